@@ -1,0 +1,43 @@
+using Hillfire.Backend.Accounts;
+using Hillfire.Cloud.Contracts;
+using Microsoft.IdentityModel.JsonWebTokens;
+
+namespace Hillfire.Backend.Apis;
+
+public static class AccountsApi
+{
+    public static void MapAccountsApi(this IEndpointRouteBuilder app)
+    {
+        app.MapPost(Routes.Anonymous, (AccountStore accounts, TokenIssuer tokens) =>
+        {
+            var (uid, refreshToken) = accounts.CreateAnonymous();
+            return Results.Ok(new AuthReply(uid, tokens.Issue(uid), refreshToken, tokens.LifetimeSeconds));
+        });
+
+        app.MapPost(Routes.Refresh, (RefreshRequest? request, AccountStore accounts, TokenIssuer tokens) =>
+        {
+            if (request?.RefreshToken is not { Length: > 0 and <= 256 } refreshToken)
+                return Errors.BadRequest("invalid_request", "the body must be {\"refreshToken\": \"...\"}");
+            var uid = accounts.FindByRefreshToken(refreshToken);
+            if (uid is null)
+                return Errors.Unauthorized("invalid_refresh_token", "the refresh token is unknown or has been revoked");
+            return Results.Ok(new AuthReply(uid, tokens.Issue(uid), refreshToken, tokens.LifetimeSeconds));
+        });
+
+        app.MapPost(Routes.Revoke, (RefreshRequest? request, HttpContext http, AccountStore accounts) =>
+        {
+            if (request?.RefreshToken is not { Length: > 0 and <= 256 } refreshToken)
+                return Errors.BadRequest("invalid_request", "the body must be {\"refreshToken\": \"...\"}");
+            var uid = http.User.FindFirst(JwtRegisteredClaimNames.Sub)!.Value;
+            // The answer is the same whether or not the token was the caller's: it tells nothing about others' tokens.
+            accounts.Revoke(uid, refreshToken);
+            return Results.NoContent();
+        }).RequireAuthorization();
+
+        // External accounts are checked against an OpenID Connect provider that is not configured yet; the
+        // route exists so that clients get a clear answer instead of a bare 404.
+        app.MapPost(Routes.CredentialSignIn, (CredentialRequest? request) =>
+            Errors.Status(StatusCodes.Status501NotImplemented, "provider_not_configured",
+                $"sign-in with \"{request?.Provider}\" accounts is not configured on this service"));
+    }
+}

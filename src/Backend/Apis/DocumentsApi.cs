@@ -1,0 +1,69 @@
+using System.Text;
+using System.Text.Json;
+using Hillfire.Backend.Storage;
+using Hillfire.Cloud.Contracts;
+
+namespace Hillfire.Backend.Apis;
+
+/// <summary>The document store: one JSON object per collection and id, replaced whole by PUT.</summary>
+public static class DocumentsApi
+{
+    public const int MaxDocumentBytes = 1024 * 1024;
+
+    public static void MapDocumentsApi(this IEndpointRouteBuilder app)
+    {
+        var group = app.MapGroup(Routes.Documents).RequireAuthorization();
+
+        group.MapGet("/{collection}/{id}", (string collection, string id, SqliteStore store) =>
+        {
+            if (CheckNames(collection, id) is { } refused)
+                return refused;
+            using var connection = store.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT body FROM docs WHERE collection = $c AND id = $id";
+            command.Parameters.AddWithValue("$c", collection);
+            command.Parameters.AddWithValue("$id", id);
+            return command.ExecuteScalar() is string body
+                ? Results.Text(body, "application/json", Encoding.UTF8)
+                : Errors.Status(StatusCodes.Status404NotFound, "not_found", $"no document \"{id}\" in \"{collection}\"");
+        });
+
+        group.MapPut("/{collection}/{id}", async (string collection, string id, HttpRequest request, SqliteStore store) =>
+        {
+            if (CheckNames(collection, id) is { } refused)
+                return refused;
+            if (request.ContentLength > MaxDocumentBytes)
+                return Errors.Status(StatusCodes.Status413PayloadTooLarge, "too_large", $"a document is at most {MaxDocumentBytes} bytes");
+            string body;
+            try
+            {
+                using var document = await JsonDocument.ParseAsync(new LimitedStream(request.Body, MaxDocumentBytes), cancellationToken: request.HttpContext.RequestAborted);
+                if (document.RootElement.ValueKind != JsonValueKind.Object)
+                    return Errors.BadRequest("not_an_object", "a document must be one JSON object");
+                body = document.RootElement.GetRawText();
+            }
+            catch (JsonException)
+            {
+                return Errors.BadRequest("not_json", "the body is not JSON");
+            }
+            catch (InvalidDataException)
+            {
+                return Errors.Status(StatusCodes.Status413PayloadTooLarge, "too_large", $"a document is at most {MaxDocumentBytes} bytes");
+            }
+            using var connection = store.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "INSERT INTO docs(collection, id, body) VALUES ($c, $id, $body) ON CONFLICT(collection, id) DO UPDATE SET body = excluded.body";
+            command.Parameters.AddWithValue("$c", collection);
+            command.Parameters.AddWithValue("$id", id);
+            command.Parameters.AddWithValue("$body", body);
+            command.ExecuteNonQuery();
+            return Results.NoContent();
+        });
+    }
+
+    private static IResult? CheckNames(string collection, string id)
+    {
+        var error = DbPath.CheckKey(collection) ?? DbPath.CheckKey(id);
+        return error is null ? null : Errors.BadRequest("invalid_name", error);
+    }
+}

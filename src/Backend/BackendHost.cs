@@ -1,0 +1,103 @@
+using Hillfire.Backend.Hosting;
+using Hillfire.Backend.Realtime;
+using Hillfire.Backend.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Hillfire.Backend;
+
+/// <summary>
+/// Runs the service inside another process: the game hosts it when nothing answers at
+/// <see cref="DefaultAddress"/>, and the tests host it on a free port. The host installs no console
+/// handlers, so Ctrl+C stays the hosting program's business.
+/// </summary>
+public sealed class BackendHost : IAsyncDisposable
+{
+    /// <summary>The loopback port a desktop service listens on unless told otherwise.</summary>
+    public const int DefaultPort = 47800;
+
+    /// <summary>The address a game looks for its local service at, and where an embedded one listens.</summary>
+    public const string DefaultAddress = "http://127.0.0.1:47800";
+
+    private readonly WebApplication app;
+
+    private BackendHost(WebApplication app, Uri address, string dataFolder)
+    {
+        this.app = app;
+        Address = address;
+        DataFolder = dataFolder;
+    }
+
+    /// <summary>The address the service is bound to (with the real port when port 0 was asked for).</summary>
+    public Uri Address { get; }
+
+    public string DataFolder { get; }
+
+    /// <summary>$XDG_DATA_HOME/hillfire/backend, or ~/.local/share/hillfire/backend.</summary>
+    public static string DefaultDataFolder => Storage.DataFolder.Default;
+
+    internal IServiceProvider Services => app.Services;
+
+    /// <summary>Starts the service on <paramref name="url"/> (such as "http://127.0.0.1:0") with its data in <paramref name="dataFolder"/>.</summary>
+    public static Task<BackendHost> StartAsync(string url, string dataFolder, CancellationToken cancellationToken = default) =>
+        StartAsync(url, dataFolder, null, null, cancellationToken);
+
+    /// <summary>As above, with settings changed by <paramref name="configure"/> and logging by <paramref name="logging"/>.</summary>
+    public static async Task<BackendHost> StartAsync(
+        string url,
+        string dataFolder,
+        Action<BackendOptions>? configure,
+        Action<ILoggingBuilder>? logging,
+        CancellationToken cancellationToken = default)
+    {
+        var builder = CreateBuilder(url, dataFolder, configure, out var folder);
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        logging?.Invoke(builder.Logging);
+        var app = builder.Build();
+        app.MapBackend();
+        await app.StartAsync(cancellationToken);
+        return new BackendHost(app, BoundAddress(app), folder);
+    }
+
+    internal static WebApplicationBuilder CreateBuilder(string url, string dataFolder, Action<BackendOptions>? configure, out string folder)
+    {
+        folder = Storage.DataFolder.Prepare(dataFolder);
+        var options = new BackendOptions { DataFolder = folder };
+        configure?.Invoke(options);
+        options.DataFolder = folder;
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(BackendHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(url);
+        builder.AddBackend(options);
+        return builder;
+    }
+
+    internal static Uri BoundAddress(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var first = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("the service is bound to no address");
+        return new Uri(first.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal));
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        await app.StopAsync(cancellationToken);
+        await app.Services.GetRequiredService<TreeStore>().DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await app.DisposeAsync();
+    }
+
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

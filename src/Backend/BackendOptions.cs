@@ -1,0 +1,41 @@
+namespace Hillfire.Backend;
+
+/// <summary>Settings of the service, bound from the "Backend" configuration section.</summary>
+public sealed class BackendOptions
+{
+    public const string Section = "Backend";
+
+    /// <summary>Folder of the database file and the signing key.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>The "iss" of the ID tokens this service issues and accepts.</summary>
+    public string Issuer { get; set; } = "hillfire-backend";
+
+    /// <summary>The "aud" of the ID tokens this service issues and accepts.</summary>
+    public string Audience { get; set; } = "hillfire";
+
+    public TimeSpan IdTokenLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Tolerance for clocks that disagree a little; an expired token is refused after it.</summary>
+    public TimeSpan ClockSkew { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Sustained writes one connection may make per second.</summary>
+    public double WritesPerSecond { get; set; } = 500;
+
+    /// <summary>Writes one connection may make at once above the sustained rate.</summary>
+    public int WriteBurst { get; set; } = 1000;
+
+    /// <summary>Nodes one connection may listen to at a time.</summary>
+    public int MaxListenersPerConnection { get; set; } = 1000;
+
+    /// <summary>Deliveries waiting for one connection before it is treated as stuck and closed.</summary>
+    public int MaxQueuedDeliveries { get; set; } = 20_000;
+
+    /// <summary>
+    /// Keep-alive and timeout: a silent client is dropped after the timeout, which must stay below the
+    /// ten seconds within which presence flags must fall. Clients ping at the same keep-alive interval.
+    /// </summary>
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(2);
+
+    public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(6);
+}

@@ -1,0 +1,95 @@
+using Hillfire.Backend.Accounts;
+using Hillfire.Backend.Apis;
+using Hillfire.Backend.Realtime;
+using Hillfire.Backend.Storage;
+using Hillfire.Cloud.Contracts;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.SignalR;
+
+namespace Hillfire.Backend.Hosting;
+
+/// <summary>Registers and maps everything the service offers, for the standalone and the embedded host alike.</summary>
+public static class ServiceSetup
+{
+    public static void AddBackend(this WebApplicationBuilder builder, BackendOptions options)
+    {
+        var services = builder.Services;
+        services.AddSingleton(TimeProvider.System);
+        services.Configure<BackendOptions>(o => Copy(options, o));
+        var store = new SqliteStore(options.DataFolder);
+        var key = SigningKey.LoadOrCreate(options.DataFolder);
+        services.AddSingleton(store);
+        services.AddSingleton(key);
+        services.AddSingleton<TokenIssuer>();
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<TreeStore>();
+        services.AddSingleton<ConnectionRegistry>();
+        services.AddSingleton<WriteLimitFilter>();
+
+        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(jwt =>
+        {
+            jwt.MapInboundClaims = false;
+            jwt.TokenValidationParameters = TokenIssuer.ValidationParameters(key, options);
+            jwt.Events = new JwtBearerEvents
+            {
+                // Browsers cannot set headers on a WebSocket, so the hub also takes the token from the query.
+                OnMessageReceived = context =>
+                {
+                    if (context.HttpContext.Request.Path.StartsWithSegments(Routes.DatabaseHub)
+                        && context.Request.Query["access_token"] is { Count: 1 } token
+                        && string.IsNullOrEmpty(context.Token))
+                    {
+                        context.Token = token[0];
+                    }
+                    return Task.CompletedTask;
+                },
+            };
+        });
+        services.AddAuthorization();
+        services.AddSignalR(hub =>
+        {
+            hub.KeepAliveInterval = options.KeepAliveInterval;
+            hub.ClientTimeoutInterval = options.ClientTimeout;
+            hub.MaximumReceiveMessageSize = 2 * DbLimits.MaxWriteBytes;
+            hub.EnableDetailedErrors = false;
+            hub.AddFilter<WriteLimitFilter>();
+        });
+
+        // The data-protection keys that authentication sets up belong with the service's other secrets.
+        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(options.DataFolder, "protection-keys")));
+
+        // Request lines carry the query string, and the hub's query may carry a token: the framework's own
+        // per-request logging stays off, and only warnings of the framework are shown.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+    }
+
+    public static void MapBackend(this WebApplication app)
+    {
+        // Built now rather than on first use: it replays on-disconnect writes left over from the last run.
+        app.Services.GetRequiredService<TreeStore>();
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.MapHealthApi();
+        app.MapAccountsApi();
+        app.MapDocumentsApi();
+        app.MapHub<DatabaseHub>(Routes.DatabaseHub);
+    }
+
+    private static void Copy(BackendOptions from, BackendOptions to)
+    {
+        to.DataFolder = from.DataFolder;
+        to.Issuer = from.Issuer;
+        to.Audience = from.Audience;
+        to.IdTokenLifetime = from.IdTokenLifetime;
+        to.ClockSkew = from.ClockSkew;
+        to.WritesPerSecond = from.WritesPerSecond;
+        to.WriteBurst = from.WriteBurst;
+        to.MaxListenersPerConnection = from.MaxListenersPerConnection;
+        to.MaxQueuedDeliveries = from.MaxQueuedDeliveries;
+        to.KeepAliveInterval = from.KeepAliveInterval;
+        to.ClientTimeout = from.ClientTimeout;
+    }
+}

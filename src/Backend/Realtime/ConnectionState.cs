@@ -1,0 +1,125 @@
+using System.Text.Json;
+using System.Threading.Channels;
+
+namespace Hillfire.Backend.Realtime;
+
+/// <summary>
+/// One hub connection: its ordered delivery queue, its listeners, its on-disconnect writes and its write
+/// budget. SignalR does not order messages that are sent to one connection concurrently, so everything
+/// the service sends on its own initiative goes through this one queue and one sending loop.
+/// </summary>
+public sealed class ConnectionState
+{
+    private readonly Channel<Outbound> queue = Channel.CreateUnbounded<Outbound>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Lock budgetLock = new();
+    private readonly double writesPerSecond;
+    private readonly int writeBurst;
+    private readonly int maxQueued;
+    private double budget;
+    private long budgetStamp;
+    private int queued;
+    private long sent;
+
+    public ConnectionState(string id, string uid, BackendOptions options)
+    {
+        Id = id;
+        Uid = uid;
+        writesPerSecond = options.WritesPerSecond;
+        writeBurst = options.WriteBurst;
+        maxQueued = options.MaxQueuedDeliveries;
+        budget = writeBurst;
+        budgetStamp = Environment.TickCount64;
+    }
+
+    public string Id { get; }
+
+    public string Uid { get; }
+
+    /// <summary>Listened paths in their canonical spelling; guarded by the tree's lock.</summary>
+    public HashSet<string> Listening { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>On-disconnect writes in the order registered; touched only by the commit loop.</summary>
+    public List<DisconnectWrite> OnDisconnect { get; } = [];
+
+    /// <summary>Set once the connection has ended; later deliveries are dropped.</summary>
+    public bool Ended { get; private set; }
+
+    public Action? Abort { get; set; }
+
+    public long Sent => Interlocked.Read(ref sent);
+
+    /// <summary>Queues a delivery. Called under the tree's lock, so the queue holds commit order.</summary>
+    public void Enqueue(string path, JsonElement value, long seq)
+    {
+        if (Ended)
+            return;
+        if (Interlocked.Increment(ref queued) > maxQueued)
+        {
+            // A client that does not read its deliveries would otherwise hold the service's memory.
+            Ended = true;
+            queue.Writer.TryComplete();
+            Abort?.Invoke();
+            return;
+        }
+        queue.Writer.TryWrite(new Outbound(path, value, seq, null));
+    }
+
+    /// <summary>Completes when everything queued before it has been handed to the transport.</summary>
+    public Task<long> FlushAsync()
+    {
+        var marker = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!queue.Writer.TryWrite(new Outbound("", default, 0, marker)))
+            marker.TrySetResult(Sent);
+        return marker.Task;
+    }
+
+    public async Task RunAsync(Func<string, JsonElement, long, Task> send)
+    {
+        await foreach (var item in queue.Reader.ReadAllAsync())
+        {
+            if (item.Marker is { } marker)
+            {
+                marker.TrySetResult(Sent);
+                continue;
+            }
+            Interlocked.Decrement(ref queued);
+            try
+            {
+                await send(item.Path, item.Value, item.Seq);
+                Interlocked.Increment(ref sent);
+            }
+            catch (Exception) when (Ended)
+            {
+            }
+        }
+    }
+
+    public void End()
+    {
+        Ended = true;
+        queue.Writer.TryComplete();
+        // Markers still queued would otherwise leave their writers waiting for a reply nobody reads.
+        while (queue.Reader.TryRead(out var item))
+            item.Marker?.TrySetResult(Sent);
+    }
+
+    /// <summary>Takes one write from the budget, refilled at the sustained rate up to the burst.</summary>
+    public bool TryTakeWrite()
+    {
+        lock (budgetLock)
+        {
+            var now = Environment.TickCount64;
+            budget = Math.Min(writeBurst, budget + (now - budgetStamp) / 1000.0 * writesPerSecond);
+            budgetStamp = now;
+            if (budget < 1)
+                return false;
+            budget -= 1;
+            return true;
+        }
+    }
+
+    private readonly record struct Outbound(string Path, JsonElement Value, long Seq, TaskCompletionSource<long>? Marker);
+}
+
+/// <summary>A registered on-disconnect write (a null value removes the node).</summary>
+public sealed record DisconnectWrite(long Id, string[] Keys, DbNode? Value);

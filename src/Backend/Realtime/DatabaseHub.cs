@@ -1,0 +1,119 @@
+using System.Text.Json;
+using Hillfire.Cloud.Contracts;
+using Microsoft.AspNetCore.Authorization;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
+using Microsoft.IdentityModel.JsonWebTokens;
+
+namespace Hillfire.Backend.Realtime;
+
+/// <summary>
+/// The realtime database over SignalR. Every reply is sent only after the deliveries it caused on this
+/// connection have been handed to the transport, and carries the count of deliveries sent before it.
+/// </summary>
+[Authorize]
+public sealed class DatabaseHub(TreeStore tree, ConnectionRegistry registry, IHubContext<DatabaseHub, IDatabaseClient> hubContext, IOptions<BackendOptions> options)
+    : Hub<IDatabaseClient>, IDatabaseHub
+{
+    public override Task OnConnectedAsync()
+    {
+        var uid = Context.User?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value ?? throw new HubException("the token names no user");
+        var state = new ConnectionState(Context.ConnectionId, uid, options.Value);
+        var context = Context;
+        state.Abort = context.Abort;
+        registry.Add(state);
+        var client = hubContext.Clients.Client(Context.ConnectionId);
+        _ = state.RunAsync(client.Value);
+        return Task.CompletedTask;
+    }
+
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        var state = registry.Remove(Context.ConnectionId);
+        if (state is null)
+            return;
+        state.End();
+        tree.UnlistenAll(state);
+        await tree.RunOnDisconnectAsync(state);
+    }
+
+    public async Task<DbAck> Set(string path, JsonElement value)
+    {
+        var keys = ParseWritable(path);
+        var node = Decode(keys, value);
+        var seq = await tree.WriteAsync(keys, node);
+        return new DbAck(seq, await State.FlushAsync());
+    }
+
+    public async Task<DbAck> Remove(string path)
+    {
+        var seq = await tree.WriteAsync(ParseWritable(path), null);
+        return new DbAck(seq, await State.FlushAsync());
+    }
+
+    public async Task<DbReadReply> Get(string path)
+    {
+        var (node, seq) = tree.Read(Parse(path));
+        return new DbReadReply(DbNode.ToElement(node), seq, await State.FlushAsync());
+    }
+
+    public async Task<DbReadReply> Listen(string path)
+    {
+        var (value, seq, _) = tree.Listen(State, Parse(path), options.Value.MaxListenersPerConnection);
+        return new DbReadReply(value, seq, await State.FlushAsync());
+    }
+
+    public async Task<DbAck> Unlisten(string path)
+    {
+        var seq = tree.Unlisten(State, Parse(path));
+        return new DbAck(seq, await State.FlushAsync());
+    }
+
+    public async Task<DbAck> OnDisconnectSet(string path, JsonElement value)
+    {
+        var keys = ParseWritable(path);
+        var node = Decode(keys, value);
+        var seq = await tree.RegisterOnDisconnectAsync(State, keys, node);
+        return new DbAck(seq, await State.FlushAsync());
+    }
+
+    public async Task<DbAck> OnDisconnectCancel(string path)
+    {
+        var seq = await tree.CancelOnDisconnectAsync(State, Parse(path));
+        return new DbAck(seq, await State.FlushAsync());
+    }
+
+    private ConnectionState State => registry.Find(Context.ConnectionId) ?? throw new HubException("the connection has ended");
+
+    private static string[] Parse(string path)
+    {
+        if (DbPath.IsInfo(path))
+            throw new HubException($"\"{path}\" belongs to the client and is not stored by the service");
+        if (!DbPath.TryParse(path, out var keys, out var error))
+            throw new HubException($"invalid path: {error}");
+        return keys;
+    }
+
+    private static string[] ParseWritable(string path)
+    {
+        var keys = Parse(path);
+        if (keys.Length == 0)
+            throw new HubException("the root cannot be written as a whole; write a child of it");
+        return keys;
+    }
+
+    private static DbNode? Decode(string[] keys, JsonElement value)
+    {
+        var size = JsonSizing.Utf8Length(value);
+        if (size > DbLimits.MaxWriteBytes)
+            throw new HubException($"the value is {size} bytes of JSON; at most {DbLimits.MaxWriteBytes} are allowed in one write");
+        try
+        {
+            return ValueCodec.FromJson(value, keys.Length);
+        }
+        catch (DbRequestException e)
+        {
+            throw new HubException($"invalid value: {e.Message}");
+        }
+    }
+}

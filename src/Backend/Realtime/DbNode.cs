@@ -1,0 +1,170 @@
+using System.Collections.Immutable;
+using System.Globalization;
+using System.Text.Json;
+using Hillfire.Cloud.Contracts;
+
+namespace Hillfire.Backend.Realtime;
+
+/// <summary>
+/// One node of the tree: a scalar (string, long, double or bool) or a map of children. Nodes are
+/// immutable, so a reader holding the root sees one consistent commit without taking a lock.
+/// </summary>
+public sealed class DbNode
+{
+    public static readonly ImmutableSortedDictionary<string, DbNode> NoChildren =
+        ImmutableSortedDictionary.Create<string, DbNode>(DbKeyComparer.Instance);
+
+    private DbNode(object? scalar, ImmutableSortedDictionary<string, DbNode>? children)
+    {
+        Scalar = scalar;
+        Children = children;
+    }
+
+    public object? Scalar { get; }
+
+    /// <summary>Children of a map node; null for a scalar. Never empty: an empty map is no node.</summary>
+    public ImmutableSortedDictionary<string, DbNode>? Children { get; }
+
+    public static DbNode Leaf(object scalar) => new(scalar, null);
+
+    public static DbNode? Map(ImmutableSortedDictionary<string, DbNode> children) => children.IsEmpty ? null : new DbNode(null, children);
+
+    public static DbNode? Find(DbNode? node, string[] keys, int count)
+    {
+        for (var i = 0; i < count && node is not null; i++)
+            node = node.Children is { } children && children.TryGetValue(keys[i], out var child) ? child : null;
+        return node;
+    }
+
+    public static DbNode? Find(DbNode? node, string[] keys) => Find(node, keys, keys.Length);
+
+    /// <summary>
+    /// Returns a new root with the node at <paramref name="keys"/> replaced. A scalar on the way down
+    /// becomes a map; a map left empty by a removal disappears, up to the root.
+    /// </summary>
+    public static DbNode? Replace(DbNode? node, string[] keys, int index, DbNode? value)
+    {
+        if (index == keys.Length)
+            return value;
+        var children = node?.Children ?? NoChildren;
+        children.TryGetValue(keys[index], out var child);
+        var replaced = Replace(child, keys, index + 1, value);
+        if (ReferenceEquals(replaced, child) && node?.Children is not null)
+            return node;
+        children = replaced is null ? children.Remove(keys[index]) : children.SetItem(keys[index], replaced);
+        return Map(children);
+    }
+
+    public static bool DeepEquals(DbNode? a, DbNode? b)
+    {
+        if (ReferenceEquals(a, b))
+            return true;
+        if (a is null || b is null)
+            return false;
+        if (a.Children is null || b.Children is null)
+            return a.Children is null && b.Children is null && ScalarEquals(a.Scalar, b.Scalar);
+        if (a.Children.Count != b.Children.Count)
+            return false;
+        using var left = a.Children.GetEnumerator();
+        using var right = b.Children.GetEnumerator();
+        while (left.MoveNext() && right.MoveNext())
+        {
+            if (left.Current.Key != right.Current.Key || !DeepEquals(left.Current.Value, right.Current.Value))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Writes the node as JSON; keys in tree order, a node keyed exactly 0..n-1 as an array.</summary>
+    public static void Write(Utf8JsonWriter writer, DbNode? node)
+    {
+        if (node is null)
+        {
+            writer.WriteNullValue();
+            return;
+        }
+        if (node.Children is null)
+        {
+            WriteScalar(writer, node.Scalar);
+            return;
+        }
+        if (IsList(node.Children))
+        {
+            writer.WriteStartArray();
+            foreach (var child in node.Children)
+                Write(writer, child.Value);
+            writer.WriteEndArray();
+            return;
+        }
+        writer.WriteStartObject();
+        foreach (var child in node.Children)
+        {
+            writer.WritePropertyName(child.Key);
+            Write(writer, child.Value);
+        }
+        writer.WriteEndObject();
+    }
+
+    public static JsonElement ToElement(DbNode? node)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+            Write(writer, node);
+        var reader = new Utf8JsonReader(buffer.WrittenSpan);
+        return JsonElement.ParseValue(ref reader);
+    }
+
+    public static string ScalarToJson(object scalar)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(32);
+        using (var writer = new Utf8JsonWriter(buffer))
+            WriteScalar(writer, scalar);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Reads a scalar stored by <see cref="ScalarToJson"/>.</summary>
+    public static object ScalarFromJson(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        return ValueCodec.ReadScalar(document.RootElement) ?? throw new InvalidDataException("stored value is not a scalar");
+    }
+
+    private static bool IsList(ImmutableSortedDictionary<string, DbNode> children)
+    {
+        var expected = 0;
+        foreach (var key in children.Keys)
+        {
+            if (!DbKeyComparer.TryParseIndex(key, out var index) || index != expected)
+                return false;
+            expected++;
+        }
+        return true;
+    }
+
+    private static void WriteScalar(Utf8JsonWriter writer, object? scalar)
+    {
+        switch (scalar)
+        {
+            case string text:
+                writer.WriteStringValue(text);
+                break;
+            case long integer:
+                writer.WriteNumberValue(integer);
+                break;
+            case double real:
+                writer.WriteNumberValue(real);
+                break;
+            case bool flag:
+                writer.WriteBooleanValue(flag);
+                break;
+            default:
+                throw new InvalidOperationException("unknown scalar " + Convert.ToString(scalar, CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static bool ScalarEquals(object? a, object? b) => a switch
+    {
+        double x when b is double y => x.Equals(y),
+        _ => Equals(a, b),
+    };
+}

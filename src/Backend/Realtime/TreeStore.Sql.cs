@@ -1,0 +1,196 @@
+using Hillfire.Cloud.Contracts;
+using Microsoft.Data.Sqlite;
+
+namespace Hillfire.Backend.Realtime;
+
+// Storage of the tree: one row per scalar leaf, keyed by its canonical path. Subtrees are found by range
+// ("a/b/" up to "a/b0", since '0' follows '/'), which needs no escaping of the keys.
+public sealed partial class TreeStore
+{
+    private void Load()
+    {
+        var leaves = 0;
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT path, value FROM tree";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                var keys = reader.GetString(0).Split('/');
+                root = DbNode.Replace(root, keys, 0, DbNode.Leaf(DbNode.ScalarFromJson(reader.GetString(1))));
+                leaves++;
+            }
+        }
+        // On-disconnect writes of connections that the last run did not see end (a crash or a kill): they
+        // ended with that run, so their writes are due now.
+        var leftovers = new List<DisconnectWrite>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT id, path, value FROM ondisconnect ORDER BY id";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                leftovers.Add(new DisconnectWrite(reader.GetInt64(0), SplitStored(reader.GetString(1)), reader.IsDBNull(2) ? null : ParseStored(reader.GetString(2))));
+        }
+        using (var transaction = connection.BeginTransaction())
+        {
+            var commands = new Commands(connection, transaction);
+            foreach (var write in leftovers)
+            {
+                commands.WriteSubtree(write.Keys, write.Value);
+                root = DbNode.Replace(root, write.Keys, 0, write.Value);
+            }
+            commands.Execute("DELETE FROM ondisconnect");
+            transaction.Commit();
+        }
+        LogLoaded(logger, leaves, leftovers.Count);
+    }
+
+    private void Store(List<Op> batch)
+    {
+        using var transaction = connection.BeginTransaction();
+        var commands = new Commands(connection, transaction);
+        foreach (var op in batch)
+        {
+            switch (op)
+            {
+                case WriteOp write:
+                    commands.WriteSubtree(write.Keys, write.Value);
+                    break;
+                case RegisterOp register:
+                {
+                    var id = commands.InsertOnDisconnect(register.Connection.Id, register.Keys, register.Value);
+                    register.Connection.OnDisconnect.Add(new DisconnectWrite(id, register.Keys, register.Value));
+                    break;
+                }
+                case CancelOp cancel:
+                    commands.DeleteOnDisconnect(cancel.Connection.Id, cancel.Keys);
+                    cancel.Connection.OnDisconnect.RemoveAll(w => IsAtOrBelow(w.Keys, cancel.Keys));
+                    break;
+                case DisconnectOp disconnect:
+                    foreach (var write in disconnect.Connection.OnDisconnect)
+                        commands.WriteSubtree(write.Keys, write.Value);
+                    commands.DeleteAllOnDisconnect(disconnect.Connection.Id);
+                    break;
+            }
+        }
+        transaction.Commit();
+    }
+
+    private static bool IsAtOrBelow(string[] keys, string[] prefix) =>
+        keys.Length >= prefix.Length && keys.AsSpan(0, prefix.Length).SequenceEqual(prefix);
+
+    private static string[] SplitStored(string path) => path.Length == 0 ? [] : path.Split('/');
+
+    private static DbNode? ParseStored(string json)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(json);
+        return ValueCodec.FromJson(document.RootElement, 0);
+    }
+
+    private sealed class Commands(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        private SqliteCommand? deleteExact;
+        private SqliteCommand? deleteRange;
+        private SqliteCommand? insert;
+
+        public void WriteSubtree(string[] keys, DbNode? value)
+        {
+            // A scalar anywhere above the node gives way to the map that now leads down to it.
+            for (var depth = 1; depth < keys.Length; depth++)
+                DeleteExact(DbPath.Join(keys, depth));
+            var path = DbPath.Join(keys);
+            if (keys.Length == 0)
+            {
+                Execute("DELETE FROM tree");
+            }
+            else
+            {
+                DeleteExact(path);
+                deleteRange ??= Prepare("DELETE FROM tree WHERE path >= $low AND path < $high", "$low", "$high");
+                deleteRange.Parameters[0].Value = path + "/";
+                deleteRange.Parameters[1].Value = path + "0";
+                deleteRange.ExecuteNonQuery();
+            }
+            InsertLeaves(path, value);
+        }
+
+        public long InsertOnDisconnect(string connectionId, string[] keys, DbNode? value)
+        {
+            using var command = Prepare("INSERT INTO ondisconnect(connection, path, value) VALUES ($c, $p, $v) RETURNING id", "$c", "$p", "$v");
+            command.Parameters[0].Value = connectionId;
+            command.Parameters[1].Value = DbPath.Join(keys);
+            command.Parameters[2].Value = value is null ? DBNull.Value : ToJson(value);
+            return (long)command.ExecuteScalar()!;
+        }
+
+        public void DeleteOnDisconnect(string connectionId, string[] keys)
+        {
+            var path = DbPath.Join(keys);
+            using var command = Prepare(
+                "DELETE FROM ondisconnect WHERE connection = $c AND ($root OR path = $p OR (path >= $low AND path < $high))",
+                "$c", "$root", "$p", "$low", "$high");
+            command.Parameters[0].Value = connectionId;
+            command.Parameters[1].Value = keys.Length == 0;
+            command.Parameters[2].Value = path;
+            command.Parameters[3].Value = path + "/";
+            command.Parameters[4].Value = path + "0";
+            command.ExecuteNonQuery();
+        }
+
+        public void DeleteAllOnDisconnect(string connectionId)
+        {
+            using var command = Prepare("DELETE FROM ondisconnect WHERE connection = $c", "$c");
+            command.Parameters[0].Value = connectionId;
+            command.ExecuteNonQuery();
+        }
+
+        public void Execute(string sql)
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+
+        private void DeleteExact(string path)
+        {
+            deleteExact ??= Prepare("DELETE FROM tree WHERE path = $p", "$p");
+            deleteExact.Parameters[0].Value = path;
+            deleteExact.ExecuteNonQuery();
+        }
+
+        private void InsertLeaves(string path, DbNode? node)
+        {
+            if (node is null)
+                return;
+            if (node.Children is null)
+            {
+                insert ??= Prepare("INSERT INTO tree(path, value) VALUES ($p, $v)", "$p", "$v");
+                insert.Parameters[0].Value = path;
+                insert.Parameters[1].Value = DbNode.ScalarToJson(node.Scalar!);
+                insert.ExecuteNonQuery();
+                return;
+            }
+            foreach (var (key, child) in node.Children)
+                InsertLeaves(path.Length == 0 ? key : path + "/" + key, child);
+        }
+
+        private SqliteCommand Prepare(string sql, params string[] names)
+        {
+            var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = sql;
+            foreach (var name in names)
+                command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            return command;
+        }
+
+        private static string ToJson(DbNode node)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
+            using (var writer = new System.Text.Json.Utf8JsonWriter(buffer))
+                DbNode.Write(writer, node);
+            return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+    }
+}

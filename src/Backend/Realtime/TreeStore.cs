@@ -1,0 +1,256 @@
+using System.Text.Json;
+using System.Threading.Channels;
+using Hillfire.Backend.Storage;
+using Hillfire.Cloud.Contracts;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Hillfire.Backend.Realtime;
+
+/// <summary>
+/// The realtime tree: kept whole in memory, stored leaf by leaf in SQLite. One loop commits every change:
+/// it takes what is waiting, writes it in one transaction (group commit), and only after the commit
+/// applies it to the in-memory tree, numbers it and queues its deliveries. A write is therefore durable
+/// before anyone is told of it, and every connection sees changes in commit order.
+/// </summary>
+public sealed partial class TreeStore : IAsyncDisposable
+{
+    private const int MaxBatch = 1024;
+
+    private readonly SqliteStore store;
+    private readonly ILogger<TreeStore> logger;
+    private readonly Channel<Op> pending = Channel.CreateUnbounded<Op>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Lock gate = new();
+    private readonly ListenerIndex listeners = new();
+    private readonly SqliteConnection connection;
+    private readonly Task loop;
+    private volatile DbNode? root;
+    private long seq;
+    private long commits;
+
+    public TreeStore(SqliteStore store, ILogger<TreeStore> logger)
+    {
+        this.store = store;
+        this.logger = logger;
+        connection = store.Open();
+        Load();
+        loop = Task.Factory.StartNew(RunAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+    }
+
+    public long Commits => Interlocked.Read(ref commits);
+
+    public DbNode? Root => root;
+
+    /// <summary>Replaces the node at <paramref name="keys"/>; null removes it. Completes with the commit's number.</summary>
+    public Task<long> WriteAsync(string[] keys, DbNode? value) => Submit(new WriteOp(keys, value));
+
+    public Task<long> RegisterOnDisconnectAsync(ConnectionState connection, string[] keys, DbNode? value) =>
+        Submit(new RegisterOp(connection, keys, value));
+
+    public Task<long> CancelOnDisconnectAsync(ConnectionState connection, string[] keys) => Submit(new CancelOp(connection, keys));
+
+    /// <summary>Runs the connection's on-disconnect writes in the order registered and forgets them.</summary>
+    public Task<long> RunOnDisconnectAsync(ConnectionState connection) => Submit(new DisconnectOp(connection));
+
+    public (DbNode? Node, long Seq) Read(string[] keys)
+    {
+        lock (gate)
+            return (DbNode.Find(root, keys), seq);
+    }
+
+    /// <summary>
+    /// Starts a listener. Its first delivery, the current value, is queued under the same lock that
+    /// commits take, so no commit can slip between the value it reports and the changes that follow.
+    /// </summary>
+    public (JsonElement Value, long Seq, bool Added) Listen(ConnectionState connection, string[] keys, int maxListeners)
+    {
+        var path = DbPath.Join(keys);
+        lock (gate)
+        {
+            var added = !connection.Listening.Contains(path);
+            if (added && connection.Listening.Count >= maxListeners)
+                throw new DbRequestException($"this connection already listens to {maxListeners} nodes, the most allowed");
+            if (added)
+            {
+                connection.Listening.Add(path);
+                listeners.Add(keys, connection);
+            }
+            var value = DbNode.ToElement(DbNode.Find(root, keys));
+            connection.Enqueue(path, value, seq);
+            return (value, seq, added);
+        }
+    }
+
+    public long Unlisten(ConnectionState connection, string[] keys)
+    {
+        lock (gate)
+        {
+            if (connection.Listening.Remove(DbPath.Join(keys)))
+                listeners.Remove(keys, connection);
+            return seq;
+        }
+    }
+
+    public void UnlistenAll(ConnectionState connection)
+    {
+        lock (gate)
+        {
+            foreach (var path in connection.Listening)
+                listeners.Remove(path.Length == 0 ? [] : path.Split('/'), connection);
+            connection.Listening.Clear();
+        }
+    }
+
+    private Task<long> Submit(Op op)
+    {
+        if (!pending.Writer.TryWrite(op))
+            op.Done.TrySetException(new DbRequestException("the service is shutting down"));
+        return op.Done.Task;
+    }
+
+    private async Task RunAsync()
+    {
+        var batch = new List<Op>(MaxBatch);
+        while (await pending.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && pending.Reader.TryRead(out var op))
+                batch.Add(op);
+            try
+            {
+                Store(batch);
+            }
+            catch (Exception e)
+            {
+                LogStorageFailure(logger, e);
+                foreach (var op in batch)
+                    op.Done.TrySetException(new DbRequestException("the service could not store the change"));
+                continue;
+            }
+            lock (gate)
+            {
+                foreach (var op in batch)
+                {
+                    Apply(op);
+                    op.Done.TrySetResult(seq);
+                }
+            }
+            Interlocked.Add(ref commits, batch.Count);
+        }
+    }
+
+    private void Apply(Op op)
+    {
+        switch (op)
+        {
+            case WriteOp write:
+                Commit(write.Keys, write.Value);
+                break;
+            case DisconnectOp disconnect:
+                foreach (var registered in disconnect.Connection.OnDisconnect)
+                    Commit(registered.Keys, registered.Value);
+                disconnect.Connection.OnDisconnect.Clear();
+                break;
+        }
+    }
+
+    private void Commit(string[] keys, DbNode? value)
+    {
+        var before = root;
+        var after = DbNode.Replace(before, keys, 0, value);
+        root = after;
+        seq++;
+        Deliver(before, after, keys, seq);
+    }
+
+    private void Deliver(DbNode? before, DbNode? after, string[] keys, long number)
+    {
+        var oldAt = DbNode.Find(before, keys);
+        var newAt = DbNode.Find(after, keys);
+        if (DbNode.DeepEquals(oldAt, newAt))
+            return;
+        var entry = listeners.Root;
+        for (var depth = 0; ; depth++)
+        {
+            if (entry.Connections is { Count: > 0 } here)
+            {
+                var value = DbNode.ToElement(depth == keys.Length ? newAt : DbNode.Find(after, keys, depth));
+                var path = DbPath.Join(keys, depth);
+                foreach (var connection in here)
+                    connection.Enqueue(path, value, number);
+            }
+            if (depth == keys.Length)
+                break;
+            if (entry.Children is null || !entry.Children.TryGetValue(keys[depth], out var next))
+                return;
+            entry = next;
+        }
+        DeliverBelow(entry, DbPath.Join(keys), oldAt, newAt, number, skipSelf: true);
+    }
+
+    private static void DeliverBelow(ListenerIndex.Entry entry, string path, DbNode? before, DbNode? after, long number, bool skipSelf)
+    {
+        if (DbNode.DeepEquals(before, after))
+            return;
+        if (!skipSelf && entry.Connections is { Count: > 0 } here)
+        {
+            var value = DbNode.ToElement(after);
+            foreach (var connection in here)
+                connection.Enqueue(path, value, number);
+        }
+        if (entry.Children is null)
+            return;
+        foreach (var (key, child) in entry.Children)
+        {
+            var oldChild = before?.Children is { } oldChildren && oldChildren.TryGetValue(key, out var o) ? o : null;
+            var newChild = after?.Children is { } newChildren && newChildren.TryGetValue(key, out var n) ? n : null;
+            DeliverBelow(child, path.Length == 0 ? key : path + "/" + key, oldChild, newChild, number, skipSelf: false);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        pending.Writer.TryComplete();
+        await loop;
+        connection.Dispose();
+    }
+
+    private abstract class Op
+    {
+        public TaskCompletionSource<long> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private sealed class WriteOp(string[] keys, DbNode? value) : Op
+    {
+        public string[] Keys { get; } = keys;
+
+        public DbNode? Value { get; } = value;
+    }
+
+    private sealed class RegisterOp(ConnectionState connection, string[] keys, DbNode? value) : Op
+    {
+        public ConnectionState Connection { get; } = connection;
+
+        public string[] Keys { get; } = keys;
+
+        public DbNode? Value { get; } = value;
+    }
+
+    private sealed class CancelOp(ConnectionState connection, string[] keys) : Op
+    {
+        public ConnectionState Connection { get; } = connection;
+
+        public string[] Keys { get; } = keys;
+    }
+
+    private sealed class DisconnectOp(ConnectionState connection) : Op
+    {
+        public ConnectionState Connection { get; } = connection;
+    }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "storing database changes failed")]
+    private static partial void LogStorageFailure(ILogger logger, Exception e);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "loaded {Leaves} stored values; ran {Writes} on-disconnect writes left from the last run")]
+    private static partial void LogLoaded(ILogger logger, int leaves, int writes);
+}

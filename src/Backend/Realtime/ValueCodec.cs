@@ -1,0 +1,71 @@
+using System.Text.Json;
+using Hillfire.Cloud.Contracts;
+
+namespace Hillfire.Backend.Realtime;
+
+/// <summary>
+/// Turns a written JSON value into a node, refusing what the tree cannot hold. Null and empty maps mean
+/// "no node"; an array is a map keyed "0", "1", … (null elements leave gaps).
+/// </summary>
+public static class ValueCodec
+{
+    public static DbNode? FromJson(JsonElement value, int depth)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Undefined or JsonValueKind.Null:
+                return null;
+            case JsonValueKind.Object:
+            {
+                if (depth >= DbLimits.MaxDepth)
+                    throw TooDeep();
+                var builder = DbNode.NoChildren.ToBuilder();
+                foreach (var property in value.EnumerateObject())
+                {
+                    var error = DbPath.CheckKey(property.Name);
+                    if (error is not null)
+                        throw new DbRequestException(error);
+                    if (builder.ContainsKey(property.Name))
+                        throw new DbRequestException($"key \"{property.Name}\" appears twice in one map");
+                    var child = FromJson(property.Value, depth + 1);
+                    if (child is not null)
+                        builder[property.Name] = child;
+                }
+                return DbNode.Map(builder.ToImmutable());
+            }
+            case JsonValueKind.Array:
+            {
+                if (depth >= DbLimits.MaxDepth)
+                    throw TooDeep();
+                var builder = DbNode.NoChildren.ToBuilder();
+                var index = 0;
+                foreach (var item in value.EnumerateArray())
+                {
+                    var child = FromJson(item, depth + 1);
+                    if (child is not null)
+                        builder[index.ToString(System.Globalization.CultureInfo.InvariantCulture)] = child;
+                    index++;
+                }
+                return DbNode.Map(builder.ToImmutable());
+            }
+            default:
+                return DbNode.Leaf(ReadScalar(value)!);
+        }
+    }
+
+    public static object? ReadScalar(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String => value.GetString()!,
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        JsonValueKind.Number => IsIntegerText(value.GetRawText()) && value.TryGetInt64(out var integer) ? integer : value.GetDouble(),
+        _ => null,
+    };
+
+    private static bool IsIntegerText(string raw) => raw.AsSpan().IndexOfAny('.', 'e', 'E') < 0;
+
+    private static DbRequestException TooDeep() => new($"value nests deeper than {DbLimits.MaxDepth} keys from the root");
+}
+
+/// <summary>A refused request; its message goes back to the caller as it is.</summary>
+public sealed class DbRequestException(string message) : Exception(message);
