@@ -1,0 +1,280 @@
+namespace Hillfire.Engine;
+
+/// <summary>
+/// The engine's frame loop and the state of one running game. One loop is current per process; hosts create
+/// it and call <see cref="Frame"/>. The order inside a frame:
+/// <list type="number">
+/// <item>pending <c>Start</c> calls, then fixed steps: behaviours' <c>FixedUpdate</c>, then the systems' step (physics);</item>
+/// <item>systems' early update (widget input), pending <c>Start</c> calls, behaviours' <c>Update</c>;</item>
+/// <item>coroutines, then main-thread continuations of async code;</item>
+/// <item><c>LateUpdate</c>, layout, drawing;</item>
+/// <item>end-of-frame coroutines, destruction, scene change.</item>
+/// </list>
+/// </summary>
+public sealed class GameLoop : IDisposable
+{
+    [ThreadStatic] private static GameLoop? threadCurrent;
+    private static GameLoop? processCurrent;
+
+    internal readonly List<Behaviour> behaviours = new();
+    internal readonly List<Behaviour> startQueue = new();
+    private readonly List<Object> destroyQueue = new();
+    private readonly List<IEngineSystem> systems = new();
+    private readonly Dictionary<Type, IEngineSystem> systemsByType = new();
+    internal readonly CoroutineScheduler coroutines;
+    internal readonly MainThreadQueue mainThreadQueue = new();
+    private readonly MainThreadContext engineContext;
+    private readonly MainThreadContext pumpContext;
+    private float fixedAccumulator;
+    private int? pendingScene;
+    private Scene? buildingScene;
+    internal bool deferLifecycle;
+    private bool disposed;
+
+    public GameLoop(PlatformServices? platform = null)
+    {
+        this.platform = platform ?? PlatformServices.Headless();
+        coroutines = new CoroutineScheduler(this);
+        engineContext = mainThreadQueue.NewContext();
+        pumpContext = mainThreadQueue.NewContext();
+        activeScene = new Scene(-1, "Untitled");
+        persistentScene = new Scene(-1, "DontDestroyOnLoad");
+        Time.Reset();
+        Input.Reset();
+        Camera.ResetAll();
+        RenderPipeline.ResetAll();
+        processCurrent = this;
+        threadCurrent = this;
+        SynchronizationContext.SetSynchronizationContext(engineContext);
+    }
+
+    /// <summary>The running loop; null when no host is running.</summary>
+    public static GameLoop? current => threadCurrent ?? processCurrent;
+
+    internal static GameLoop RequireCurrent() =>
+        current ?? throw new InvalidOperationException("The engine is not running: create a host first.");
+
+    public PlatformServices platform { get; }
+
+    /// <summary>The main-thread context; the cloud clients post their events through it.</summary>
+    public SynchronizationContext mainThreadContext => engineContext;
+
+    public Scene activeScene { get; private set; }
+    public Scene persistentScene { get; }
+
+    internal Scene SceneForNewObjects => buildingScene ?? activeScene;
+
+    public bool sceneChangePending => pendingScene.HasValue;
+
+    internal IEnumerable<GameObject> AllRoots()
+    {
+        foreach (var r in activeScene.roots.ToArray())
+            yield return r;
+        foreach (var r in persistentScene.roots.ToArray())
+            yield return r;
+    }
+
+    public T GetSystem<T>() where T : class, IEngineSystem, new()
+    {
+        if (systemsByType.TryGetValue(typeof(T), out var s))
+            return (T)s;
+        var created = new T();
+        systemsByType[typeof(T)] = created;
+        systems.Add(created);
+        systems.Sort(static (a, b) => a.order.CompareTo(b.order));
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : class, IEngineSystem =>
+        systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    internal void Register(Behaviour b) => behaviours.Add(b);
+
+    internal void QueueDestroy(Object obj) => destroyQueue.Add(obj);
+
+    internal void RequestScene(int buildIndex) => pendingScene = buildIndex;
+
+    /// <summary>Runs a callback under the behaviour's main-thread context; an exception is logged, not rethrown.</summary>
+    internal void Invoke(Behaviour b, Action<Behaviour> callback)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(b.SyncContext(this));
+        try
+        {
+            callback(b);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Builds the scene at <paramref name="buildIndex"/> now, replacing the current one. Hosts call it once at start.</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        var (name, build) = SceneManager.GetBuilder(buildIndex);
+        // Everything of the old scene goes, with its callbacks.
+        foreach (var root in activeScene.roots.ToArray())
+            Lifecycle.DestroyNow(root);
+        behaviours.RemoveAll(static b => b.destroyed);
+        startQueue.RemoveAll(static b => b.destroyed);
+
+        var scene = new Scene(buildIndex, name);
+        activeScene = scene;
+        buildingScene = scene;
+        deferLifecycle = true;
+        try
+        {
+            build();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        finally
+        {
+            deferLifecycle = false;
+            buildingScene = null;
+        }
+        foreach (var root in scene.roots.ToArray())
+            Lifecycle.RefreshTree(root);
+        SceneManager.RaiseSceneLoaded(scene);
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds and draws it with <paramref name="graphics"/> when given.</summary>
+    public void Frame(float deltaTime, IGraphics? graphics = null)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(engineContext);
+        try
+        {
+            RunFrame(MathF.Min(MathF.Max(deltaTime, 0), Time.maximumDeltaTime), graphics);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private void RunFrame(float dt, IGraphics? graphics)
+    {
+        Time.frameCount++;
+        Input.BeginFrame(platform.input.Poll());
+        Screen.Update(platform.input.ScreenSize);
+
+        // Fixed steps: the clock runs in whole steps of the fixed time.
+        RunStarts();
+        fixedAccumulator += dt;
+        var step = Time.fixedDeltaTime;
+        while (fixedAccumulator >= step - 1e-6f)
+        {
+            fixedAccumulator -= step;
+            Time.inFixedTimeStep = true;
+            Time.deltaTime = step;
+            Time.time = Time.fixedTime;
+            var count = behaviours.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var b = behaviours[i];
+                if (b.enabledState && b.started)
+                    Invoke(b, static x => x.InvokeFixedUpdate());
+            }
+            foreach (var s in systems)
+                s.FixedStep(step);
+            Time.fixedTime += step;
+            Time.inFixedTimeStep = false;
+            RunStarts();
+        }
+
+        Time.deltaTime = dt;
+        Time.time += dt;
+        foreach (var s in systems)
+            s.EarlyUpdate();
+        RunStarts();
+        var n = behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.enabledState && b.started)
+                Invoke(b, static x => x.InvokeUpdate());
+        }
+
+        coroutines.RunUpdatePhase();
+        mainThreadQueue.RunPending(pumpContext);
+
+        n = behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.enabledState && b.started)
+                Invoke(b, static x => x.InvokeLateUpdate());
+        }
+
+        foreach (var s in systems)
+            s.BeforeRender();
+        if (graphics is not null)
+            RenderPipeline.Render(this, graphics);
+
+        coroutines.RunEndOfFramePhase();
+
+        if (destroyQueue.Count > 0)
+        {
+            // Destruction may queue more destruction (OnDestroy destroying others): drain in rounds.
+            while (destroyQueue.Count > 0)
+            {
+                var batch = destroyQueue.ToArray();
+                destroyQueue.Clear();
+                foreach (var obj in batch)
+                    Lifecycle.DestroyNow(obj);
+            }
+            behaviours.RemoveAll(static b => b.destroyed);
+        }
+
+        if (pendingScene is { } next)
+        {
+            pendingScene = null;
+            LoadSceneNow(next);
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (startQueue.Count == 0)
+            return;
+        for (var i = 0; i < startQueue.Count; i++)
+        {
+            var b = startQueue[i];
+            b.startQueued = false;
+            if (b.started || !b.enabledState || b.destroyed)
+                continue;
+            b.started = true;
+            Invoke(b, static x => x.InvokeStart());
+        }
+        startQueue.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        foreach (var root in AllRoots())
+            Lifecycle.DestroyNow(root);
+        foreach (var s in systems)
+        {
+            try { s.Shutdown(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        if (processCurrent == this)
+            processCurrent = null;
+        if (threadCurrent == this)
+            threadCurrent = null;
+        if (SynchronizationContext.Current == engineContext)
+            SynchronizationContext.SetSynchronizationContext(null);
+    }
+}

@@ -1,0 +1,33 @@
+namespace Hillfire.Engine;
+
+/// <summary>Settings shared by every host.</summary>
+public sealed record HostOptions
+{
+    /// <summary>Seed of the engine's global generator; null leaves it unseeded.</summary>
+    public int? seed { get; init; }
+
+    /// <summary>The profile whose settings are used; null keeps settings in memory (tests).</summary>
+    public string? profile { get; init; } = "default";
+
+    /// <summary>Log file; null uses the profile's file in the state folder, "" turns file logging off.</summary>
+    public string? logFile { get; init; }
+
+    public int width { get; init; } = 1280;
+    public int height { get; init; } = 720;
+
+    /// <summary>Applies the options that every host shares: generator, settings, log file.</summary>
+    public void ApplyCommon()
+    {
+        if (seed is { } s)
+            Random.InitState(s);
+        else
+            Random.Unseed();
+        PlayerPrefs.Open(profile is null ? null : AppPaths.ProfileConfig(profile));
+        if (logFile == "")
+            Debug.CloseLogFile();
+        else if (logFile is not null)
+            Debug.OpenLogFile(logFile);
+        else if (profile is not null)
+            Debug.OpenLogFile(Path.Combine(AppPaths.StateHome, "logs", profile + ".log"));
+    }
+}
