@@ -76,7 +76,8 @@ public struct Rotation : IEquatable<Rotation>
     /// <summary>Wraps an angle in degrees into [0, 360).</summary>
     public static float NormalizeAngle(float degrees)
     {
-        var a = degrees % 360f;
+        // Adding zero turns a negative zero into zero.
+        var a = degrees % 360f + 0f;
         if (a < 0)
             a += 360f;
         // Rounding can land a tiny negative angle exactly on 360.
