@@ -1,0 +1,29 @@
+namespace Hillfire.Cloud;
+
+/// <summary>How the game reaches its services; given once, before any client is used.</summary>
+public sealed class CloudOptions
+{
+    /// <summary>The service's base address, such as http://127.0.0.1:47800/.</summary>
+    public Uri? ServiceAddress { get; set; }
+
+    /// <summary>The player profile's folder; the account is remembered in a subfolder of it.</summary>
+    public string? ProfileFolder { get; set; }
+
+    /// <summary>
+    /// Where every event handler and every task continuation of the clients runs: the engine's main-thread
+    /// context. Without one, the context current when the clients are created is used.
+    /// </summary>
+    public SynchronizationContext? MainThread { get; set; }
+
+    /// <summary>Longest wait for one HTTP call to the service.</summary>
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Keep-alive of the database connection; the service drops a client silent for three of these.</summary>
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>A database connection that hears nothing from the service for this long is given up and remade.</summary>
+    public TimeSpan ServerTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Longest pause between two reconnection attempts (the actual pause is random below it).</summary>
+    public TimeSpan MaxReconnectDelay { get; set; } = TimeSpan.FromSeconds(30);
+}

@@ -1,0 +1,323 @@
+using System.Net;
+using System.Text.Json;
+using Hillfire.Cloud.Contracts;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Hillfire.Cloud.Database;
+
+// The connection: one supervisor that (re)connects with backoff and jitter and re-attaches listeners,
+// and one sender that sends the queued requests in order whenever the connection is ready.
+public sealed partial class RealtimeDatabase
+{
+    private static readonly TimeSpan AckWaitLimit = TimeSpan.FromSeconds(5);
+
+    private readonly HubConnection connection;
+    private readonly Task supervisor;
+    private readonly Task sender;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly LinkedList<Request> requests = new();
+    private readonly SemaphoreSlim requestSignal = new(0);
+    private readonly SemaphoreSlim userSignal = new(0);
+    private readonly Lock receivedGate = new();
+    private TaskCompletionSource ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource receivedSignal = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long received;
+    private bool forceRefresh;
+
+    private HubConnection CreateConnection()
+    {
+        var address = new Uri(app.Http.BaseAddress ?? new Uri("http://127.0.0.1/"), Routes.DatabaseHub.TrimStart('/'));
+        var hub = new HubConnectionBuilder()
+            .WithUrl(address, options =>
+            {
+                options.Transports = HttpTransportType.WebSockets;
+                options.SkipNegotiation = true;
+                options.AccessTokenProvider = async () =>
+                {
+                    var refresh = forceRefresh;
+                    forceRefresh = false;
+                    return await app.Auth.GetIdTokenAsync(refresh).ConfigureAwait(false);
+                };
+            })
+            .Build();
+        hub.KeepAliveInterval = app.Options.KeepAliveInterval;
+        hub.ServerTimeout = app.Options.ServerTimeout;
+        hub.On<string, JsonElement, long>(DbHubMethods.Value, (path, value, _) =>
+        {
+            OnValue(path, value);
+            lock (receivedGate)
+            {
+                received++;
+                receivedSignal.TrySetResult();
+            }
+        });
+        hub.Closed += _ =>
+        {
+            closed.TrySetResult();
+            return Task.CompletedTask;
+        };
+        return hub;
+    }
+
+    private void OnUserChanged() => userSignal.Release();
+
+    private async Task SuperviseAsync()
+    {
+        var token = stopping.Token;
+        var failures = 0;
+        while (!token.IsCancellationRequested)
+        {
+            try
+            {
+                if (app.Auth.CurrentUser is null)
+                {
+                    FailQueued(new CloudException("no user is signed in"));
+                    await userSignal.WaitAsync(token).ConfigureAwait(false);
+                    continue;
+                }
+                var user = app.Auth.CurrentUser;
+                closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                lock (receivedGate)
+                    received = 0;
+                try
+                {
+                    await connection.StartAsync(token).ConfigureAwait(false);
+                    await AttachListenersAsync().ConfigureAwait(false);
+                }
+                catch (Exception e) when (!token.IsCancellationRequested)
+                {
+                    if (e is HttpRequestException { StatusCode: HttpStatusCode.Unauthorized })
+                        forceRefresh = true;
+                    await StopQuietlyAsync().ConfigureAwait(false);
+                    await Task.Delay(ReconnectDelay.Next(failures++, app.Options.MaxReconnectDelay), token).ConfigureAwait(false);
+                    continue;
+                }
+                failures = 0;
+                ready.TrySetResult();
+                SetConnected(true);
+                var userChange = userSignal.WaitAsync(token);
+                await Task.WhenAny(closed.Task, userChange).ConfigureAwait(false);
+                ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                SetConnected(false);
+                if (userChange.IsCompleted || app.Auth.CurrentUser != user)
+                {
+                    await StopQuietlyAsync().ConfigureAwait(false);
+                    if (userChange.IsCompletedSuccessfully)
+                        userSignal.Release();
+                    continue;
+                }
+                // Every client of a restarted service sees the drop at the same moment: a random pause
+                // spreads their returns.
+                await Task.Delay(ReconnectDelay.Next(0, app.Options.MaxReconnectDelay), token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            {
+            }
+        }
+    }
+
+    private async Task AttachListenersAsync()
+    {
+        // A new connection has no listeners at the service: attach exactly those that have handlers now.
+        // Listen and unlisten requests still queued from before describe an older wish and are dropped.
+        List<Request> superseded;
+        lock (requests)
+        {
+            superseded = [.. requests.Where(r => r.Subscription)];
+            foreach (var request in superseded)
+                requests.Remove(request);
+        }
+        foreach (var request in superseded)
+            app.MainThread.Complete(request.Done, new DataSnapshot(request.Reference, null));
+        DbReference[] attached;
+        lock (gate)
+            attached = [.. listeners.Values.Select(l => l.Reference)];
+        foreach (var reference in attached)
+        {
+            try
+            {
+                await connection.InvokeAsync<DbReadReply>(DbHubMethods.Listen, reference.Path).ConfigureAwait(false);
+            }
+            catch (HubException e)
+            {
+                OnListenRefused(reference, e.Message);
+            }
+        }
+    }
+
+    private async Task StopQuietlyAsync()
+    {
+        try
+        {
+            await connection.StopAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+        }
+    }
+
+    private Task<DataSnapshot> Enqueue(string method, object?[] args, DbReference reference, Type replyType, bool listen = false)
+    {
+        var request = new Request(method, args, reference, replyType, listen);
+        lock (requests)
+            requests.AddLast(request);
+        requestSignal.Release();
+        return request.Done.Task;
+    }
+
+    private void FailQueued(Exception error)
+    {
+        List<Request> failed;
+        lock (requests)
+        {
+            failed = [.. requests];
+            requests.Clear();
+        }
+        foreach (var request in failed)
+            Finish(request, error);
+    }
+
+    private async Task SendAsync()
+    {
+        var token = stopping.Token;
+        try
+        {
+            while (!token.IsCancellationRequested)
+            {
+                await requestSignal.WaitAsync(token).ConfigureAwait(false);
+                Request? request;
+                lock (requests)
+                    request = requests.First?.Value;
+                if (request is null)
+                    continue;
+                while (true)
+                {
+                    var readiness = ready.Task;
+                    await readiness.WaitAsync(token).ConfigureAwait(false);
+                    lock (requests)
+                    {
+                        if (requests.First?.Value != request)
+                            break;
+                    }
+                    if (await TrySendAsync(request, readiness).ConfigureAwait(false))
+                        break;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+        }
+    }
+
+    /// <summary>Sends one request; false when the connection was lost and it must go again once connected.</summary>
+    private async Task<bool> TrySendAsync(Request request, Task readiness)
+    {
+        object? reply;
+        try
+        {
+            reply = await connection.InvokeCoreAsync(request.Method, request.ReplyType, request.Args).ConfigureAwait(false);
+        }
+        catch (HubException e)
+        {
+            Dequeue(request);
+            if (request.Listen)
+                OnListenRefused(request.Reference, e.Message);
+            Finish(request, new CloudException(e.Message));
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (connection.State == HubConnectionState.Connected && ReferenceEquals(readiness, ready.Task))
+            {
+                Dequeue(request);
+                Finish(request, new CloudException("the request could not be sent: " + e.Message, e));
+                return true;
+            }
+            // Lost with the connection: wait for the next one, then send again. A set may thus reach
+            // the service twice, which leaves the same value.
+            await closed.Task.WaitAsync(AckWaitLimit).ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+            return false;
+        }
+        var (sent, value) = reply switch
+        {
+            DbReadReply read => (read.Sent, read.Value),
+            DbAck ack => (ack.Sent, default(JsonElement)),
+            _ => (0L, default),
+        };
+        await WaitForDeliveriesAsync(sent).ConfigureAwait(false);
+        Dequeue(request);
+        var snapshot = new DataSnapshot(request.Reference, value.ValueKind == JsonValueKind.Undefined ? null : DbValues.FromJson(value));
+        app.MainThread.Complete(request.Done, snapshot);
+        return true;
+    }
+
+    // The service sends a reply after the deliveries it caused, but the hub client may hand the reply over
+    // before it has run the handlers of those deliveries: hold the reply until they have been seen.
+    private async Task WaitForDeliveriesAsync(long sent)
+    {
+        var deadline = DateTime.UtcNow + AckWaitLimit;
+        while (true)
+        {
+            Task signal;
+            lock (receivedGate)
+            {
+                if (received >= sent)
+                    return;
+                if (receivedSignal.Task.IsCompleted)
+                    receivedSignal = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                signal = receivedSignal.Task;
+            }
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero)
+                return;
+            await Task.WhenAny(signal, closed.Task, Task.Delay(left)).ConfigureAwait(false);
+            if (closed.Task.IsCompleted)
+                return;
+        }
+    }
+
+    private void Dequeue(Request request)
+    {
+        lock (requests)
+            requests.Remove(request);
+    }
+
+    private void Finish(Request request, Exception error) => app.MainThread.Fail(request.Done, error);
+
+    public async ValueTask DisposeAsync()
+    {
+        app.Auth.UserChanged -= OnUserChanged;
+        await stopping.CancelAsync().ConfigureAwait(false);
+        try
+        {
+            await Task.WhenAll(supervisor, sender).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        await connection.DisposeAsync().ConfigureAwait(false);
+        FailQueued(new CloudException("the database client was closed"));
+        stopping.Dispose();
+    }
+
+    private sealed class Request(string method, object?[] args, DbReference reference, Type replyType, bool listen)
+    {
+        public string Method { get; } = method;
+
+        public object?[] Args { get; } = args;
+
+        public DbReference Reference { get; } = reference;
+
+        public Type ReplyType { get; } = replyType;
+
+        public bool Listen { get; } = listen;
+
+        public bool Subscription => Listen || Method == DbHubMethods.Unlisten;
+
+        // Completed inside a posted callback, without asynchronous continuations: awaiting code resumes on the main thread.
+        public TaskCompletionSource<DataSnapshot> Done { get; } = new();
+    }
+}
