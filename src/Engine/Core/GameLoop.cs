@@ -142,6 +142,9 @@ public sealed class GameLoop : IDisposable
         }
         foreach (var root in scene.roots.ToArray())
             Lifecycle.RefreshTree(root);
+        // The builder may have moved objects to the surviving scene (DontDestroyOnLoad): they wake too.
+        foreach (var root in persistentScene.roots.ToArray())
+            Lifecycle.RefreshTree(root);
         SceneManager.RaiseSceneLoaded(scene);
     }
 
@@ -169,6 +172,8 @@ public sealed class GameLoop : IDisposable
 
         // Fixed steps: the clock runs in whole steps of the fixed time.
         RunStarts();
+        // The fixed steps set the clock to their own time; the frame's clock goes on from where it was.
+        var frameStartTime = Time.time;
         fixedAccumulator += dt;
         var step = Time.fixedDeltaTime;
         while (fixedAccumulator >= step - 1e-6f)
@@ -192,7 +197,7 @@ public sealed class GameLoop : IDisposable
         }
 
         Time.deltaTime = dt;
-        Time.time += dt;
+        Time.time = frameStartTime + dt;
         foreach (var s in systems)
             s.EarlyUpdate();
         RunStarts();

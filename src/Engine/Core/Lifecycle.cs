@@ -14,18 +14,18 @@ internal static class Lifecycle
 
     private static void RefreshTreeCore(GameLoop loop, GameObject go)
     {
-        var active = go.activeInHierarchy;
-        // Components may be added by the callbacks; walk a snapshot.
+        // Components may be added by the callbacks; walk a snapshot. A callback may also deactivate the
+        // object, so its state is read again for each behaviour.
         var comps = go.components.Count == 1 ? null : go.components.ToArray();
         if (comps is not null)
         {
             foreach (var c in comps)
             {
                 if (c is Behaviour b && !b.destroyed)
-                    Refresh(loop, b, active);
+                    Refresh(loop, b, go.activeInHierarchy);
             }
         }
-        if (!active)
+        if (!go.activeInHierarchy)
             loop.coroutines.StopAllOf(go);
         var children = go.transform.childList.Count == 0 ? null : go.transform.childList.ToArray();
         if (children is not null)
