@@ -27,6 +27,12 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => buttonsNow[button] && !buttonsLast[button];
     public static bool GetMouseButtonUp(int button) => !buttonsNow[button] && buttonsLast[button];
 
+    /// <summary>
+    /// Runs on every frame's polled input before the engine reads it. A pilot or a key binding adds the touches
+    /// and presses it makes here, so they take the same path as a finger's. Cleared when a loop starts.
+    /// </summary>
+    public static event Action<InputFrame>? framePolled;
+
     public static bool GetKey(KeyCode key) => keysNow.Contains(key);
     public static bool GetKeyDown(KeyCode key) => keysNow.Contains(key) && !keysLast.Contains(key);
     public static bool GetKeyUp(KeyCode key) => !keysNow.Contains(key) && keysLast.Contains(key);
@@ -43,10 +49,12 @@ public static class Input
         mousePosition = default;
         mouseScrollDelta = default;
         inputString = "";
+        framePolled = null;
     }
 
     internal static void BeginFrame(InputFrame frame)
     {
+        framePolled?.Invoke(frame);
         Array.Copy(buttonsNow, buttonsLast, 3);
         Array.Copy(frame.mouseButtons, buttonsNow, 3);
         keysLast.Clear();
