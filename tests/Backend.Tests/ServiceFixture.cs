@@ -1,0 +1,130 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Threading.Channels;
+using Hillfire.Cloud.Contracts;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Hillfire.Backend.Tests;
+
+/// <summary>A real service on 127.0.0.1 on a free port, with its own data folder, stopped after the tests.</summary>
+public class ServiceFixture : IAsyncLifetime
+{
+    public BackendHost Host { get; private set; } = null!;
+
+    public ServiceFixture()
+        : this(Path.Combine(Path.GetTempPath(), "hillfire-backend-tests-" + Guid.NewGuid().ToString("N")))
+    {
+    }
+
+    protected ServiceFixture(string dataFolder) => DataFolder = dataFolder;
+
+    public string DataFolder { get; }
+
+    /// <summary>Stops the service and keeps its data folder.</summary>
+    public async Task StopAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+    }
+
+    public HttpClient Http { get; private set; } = null!;
+
+    protected virtual void Configure(BackendOptions options)
+    {
+    }
+
+    public async Task InitializeAsync()
+    {
+        Host = await BackendHost.StartAsync("http://127.0.0.1:0", DataFolder, Configure, null);
+        Http = new HttpClient { BaseAddress = Host.Address };
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        Directory.Delete(DataFolder, recursive: true);
+    }
+
+    public async Task<AuthReply> SignInAsync()
+    {
+        using var response = await Http.PostAsync(Routes.Anonymous, null);
+        response.EnsureSuccessStatusCode();
+        return (await response.Content.ReadFromJsonAsync<AuthReply>(JsonSerializerOptions.Web))!;
+    }
+
+    public async Task<DbClient> ConnectAsync(string? token = null)
+    {
+        token ??= (await SignInAsync()).IdToken;
+        var hub = new HubConnectionBuilder()
+            .WithUrl(new Uri(Host.Address, Routes.DatabaseHub), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+                o.AccessTokenProvider = () => Task.FromResult<string?>(token);
+            })
+            .Build();
+        var client = new DbClient(hub);
+        await hub.StartAsync();
+        return client;
+    }
+
+    public HttpRequestMessage Authorized(HttpMethod method, string path, string token)
+    {
+        var request = new HttpRequestMessage(method, path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return request;
+    }
+}
+
+/// <summary>A bare hub client that records every delivery in arrival order.</summary>
+public sealed class DbClient : IAsyncDisposable
+{
+    private readonly Channel<Delivery> deliveries = Channel.CreateUnbounded<Delivery>();
+    private long received;
+
+    public DbClient(HubConnection hub)
+    {
+        Hub = hub;
+        hub.On<string, JsonElement, long>(DbHubMethods.Value, (path, value, seq) =>
+        {
+            deliveries.Writer.TryWrite(new Delivery(path, value.GetRawText(), seq));
+            Interlocked.Increment(ref received);
+        });
+    }
+
+    public HubConnection Hub { get; }
+
+    public Task<DbAck> SetAsync(string path, string json) => Hub.InvokeAsync<DbAck>(DbHubMethods.Set, path, JsonDocument.Parse(json).RootElement);
+
+    public Task<DbAck> RemoveAsync(string path) => Hub.InvokeAsync<DbAck>(DbHubMethods.Remove, path);
+
+    public async Task<string> GetAsync(string path) => (await Hub.InvokeAsync<DbReadReply>(DbHubMethods.Get, path)).Value.GetRawText();
+
+    public Task<DbReadReply> ListenAsync(string path) => Hub.InvokeAsync<DbReadReply>(DbHubMethods.Listen, path);
+
+    public async Task<Delivery> NextAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        return await deliveries.Reader.ReadAsync(timeout.Token);
+    }
+
+    /// <summary>Everything delivered so far, after a round trip that flushes what the service had queued.</summary>
+    public async Task<List<Delivery>> DrainAsync()
+    {
+        var reply = await Hub.InvokeAsync<DbReadReply>(DbHubMethods.Get, "drain");
+        // The reply says how many deliveries preceded it; the hub client may run their handlers a little later.
+        for (var i = 0; i < 500 && Interlocked.Read(ref received) < reply.Sent; i++)
+            await Task.Delay(10);
+        var list = new List<Delivery>();
+        while (deliveries.Reader.TryRead(out var delivery))
+            list.Add(delivery);
+        return list;
+    }
+
+    public ValueTask DisposeAsync() => Hub.DisposeAsync();
+}
+
+public sealed record Delivery(string Path, string Json, long Seq);
