@@ -90,8 +90,15 @@ internal static class ObjectCopier
 
     private static void CopyFields(object src, object dst, Dictionary<object, object> map)
     {
+        // Components keep what their constructor gave read-only fields; nested values are built without
+        // one, so every field of theirs is copied (records keep their members in read-only fields).
+        var all = src is not Component;
         foreach (var f in FieldsOf(src.GetType()))
+        {
+            if (f.IsInitOnly && !all)
+                continue;
             f.SetValue(dst, CopyValue(f.GetValue(src), map));
+        }
         if (src is Behaviour sb && dst is Behaviour db)
             db.enabled = sb.enabled;
     }
@@ -138,7 +145,11 @@ internal static class ObjectCopier
                 CopyFields(boxed, copy, map);
                 return copy;
             }
-            var clone = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+            // A parameterless constructor, where there is one, gives the fields left out of copies their
+            // initial values; records without one are filled in field by field.
+            var clone = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
+                ? ctor.Invoke(null)
+                : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
             map[value] = clone;
             CopyFields(value, clone, map);
             return clone;
@@ -162,7 +173,7 @@ internal static class ObjectCopier
                 break;
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if ((f.Attributes & FieldAttributes.NotSerialized) == 0 && !f.IsInitOnly)
+                if ((f.Attributes & FieldAttributes.NotSerialized) == 0)
                     list.Add(f);
             }
         }
