@@ -1,0 +1,73 @@
+namespace Project.Game;
+
+/// <summary>
+/// The weapon on a tank: it owns one reusable shell per ammunition kind, maps the power control onto a
+/// launch power, fires along its forward axis (mirrored with its tank) and lays out the aiming preview.
+/// </summary>
+public class Gun : Behaviour
+{
+    public float minPower = 2;
+    public float maxPower = 18;
+    public float gunSpeed = 5;
+    public GameObject? gunBarrel;
+    public List<Bullet> bulletObjects = new();
+
+    // Every shot samples its path with these; the online battle relies on both sides using the same values.
+    private const float TimestepFactor = 0.05f;
+    private const float MaxTime = 50;
+
+    public float GunSpeed => gunSpeed;
+
+    public float ConvertPower(float amount) => minPower + (maxPower - minPower) * amount;
+
+    public float CurrentPower(float power) => Mathf.Clamp(power, minPower, maxPower);
+
+    /// <summary>+1 while the tank faces right, −1 while it is mirrored to face left.</summary>
+    private float FacingSign => transform.parent is { } tank && tank.localScale.x < 0 ? -1 : 1;
+
+    /// <summary>The launch direction: the forward axis (+x) turned by the gun's world rotation, times the facing sign.</summary>
+    public Vec3 LaunchDirection => transform.rotation * Vec3.right * FacingSign;
+
+    private Vec3 BarrelPosition => gunBarrel!.transform.position;
+
+    protected override void Start()
+    {
+        // The shells fly on their own: they must not follow the gun or the tank's mirroring.
+        foreach (var bullet in bulletObjects)
+        {
+            bullet.transform.SetParent(null);
+            bullet.transform.localScale = Vec3.one;
+            bullet.gameObject.SetActive(false);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (bulletObjects is null)
+            return;
+        foreach (var bullet in bulletObjects)
+        {
+            if (bullet is not null && !bullet.gameObject.isDestroyed)
+                Object.Destroy(bullet.gameObject);
+        }
+    }
+
+    public void Shoot(float power, int index) =>
+        WorldTrajectory.ShootBulletTrajectory(bulletObjects[index], BarrelPosition, LaunchDirection, power, gunSpeed, gunSpeed * TimestepFactor, MaxTime);
+
+    public void Shoot(Vec3 position, Vec3 dir, float power, int index) =>
+        WorldTrajectory.ShootBulletTrajectory(bulletObjects[index], position, dir, power, gunSpeed, gunSpeed * TimestepFactor, MaxTime);
+
+    public void Shoot(int end, Vec3 position, Vec3 dir, float power, int index) =>
+        WorldTrajectory.ShootBulletTrajectory(bulletObjects[index], end, position, dir, power, gunSpeed, gunSpeed * TimestepFactor, MaxTime);
+
+    /// <summary>Places the children of <paramref name="group"/> along the arc, about 0.5 units apart whatever the power.</summary>
+    public void DrawTrajectory(GameObject group, float power)
+    {
+        var start = BarrelPosition;
+        var direction = LaunchDirection;
+        var dots = group.transform;
+        for (var i = 0; i < dots.childCount; i++)
+            dots.GetChild(i).position = WorldTrajectory.PlotTrajectoryAtTime(start, direction, power, i * 0.5f / power);
+    }
+}

@@ -1,0 +1,196 @@
+namespace Project.Game;
+
+/// <summary>
+/// Turns a launch (start, direction, power) into a shell's whole flight path before it moves. Sample k lies
+/// at flight time (k / power) × timestep, so two machines with the same launch values get the same samples.
+/// </summary>
+public static class WorldTrajectory
+{
+    // Length of the ray that tests the ground from one sample toward the next.
+    private const float RayLength = 1.0f;
+
+    [ThreadStatic] private static GameObject? debugPlot;
+
+    public static Vec3 PlotTrajectoryAtTime(Vec3 start, Vec3 startVelocity, float time) =>
+        start + startVelocity * time + Gravity * (time * time * 0.5f);
+
+    public static Vec3 PlotTrajectoryAtTime(Vec3 start, Vec3 direction, float power, float time) =>
+        start + direction * power * time + Gravity * (time * time * 0.5f);
+
+    private static Vec3 Gravity => Physics.gravity;
+
+    /// <summary>
+    /// The time of sample <paramref name="k"/>, or null once it is past <paramref name="maxTime"/>. A launch
+    /// whose sample times do not grow (power or step zero, negative or not a number) samples nothing: it
+    /// would otherwise never reach the time limit.
+    /// </summary>
+    private static float? SampleTime(int k, float power, float timestep, float maxTime)
+    {
+        var t = k / power * timestep;
+        var first = 1 / power * timestep;
+        if (!(first > 0) || !(t <= maxTime))
+            return null;
+        return t;
+    }
+
+    /// <summary>Casts the short ground ray from the previous sample toward this one.</summary>
+    private static bool GroundTest(Vec3 previous, Vec3 sample, out Vec3 hitPoint)
+    {
+        var d = (sample - previous).normalized;
+        var hit = Physics2D.Raycast(new Vec2(previous.x, previous.y), new Vec2(d.x, d.y), RayLength);
+        if (hit.collider is not null)
+        {
+            hitPoint = new Vec3(hit.point.x, hit.point.y, 0);
+            return true;
+        }
+        hitPoint = default;
+        return false;
+    }
+
+    private static bool InField(Vec3 sample)
+    {
+        var ground = GameGround.instance;
+        return ground is null || (sample.x > 0 && sample.x < ground.GroundSize.x);
+    }
+
+    private static bool LeftField(Vec3 sample)
+    {
+        var ground = GameGround.instance;
+        return ground is not null && (sample.x < 0 || sample.x > ground.GroundSize.x);
+    }
+
+    /// <summary>A diagnostic: draws the arc in red until a line test meets a collider.</summary>
+    public static void PlotTrajectory(Vec3 start, Vec3 startVelocity, float timestep, float maxTime)
+    {
+        var points = new List<Vec3> { start };
+        var prev = start;
+        for (var i = 1; timestep > 0 && i * timestep <= maxTime; i++)
+        {
+            var next = PlotTrajectoryAtTime(start, startVelocity, i * timestep);
+            var segment = next - prev;
+            var hit = Physics2D.Raycast(new Vec2(prev.x, prev.y), new Vec2(segment.x, segment.y).normalized, segment.magnitude);
+            if (hit.collider is not null)
+                break;
+            points.Add(next);
+            prev = next;
+        }
+        if (debugPlot is null || debugPlot.isDestroyed)
+        {
+            debugPlot = new GameObject("Trajectory plot");
+            var line = debugPlot.AddComponent<LineRenderer>();
+            line.useWorldSpace = true;
+            line.color = Color.red;
+            line.sortingOrder = 1000;
+        }
+        debugPlot.GetComponent<LineRenderer>()!.points = [.. points];
+    }
+
+    /// <summary>The free flight: every sample tests the ground; the path ends at the first hit.</summary>
+    public static Bullet? ShootBulletTrajectory(Bullet? bullet, Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
+    {
+        bullet?.listPositions.Clear();
+        var prev = start;
+        for (var k = 1; SampleTime(k, power, timestep, maxTime) is { } t; k++)
+        {
+            var s = PlotTrajectoryAtTime(start, direction, power, t);
+            if (GroundTest(prev, s, out var hitPoint))
+            {
+                bullet?.listPositions.Add(hitPoint);
+                break;
+            }
+            if (InField(s))
+                bullet?.listPositions.Add(s);
+            prev = s;
+        }
+        return Launch(bullet, bulletSpeed, power);
+    }
+
+    /// <summary>
+    /// The replayed flight: only sample <paramref name="index"/> tests the ground, so the flight ends at the
+    /// same sample on every machine whose test there hits; otherwise it runs to the time limit.
+    /// </summary>
+    public static Bullet? ShootBulletTrajectory(Bullet? bullet, int index, Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
+    {
+        bullet?.listPositions.Clear();
+        var prev = start;
+        for (var k = 1; SampleTime(k, power, timestep, maxTime) is { } t; k++)
+        {
+            var s = PlotTrajectoryAtTime(start, direction, power, t);
+            if (k == index && GroundTest(prev, s, out var hitPoint))
+            {
+                bullet?.listPositions.Add(hitPoint);
+                break;
+            }
+            if (InField(s))
+                bullet?.listPositions.Add(s);
+            prev = s;
+        }
+        return Launch(bullet, bulletSpeed, power);
+    }
+
+    /// <summary>A flight that ends where the shell heads straight at <paramref name="target"/>; no ray is cast.</summary>
+    public static Bullet? ShootBulletTrajectory(Bullet? bullet, Vec3 target, Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
+    {
+        bullet?.listPositions.Clear();
+        var prev = start;
+        for (var k = 1; SampleTime(k, power, timestep, maxTime) is { } t; k++)
+        {
+            var s = PlotTrajectoryAtTime(start, direction, power, t);
+            var a = (target - s).normalized;
+            var b = (s - prev).normalized;
+            if (Vec3.Distance(a, b) < 0.01f)
+            {
+                bullet?.listPositions.Add(s);
+                break;
+            }
+            if (InField(s))
+                bullet?.listPositions.Add(s);
+            prev = s;
+        }
+        return Launch(bullet, bulletSpeed, power);
+    }
+
+    private static Bullet? Launch(Bullet? bullet, float bulletSpeed, float power)
+    {
+        if (bullet is null)
+            return null;
+        bullet.SetBullet(bulletSpeed, power);
+        bullet.gameObject.SetActive(true);
+        return bullet;
+    }
+
+    /// <summary>The sample at which a free flight ends (a ground hit or leaving the field), or 0 when it reaches the time limit.</summary>
+    public static int GetEndIndexPosition(Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
+    {
+        var prev = start;
+        for (var k = 1; SampleTime(k, power, timestep, maxTime) is { } t; k++)
+        {
+            var s = PlotTrajectoryAtTime(start, direction, power, t);
+            if (GroundTest(prev, s, out _))
+                return k;
+            if (LeftField(s))
+                return k;
+            prev = s;
+        }
+        return 0;
+    }
+
+    /// <summary>Where a free flight ends: its hit point, the first sample outside the field, or <paramref name="start"/>.</summary>
+    public static Vec3 GetHitPosition(Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
+    {
+        var prev = start;
+        for (var k = 1; SampleTime(k, power, timestep, maxTime) is { } t; k++)
+        {
+            var s = PlotTrajectoryAtTime(start, direction, power, t);
+            if (GroundTest(prev, s, out var hitPoint))
+                return hitPoint;
+            if (LeftField(s))
+                return s;
+            prev = s;
+        }
+        return start;
+    }
+
+    /// <summary>The angle in degrees, counter-clockwise positive, that turns (0, 1) onto <paramref name="p_vector2"/>.</summary>
+    public static float GetAngle2(Vec2 p_vector2) => -MathF.Atan2(p_vector2.x, p_vector2.y) * 57.29578f;
+}

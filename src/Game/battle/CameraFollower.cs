@@ -1,0 +1,73 @@
+namespace Project.Game;
+
+/// <summary>
+/// Keeps the battle in view: after every frame it glides the camera rig toward the average position of
+/// what it follows, in legs (a new goal only once the last one is reached), and zooms to the horizontal spread.
+/// </summary>
+public class CameraFollower : Behaviour
+{
+    public static CameraFollower? instance { get; private set; }
+
+    public List<GameObject> listFollow = new();
+    public Camera? cam;
+    public float minX;
+    public float maxX;
+    public float speed = 10;
+    public Vec3 targetPos;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    protected override void Start()
+    {
+        cam = Camera.main;
+        targetPos = cam!.transform.position;
+    }
+
+    public void AddFollower(GameObject follower)
+    {
+        if (!listFollow.Contains(follower))
+            listFollow.Add(follower);
+    }
+
+    public void RemoveFollower(GameObject follower) => listFollow.Remove(follower);
+
+    protected override void LateUpdate()
+    {
+        if (listFollow.Count == 0)
+            return;
+        var sum = Vec3.zero;
+        minX = 100;
+        maxX = 0;
+        foreach (var follower in listFollow)
+        {
+            var q = follower.transform.position;
+            sum += q;
+            if (q.x < minX)
+                minX = q.x;
+            if (q.x > maxX)
+                maxX = q.x;
+        }
+        var n = listFollow.Count;
+        var c = new Vec3(sum.x / n, Mathf.Clamp(sum.y / n, 5, 12.5f), sum.z / n - 10);
+
+        var p = cam!.transform.position;
+        if (Vec3.Distance(c, p) > 0.2f && Vec3.Distance(targetPos, p) < 0.05f)
+            targetPos = c;
+        if (Vec3.Distance(targetPos, p) > 0.05f)
+        {
+            var k = Mathf.Clamp(Time.deltaTime * 0.5f * speed, 0, 1);
+            // The rig carries the camera: move it by what the camera has to move.
+            transform.position += (targetPos - p) * k;
+            var s = cam.orthographicSize;
+            var z = MathF.Max((maxX - minX) / 3, 5);
+            var k2 = Mathf.Clamp(Time.deltaTime * speed, 0, 1);
+            cam.orthographicSize = s + (z - s) * k2;
+        }
+    }
+}

@@ -1,0 +1,170 @@
+namespace Project.Game;
+
+/// <summary>
+/// Runs the local battle: teams of tanks, whose turn it is, blast damage, destroyed tanks and the end of
+/// the battle. It knows tanks only through <see cref="Actor"/>.
+/// </summary>
+public class GameManager : Behaviour
+{
+    public static GameManager? instance { get; private set; }
+
+    /// <summary>Teams by team index; within a team, tanks in the order they were added.</summary>
+    public List<List<Actor>> listGroupPlayer = new();
+    public int nextTeamSelect;
+    public int playerSelect;
+    public bool activeActorControl;
+    public GameObject? panelVictory;
+    public GameObject? panelDefeat;
+    public GameObject? ripPrefab;
+    public Hillfire.Engine.UI.Button[] btnMainMenu = [];
+    public Actor? clientPlayer;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    protected override void Start()
+    {
+        foreach (var button in btnMainMenu)
+            button.onClick.AddListener(LoadMenu);
+    }
+
+    private static void LoadMenu() => SceneManager.LoadScene(GameUtility.MENU_INDEX);
+
+    protected override void Update()
+    {
+        if (activeActorControl && nextTeamSelect < listGroupPlayer.Count)
+            listGroupPlayer[nextTeamSelect][playerSelect].UpdateControl();
+    }
+
+    /// <summary>Adds a tank to a team; only one new team per call, so teams must be added in index order.</summary>
+    public void AddPlayerToTeam(Actor actor, int teamIndex)
+    {
+        if (teamIndex >= listGroupPlayer.Count)
+            listGroupPlayer.Add(new List<Actor>());
+        listGroupPlayer[teamIndex].Add(actor);
+    }
+
+    /// <summary>Gives the battle's first turn to a random team.</summary>
+    public void RandomActor()
+    {
+        nextTeamSelect = Random.Range(0, listGroupPlayer.Count);
+        listGroupPlayer[nextTeamSelect][playerSelect].StartControl();
+        activeActorControl = true;
+    }
+
+    /// <summary>
+    /// Passes the turn to the next team in index order, then checks for the end of the battle. A team whose
+    /// playing tank is destroyed is passed over while another team still has one, so a hidden tank never
+    /// takes a turn in a battle of three or more teams.
+    /// </summary>
+    public void SwitchActor()
+    {
+        var count = listGroupPlayer.Count;
+        var next = NextTeam(nextTeamSelect, count);
+        for (var tried = 1; tried < count && PlayingTank(next).HP <= 0; tried++)
+            next = NextTeam(next, count);
+        if (PlayingTank(next).HP <= 0)
+            next = NextTeam(nextTeamSelect, count);
+        nextTeamSelect = next;
+        PlayingTank(nextTeamSelect).StartControl();
+        activeActorControl = true;
+        CheckGameOver();
+    }
+
+    private static int NextTeam(int team, int count) => team + 1 > count - 1 ? 0 : team + 1;
+
+    private Actor PlayingTank(int team) => listGroupPlayer[team][playerSelect];
+
+    public void DisableControl() => activeActorControl = false;
+
+    /// <summary>A blast: the same damage to every living tank strictly inside the radius, of every team.</summary>
+    public void DamagePlayer(Vec3 pos, float radius, float damage)
+    {
+        foreach (var team in listGroupPlayer)
+        {
+            foreach (var actor in team)
+            {
+                var d = Vec3.Distance(actor.transform.position, pos);
+                // The HP setter ignores destroyed tanks and runs the hook for living ones.
+                if (d < radius && actor.HP > 0)
+                    actor.HP -= damage;
+            }
+        }
+    }
+
+    /// <summary>A random tank of a random other team (at least two teams are needed).</summary>
+    public Actor GetEnemy(Actor actor)
+    {
+        var t = actor.TeamIndex;
+        var n = listGroupPlayer.Count;
+        int from, to;
+        if (t <= 0)
+            (from, to) = (t + 1, n);
+        else if (t >= n - 1)
+            (from, to) = (0, t);
+        else if (Random.Range(0, 2) == 1)
+            (from, to) = (t + 1, n);
+        else
+            (from, to) = (0, t);
+        var team = listGroupPlayer[Random.Range(from, to)];
+        return team[Random.Range(0, team.Count)];
+    }
+
+    public bool IsEnemy(Actor current, Actor target) => current.TeamIndex != target.TeamIndex;
+
+    public void SetClientPlayer(Actor player) => clientPlayer = player;
+
+    /// <summary>Counts living teams; with at most one left the battle ends with the victory or defeat panel.</summary>
+    public void CheckGameOver()
+    {
+        var living = 0;
+        var playerAlive = false;
+        for (var i = 0; i < listGroupPlayer.Count; i++)
+        {
+            if (CheckTeamLive(listGroupPlayer[i]))
+            {
+                living++;
+                if (i == clientPlayer!.TeamIndex)
+                    playerAlive = true;
+            }
+        }
+        if (living > 1)
+            return;
+        activeActorControl = false;
+        clientPlayer!.EndControl();
+        if (playerAlive)
+            panelVictory!.SetActive(true);
+        else
+            panelDefeat!.SetActive(true);
+    }
+
+    /// <summary>
+    /// Whether the team has a living tank, walking it in order; destroyed tanks met before the first living
+    /// one are hidden and get a grave marker one unit above them. A tank already hidden was marked by an
+    /// earlier check and gets no second marker.
+    /// </summary>
+    public bool CheckTeamLive(List<Actor> team)
+    {
+        foreach (var actor in team)
+        {
+            if (actor.HP > 0)
+                return true;
+            var go = actor.gameObject;
+            if (!go.activeSelf)
+                continue;
+            Object.Instantiate(ripPrefab!, actor.transform.position + new Vec3(0, 1, 0), Rotation.identity);
+            go.SetActive(false);
+        }
+        return false;
+    }
+
+    /// <summary>Nothing to do: tanks settle on the ground by physics.</summary>
+    public void MoveUpPlayers()
+    {
+    }
+}

@@ -1,0 +1,248 @@
+namespace Project.Game;
+
+/// <summary>
+/// Edits the ground shape's outline: a random strip of plateaus between two border walls when it starts,
+/// and afterwards only circular craters. The working lists are kept and reused by every carve.
+/// </summary>
+public class GroudManager : Behaviour
+{
+    public static GroudManager? instance { get; private set; }
+
+    public SplineShape? groundSprite;
+    public Vec2 groundSize = new(50, 10);
+    public List<Vec3> startPoints = new();
+    public List<Vec3> middlePoints = new();
+    public List<Vec3> endPoints = new();
+    public float halfCirclePointsLength = 10;
+    public List<int> pointsInsideCircleIndex = new();
+    public List<Vec3> listGroundPosition = new();
+
+    /// <summary>
+    /// When set, the outline draws from a generator seeded with <see cref="seed"/> instead of the engine's
+    /// global one, so every machine that builds this variant gets the same outline.
+    /// </summary>
+    public bool useSeed;
+    public int seed;
+
+    // One marker object per outline position, moved to the new outline after every crater.
+    [NonSerialized] private readonly List<GameObject> markers = new();
+    [NonSerialized] private System.Random? generator;
+
+    // Arc points never go lower than this above the bottom edge, so deep craters cannot cut through it.
+    private const float FloorMargin = 0.5f;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    protected override void Start()
+    {
+        GenerateGround(groundSprite!.spline);
+        groundSprite.RefreshShape();
+    }
+
+    /// <summary>Builds a fresh outline of 2k + 6 points: edge, left wall, k plateaus, right wall, edge, bottom corners.</summary>
+    public void GenerateGround(Spline spline)
+    {
+        generator = useSeed ? new System.Random(seed) : null;
+        var w = groundSize.x;
+        var h = groundSize.y;
+        spline.Clear();
+        AddPoint(spline, new Vec3(0, h, 0));
+        AddPoint(spline, new Vec3(1, 2 * h, 0));
+        var x = 1f;
+        if (w - 10 > 1)
+        {
+            do
+            {
+                x += Draw(1, 5);
+                var r2 = Draw(-1, 1);
+                AddPoint(spline, new Vec3(x, h + r2, 0));
+                x += Draw(2, 5);
+                AddPoint(spline, new Vec3(x, h + r2, 0));
+            }
+            while (x < w - 10);
+        }
+        AddPoint(spline, new Vec3(w - 1, 2 * h, 0));
+        AddPoint(spline, new Vec3(w, h, 0));
+        AddPoint(spline, new Vec3(w, 0, 0));
+        AddPoint(spline, new Vec3(0, 0, 0));
+        // The list holds the current outline, so a second generation replaces the first one's positions.
+        listGroundPosition.Clear();
+        for (var i = 0; i < spline.GetPointCount(); i++)
+            listGroundPosition.Add(spline.GetPosition(i));
+    }
+
+    // A uniform real in [min, max], both ends included, the same way the engine's generator draws it.
+    private float Draw(float min, float max)
+    {
+        if (generator is null)
+            return Random.Range(min, max);
+        var t = Math.Min(1.0, generator.NextDouble() * (1.0 + 1e-7));
+        return (float)(min + (max - min) * t);
+    }
+
+    /// <summary>Appends a point with the continuous tangent mode.</summary>
+    public void AddPoint(Spline spline, Vec3 position)
+    {
+        var index = spline.GetPointCount();
+        spline.InsertPointAt(index, position);
+        spline.SetTangentMode(index, ShapeTangentMode.Continuous);
+    }
+
+    /// <summary>Appends a point unless it lies within 0.1 of <paramref name="prev"/>.</summary>
+    public void AddPoint(Spline spline, Vec3 prev, Vec3 position)
+    {
+        if (Vec3.Distance(prev, position) < 0.1f)
+            return;
+        AddPoint(spline, position);
+    }
+
+    /// <summary>
+    /// Places one empty marker object, a child of the manager, at every position of the current outline.
+    /// Markers of earlier outlines are moved rather than added again, so their number follows the outline.
+    /// </summary>
+    public void CreateObjectGroundPOS()
+    {
+        markers.RemoveAll(static m => m.isDestroyed);
+        for (var i = 0; i < listGroundPosition.Count; i++)
+        {
+            if (i == markers.Count)
+                markers.Add(new GameObject("Ground point", transform));
+            markers[i].transform.position = ToWorld(listGroundPosition[i]);
+        }
+        for (var i = markers.Count - 1; i >= listGroundPosition.Count; i--)
+        {
+            Object.Destroy(markers[i]);
+            markers.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Reads the outline's point count; changes nothing.</summary>
+    public void CreateHole(List<Vec3> circlePoints) => _ = groundSprite!.spline.GetPointCount();
+
+    /// <summary>Carves a crater of <paramref name="radius"/> around <paramref name="center"/> (world); every stop leaves the outline as it was.</summary>
+    public void CreateHole(Vec3 center, float radius)
+    {
+        var shape = groundSprite!;
+        var spline = shape.spline;
+        // Outline points are local to the shape; the field is laid out in that space.
+        var c = shape.transform.InverseTransformPoint(center);
+        var r = radius;
+        if (c.x < 0 || c.x > groundSize.x)
+            return;
+
+        var n = spline.GetPointCount();
+        pointsInsideCircleIndex.Clear();
+        var best = float.MaxValue;
+        var nearestLeft = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var p = spline.GetPosition(i);
+            var d = Vec3.Distance(p, c);
+            if (p.x < c.x && d < best)
+            {
+                best = d;
+                nearestLeft = i;
+            }
+            if (d < r)
+                pointsInsideCircleIndex.Add(i);
+        }
+
+        int left, right;
+        if (pointsInsideCircleIndex.Count > 0)
+        {
+            left = pointsInsideCircleIndex[0] - 1;
+            right = pointsInsideCircleIndex[^1] + 1;
+        }
+        else
+        {
+            left = nearestLeft;
+            right = left + 1;
+            if (right >= n)
+                return;
+            var low = c.y - r;
+            if (!(low < spline.GetPosition(left).y || low < spline.GetPosition(right).y))
+                return;
+        }
+        if (left < 1 || right >= n - 3)
+            return;
+
+        var pl = spline.GetPosition(left);
+        var pr = spline.GetPosition(right);
+        var rimLeft = c + r * (pl - c).normalized;
+        var rimRight = c + r * (pr - c).normalized;
+
+        startPoints.Clear();
+        for (var i = 0; i <= left; i++)
+            startPoints.Add(spline.GetPosition(i));
+        if (Vec3.Distance(pl, rimLeft) > 0.1f)
+            startPoints.Add(rimLeft);
+
+        endPoints.Clear();
+        if (Vec3.Distance(pr, rimRight) > 0.1f)
+            endPoints.Add(rimRight);
+        for (var i = right; i < n; i++)
+            endPoints.Add(spline.GetPosition(i));
+
+        var floor = MathF.Min(spline.GetPosition(n - 2).y, spline.GetPosition(n - 1).y) + FloorMargin;
+        var halfSteps = halfCirclePointsLength;
+        middlePoints.Clear();
+        for (var i = 0; i < halfSteps; i++)
+        {
+            var q = ArcPoint(c, r, i * MathF.PI / halfSteps + MathF.PI / 2);
+            if (q.y < rimLeft.y)
+                middlePoints.Add(AboveFloor(q, floor));
+        }
+        for (var i = 0; i < halfSteps - 1; i++)
+        {
+            var q = ArcPoint(c, r, (i / halfSteps + 1) * MathF.PI + MathF.PI / 2);
+            if (q.y < rimRight.y)
+                middlePoints.Add(AboveFloor(q, floor));
+        }
+        if (middlePoints.Count < 3)
+            return;
+
+        listGroundPosition.Clear();
+        spline.Clear();
+        foreach (var s in startPoints)
+        {
+            AddPoint(spline, s);
+            listGroundPosition.Add(s);
+        }
+        foreach (var m in middlePoints)
+        {
+            listGroundPosition.Add(m);
+            if (!CheckPointCloseNeighbor(startPoints, m) && !CheckPointCloseNeighbor(endPoints, m))
+                AddPoint(spline, m);
+        }
+        foreach (var e in endPoints)
+        {
+            listGroundPosition.Add(e);
+            AddPoint(spline, e);
+        }
+        shape.RefreshShape();
+        CreateObjectGroundPOS();
+    }
+
+    private static Vec3 ArcPoint(Vec3 c, float r, float a) => new(c.x + r * MathF.Cos(a), c.y + r * MathF.Sin(a), c.z);
+
+    private static Vec3 AboveFloor(Vec3 q, float floor) => q.y < floor ? new Vec3(q.x, floor, q.z) : q;
+
+    /// <summary>True when some point of <paramref name="points"/> lies closer than 0.2 to <paramref name="pos"/>.</summary>
+    public bool CheckPointCloseNeighbor(List<Vec3> points, Vec3 pos)
+    {
+        foreach (var p in points)
+        {
+            if (Vec3.Distance(p, pos) < 0.2f)
+                return true;
+        }
+        return false;
+    }
+
+    private Vec3 ToWorld(Vec3 outlinePoint) => groundSprite is null ? outlinePoint : groundSprite.transform.TransformPoint(outlinePoint);
+}
