@@ -1,0 +1,21 @@
+namespace Hillfire.Engine;
+
+/// <summary>Queries and settings of the 2-D physics world of the running loop.</summary>
+public static class Physics2D
+{
+    /// <summary>The gravity of the 2-D world in which bodies move; read at every step.</summary>
+    public static Vec2 gravity { get; set; } = new(0, -9.81f);
+
+    /// <summary>Whether ray casts report trigger colliders too.</summary>
+    public static bool queriesHitTriggers { get; set; } = true;
+
+    /// <summary>
+    /// The closest collider that a ray from <paramref name="origin"/> along <paramref name="direction"/> meets
+    /// within <paramref name="distance"/>; a result that converts to false when it meets none.
+    /// </summary>
+    public static RaycastHit2D Raycast(Vec2 origin, Vec2 direction, float distance = float.PositiveInfinity)
+    {
+        var world = GameLoop.current?.FindSystem<PhysicsWorld2D>();
+        return world is null ? default : world.Raycast(origin, direction, distance);
+    }
+}
