@@ -58,7 +58,7 @@ public static class ValueCodec
         JsonValueKind.String => value.GetString()!,
         JsonValueKind.True => true,
         JsonValueKind.False => false,
-        JsonValueKind.Number => IsIntegerText(value.GetRawText()) && value.TryGetInt64(out var integer) ? integer : value.GetDouble(),
+        JsonValueKind.Number => IsIntegerText(value.GetRawText()) && value.TryGetInt64(out var integer) ? (object)integer : value.GetDouble(),
         _ => null,
     };
 

@@ -21,7 +21,7 @@ internal static class DbValues
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         JsonValueKind.Number => element.GetRawText().AsSpan().IndexOfAny('.', 'e', 'E') < 0 && element.TryGetInt64(out var integer)
-            ? integer
+            ? (object)integer
             : element.GetDouble(),
         _ => null,
     };
