@@ -14,6 +14,7 @@ public sealed class Coroutine
     internal readonly Behaviour owner;
     internal readonly IEnumerator routine;
     internal object? waitingOn;
+    internal Coroutine? waiter;
     internal int yieldedFrame;
     internal float resumeAt;
     internal bool finished;
@@ -102,7 +103,8 @@ internal sealed class CoroutineScheduler(GameLoop loop)
             case WaitForEndOfFrame:
                 return endOfFrame;
             case WaitForSeconds:
-                return !endOfFrame && Time.time >= co.resumeAt;
+                // Never in the frame it was asked for, even for no time at all.
+                return !endOfFrame && Time.frameCount > co.yieldedFrame && Time.time >= co.resumeAt;
             case WaitUntil until:
                 return !endOfFrame && until.condition();
             case Coroutine inner:
@@ -114,41 +116,66 @@ internal sealed class CoroutineScheduler(GameLoop loop)
 
     private void Advance(Coroutine co)
     {
-        bool more;
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(co.owner.SyncContext(loop));
-        try
+        while (true)
         {
-            more = co.routine.MoveNext();
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-            more = false;
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-        if (!more)
-        {
-            co.finished = true;
+            bool more;
+            var previous = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(co.owner.SyncContext(loop));
+            try
+            {
+                more = co.routine.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                more = false;
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(previous);
+            }
+            if (!more)
+            {
+                co.finished = true;
+                // The routine that waits for this one goes on at once, in the same frame.
+                if (co.waiter is { finished: false } w && w.waitingOn == co)
+                {
+                    co.waiter = null;
+                    Advance(w);
+                }
+                return;
+            }
+            var y = co.routine.Current;
+            co.yieldedFrame = Time.frameCount;
+            switch (y)
+            {
+                case WaitForSeconds s:
+                    co.resumeAt = Time.time + s.seconds;
+                    co.waitingOn = s;
+                    break;
+                case IEnumerator nested:
+                    if (!WaitFor(co, Start(co.owner, nested)))
+                        continue;
+                    break;
+                case Coroutine other:
+                    if (!WaitFor(co, other))
+                        continue;
+                    break;
+                default:
+                    co.waitingOn = y;
+                    break;
+            }
             return;
         }
-        var y = co.routine.Current;
-        co.yieldedFrame = Time.frameCount;
-        switch (y)
-        {
-            case WaitForSeconds s:
-                co.resumeAt = Time.time + s.seconds;
-                co.waitingOn = s;
-                break;
-            case IEnumerator nested:
-                co.waitingOn = Start(co.owner, nested);
-                break;
-            default:
-                co.waitingOn = y;
-                break;
-        }
+    }
+
+    /// <summary>Makes <paramref name="co"/> wait for <paramref name="inner"/>; false when there is nothing to wait for.</summary>
+    private static bool WaitFor(Coroutine co, Coroutine inner)
+    {
+        if (inner.finished)
+            return false;
+        co.waitingOn = inner;
+        inner.waiter ??= co;
+        return true;
     }
 }
