@@ -1,0 +1,154 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Hillfire.Engine.Raylib;
+
+/// <summary>
+/// The window's drawing surface. Triangles and quads are re-ordered to the winding Raylib keeps (it culls
+/// the other one); sprites become textures once; text uses <see cref="FontSet"/>.
+/// </summary>
+public sealed class RaylibGraphics : IGraphics, IDisposable
+{
+    private readonly TextureCache textures = new();
+    private readonly FontSet fonts = new();
+    private readonly Stack<Rect> clips = new();
+
+    public int width { get; private set; } = 1;
+    public int height { get; private set; } = 1;
+
+    /// <summary>Whether a system TrueType font was found (otherwise the built-in font draws text).</summary>
+    public bool hasTrueTypeFont => fonts.hasTrueType;
+
+    public int textureCount => textures.count;
+
+    /// <summary>Called by the host before each frame is drawn.</summary>
+    internal void BeginFrame()
+    {
+        fonts.Refresh();
+        width = Math.Max(1, GetScreenWidth());
+        height = Math.Max(1, GetScreenHeight());
+        clips.Clear();
+    }
+
+    /// <summary>Called by the host after the frame: a clip left open by a renderer must not leak into the next frame.</summary>
+    internal void EndFrame()
+    {
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            EndScissorMode();
+        }
+    }
+
+    public void Clear(Color color) => ClearBackground(Colors.ToRaylib(color));
+
+    public void FillTriangles(ReadOnlySpan<Vec2> vertices, Color color)
+    {
+        var c = Colors.ToRaylib(color);
+        for (var i = 0; i + 2 < vertices.Length; i += 3)
+        {
+            Vec2 a = vertices[i], b = vertices[i + 1], d = vertices[i + 2];
+            // Raylib keeps triangles that run counter-clockwise on screen (y down): a negative cross product.
+            var cross = (b.x - a.x) * (d.y - a.y) - (b.y - a.y) * (d.x - a.x);
+            if (cross < 0)
+                DrawTriangle(V(a), V(b), V(d), c);
+            else if (cross > 0)
+                DrawTriangle(V(a), V(d), V(b), c);
+        }
+    }
+
+    public void FillRect(Rect rect, Color color) =>
+        DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), Colors.ToRaylib(color));
+
+    public void FillCircle(Vec2 center, float radius, Color color) => DrawCircleV(V(center), radius, Colors.ToRaylib(color));
+
+    public void DrawLine(Vec2 a, Vec2 b, float thickness, Color color) => DrawLineEx(V(a), V(b), thickness, Colors.ToRaylib(color));
+
+    public void DrawSprite(Sprite sprite, Rect source, Vec2 topLeft, Vec2 topRight, Vec2 bottomRight, Vec2 bottomLeft, Color tint)
+    {
+        var texture = textures.Get(sprite);
+        float u0 = source.x / sprite.width, u1 = (source.x + source.width) / sprite.width;
+        float v0 = source.y / sprite.height, v1 = (source.y + source.height) / sprite.height;
+        var c = Colors.ToRaylib(tint);
+
+        // Corners in Raylib's order (top-left, bottom-left, bottom-right, top-right) unless mirroring reversed them.
+        var cross = (bottomLeft.x - topLeft.x) * (bottomRight.y - topLeft.y) - (bottomLeft.y - topLeft.y) * (bottomRight.x - topLeft.x);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        if (cross < 0)
+        {
+            Corner(topLeft, u0, v0);
+            Corner(bottomLeft, u0, v1);
+            Corner(bottomRight, u1, v1);
+            Corner(topRight, u1, v0);
+        }
+        else
+        {
+            Corner(topLeft, u0, v0);
+            Corner(topRight, u1, v0);
+            Corner(bottomRight, u1, v1);
+            Corner(bottomLeft, u0, v1);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vec2 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.x, p.y);
+    }
+
+    public void DrawText(string text, Vec2 position, float fontSize, Color color, bool bold)
+    {
+        if (text.Length > 0 && fontSize > 0)
+            fonts.Draw(text, position, fontSize, color, bold);
+    }
+
+    public Vec2 MeasureText(string text, float fontSize, bool bold) =>
+        text.Length == 0 || fontSize <= 0 ? new Vec2(0, MathF.Max(0, fontSize)) : fonts.Measure(text, fontSize, bold);
+
+    public void PushClip(Rect rect)
+    {
+        if (clips.TryPeek(out var outer))
+            rect = Intersect(rect, outer);
+        clips.Push(rect);
+        Scissor(rect);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0)
+            throw new InvalidOperationException("PopClip without PushClip.");
+        clips.Pop();
+        if (clips.TryPeek(out var outer))
+            Scissor(outer);
+        else
+            EndScissorMode();
+    }
+
+    private static void Scissor(Rect r)
+    {
+        int x0 = (int)MathF.Floor(r.x), y0 = (int)MathF.Floor(r.y);
+        int x1 = (int)MathF.Ceiling(r.x + r.width), y1 = (int)MathF.Ceiling(r.y + r.height);
+        BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y);
+        float x1 = MathF.Min(a.x + a.width, b.x + b.width), y1 = MathF.Min(a.y + a.height, b.y + b.height);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static Vector2 V(Vec2 v) => new(v.x, v.y);
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        fonts.Dispose();
+    }
+}

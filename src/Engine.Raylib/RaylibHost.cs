@@ -1,0 +1,98 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Hillfire.Engine.Raylib;
+
+/// <summary>
+/// Runs the engine in a resizable desktop window: input is polled at the start of each frame, the frame is
+/// simulated and drawn between <c>BeginDrawing</c> and <c>EndDrawing</c>, F11 toggles full screen. The window,
+/// textures, fonts and sound device live as long as the host; dispose it on the main thread.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly RaylibInput input = new();
+    private bool disposed;
+
+    public RaylibHost(HostOptions options, RaylibWindowOptions? window = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        window ??= new RaylibWindowOptions();
+        // Raylib's own warnings (missing sound device, glyph sizes) are noise here; the host logs what matters.
+        SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (window.vsync)
+            flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(options.width, options.height, window.title);
+        if (!IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        // Escape belongs to the game (it quits from the first scene), not to Raylib.
+        SetExitKey(KeyboardKey.Null);
+        if (window.fullscreen)
+            ToggleBorderlessWindowed();
+
+        graphics = new RaylibGraphics();
+        audio = new RaylibAudio();
+        loop = new GameLoop(new PlatformServices(input, audio));
+        options.ApplyCommon();
+        Application.ResetQuit();
+    }
+
+    public GameLoop loop { get; }
+    public RaylibGraphics graphics { get; }
+    public RaylibAudio audio { get; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int framesDrawn { get; private set; }
+
+    /// <summary>
+    /// Loads <paramref name="startScene"/> and runs until the window is closed, the game quits, or
+    /// <paramref name="maxFrames"/> frames were drawn. With <paramref name="screenshotPath"/> the last frame
+    /// drawn is saved as a PNG. Returns false when the screenshot could not be written.
+    /// </summary>
+    public bool Run(int startScene, int? maxFrames = null, string? screenshotPath = null)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        loop.LoadSceneNow(startScene);
+        while (true)
+        {
+            var closing = WindowShouldClose() || Application.quitRequested;
+            // A run that ends by closing or quitting draws one more frame when a screenshot of it was asked for.
+            if (closing && screenshotPath is null)
+                break;
+            if (IsKeyPressed(KeyboardKey.F11))
+                ToggleBorderlessWindowed();
+            var last = closing || maxFrames is { } n && framesDrawn + 1 >= n;
+            graphics.BeginFrame();
+            BeginDrawing();
+            loop.Frame(GetFrameTime(), graphics);
+            graphics.EndFrame();
+            framesDrawn++;
+            if (last && screenshotPath is not null)
+            {
+                if (!Screenshots.Save(screenshotPath))
+                {
+                    EndDrawing();
+                    Debug.LogError($"The screenshot could not be written to {screenshotPath}.");
+                    return false;
+                }
+            }
+            EndDrawing();
+            if (last)
+                break;
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        loop.Dispose();
+        graphics.Dispose();
+        audio.Dispose();
+        Debug.CloseLogFile();
+        CloseWindow();
+    }
+}

@@ -1,0 +1,172 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Hillfire.Engine;
+
+namespace Hillfire.CommandLine;
+
+/// <summary>The outcome of reading the command line: options to run with, or an exit code (help shown, bad input).</summary>
+public readonly record struct CommandLineResult(GameOptions? Options, int ExitCode);
+
+/// <summary>
+/// The game's command line. To add an option: declare it below, add it to <see cref="BuildCommand"/>, read it
+/// in <see cref="Bind"/> into a property of <see cref="GameOptions"/>, and add its row to the README's table.
+/// Bad input prints one line per problem and exits with code 2.
+/// </summary>
+public static class GameCommandLine
+{
+    public const int UsageError = 2;
+
+    private static readonly Option<int> scene = new("--scene")
+    {
+        Description = "build index of the scene to start in",
+        HelpName = "N",
+        DefaultValueFactory = _ => 0,
+        CustomParser = r => ParseInteger(r, minimum: 0) ?? 0,
+    };
+
+    private static readonly Option<string> profile = new("--profile")
+    {
+        Description = "settings profile (letters, digits, '-', '_', '.'); a second window with another profile is a second player",
+        HelpName = "NAME",
+        DefaultValueFactory = _ => "default",
+        Validators = { ValidProfile },
+    };
+
+    private static readonly Option<WindowSize> window = new("--window")
+    {
+        Description = "window size in pixels",
+        HelpName = "WxH",
+        DefaultValueFactory = _ => new WindowSize(1280, 720),
+        CustomParser = ParseWindow,
+    };
+
+    private static readonly Option<bool> fullscreen = new("--fullscreen") { Description = "start in full screen (F11 toggles)" };
+
+    private static readonly Option<bool> headless = new("--headless") { Description = "run without a window, on a fixed 1/60 s clock" };
+
+    private static readonly Option<int?> frames = new("--frames")
+    {
+        Description = "stop after N frames",
+        HelpName = "N",
+        CustomParser = r => ParseInteger(r, minimum: 1),
+    };
+
+    private static readonly Option<string?> screenshot = new("--screenshot")
+    {
+        Description = "write the last frame drawn as a PNG (window mode)",
+        HelpName = "FILE",
+    };
+
+    private static readonly Option<int?> seed = new("--seed") { Description = "seed of the random generator, for repeatable runs", HelpName = "N" };
+
+    private static readonly Option<string?> log = new("--log") { Description = "log file (default: the profile's log in the state folder)", HelpName = "FILE" };
+
+    private static readonly Option<bool> showcase = new("--showcase") { Description = "open the engine showcase instead of the game" };
+
+    public static RootCommand BuildCommand()
+    {
+        var command = new RootCommand("Hillfire: a turn-based tank artillery game")
+        {
+            scene, profile, window, fullscreen, headless, frames, screenshot, seed, log, showcase,
+        };
+        command.Validators.Add(CheckCombinations);
+        return command;
+    }
+
+    /// <summary>Reads <paramref name="args"/>; help goes to <paramref name="output"/>, problems to <paramref name="error"/>.</summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        var command = BuildCommand();
+        GameOptions? options = null;
+        command.SetAction(parsed => options = Bind(parsed));
+        var parsed = command.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors)
+                error.WriteLine($"hillfire: {e.Message}");
+            error.WriteLine("Try 'hillfire --help' for the options.");
+            return new CommandLineResult(null, UsageError);
+        }
+        // Help and version run their own action; ours only binds the options.
+        var code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return new CommandLineResult(options, options is null ? code : 0);
+    }
+
+    private static GameOptions Bind(ParseResult parsed)
+    {
+        var (width, height) = parsed.GetValue(window);
+        return new GameOptions
+        {
+            Scene = parsed.GetValue(scene),
+            Profile = parsed.GetValue(profile)!,
+            Width = width,
+            Height = height,
+            Fullscreen = parsed.GetValue(fullscreen),
+            Headless = parsed.GetValue(headless),
+            Frames = parsed.GetValue(frames),
+            Screenshot = parsed.GetValue(screenshot),
+            Seed = parsed.GetValue(seed),
+            LogFile = parsed.GetValue(log),
+            Showcase = parsed.GetValue(showcase),
+        };
+    }
+
+    private static WindowSize ParseWindow(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 160 and <= 16384 && h is >= 120 and <= 16384)
+            return new WindowSize(w, h);
+        result.AddError($"--window takes WIDTHxHEIGHT in pixels, at least 160x120 (for example 1280x720), not '{text}'.");
+        return default;
+    }
+
+    // Range checks live in the parser: validators would also run on a value that failed to convert.
+    private static int? ParseInteger(ArgumentResult result, int minimum)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var name = ((OptionResult)result.Parent!).Option.Name;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            result.AddError($"{name} takes a whole number, not '{text}'.");
+            return null;
+        }
+        if (value < minimum)
+        {
+            result.AddError(minimum == 0 ? $"{name} must not be negative." : $"{name} must be at least {minimum}.");
+            return null;
+        }
+        return value;
+    }
+
+    private static void ValidProfile(OptionResult result)
+    {
+        try
+        {
+            AppPaths.CheckProfile(result.GetValueOrDefault<string>() ?? "");
+        }
+        catch (ArgumentException e)
+        {
+            result.AddError(e.Message.Split(" (Parameter")[0]);
+        }
+    }
+
+    private static void CheckCombinations(CommandResult result)
+    {
+        bool Given(Option o) => result.GetResult(o) is { Implicit: false };
+        if (Given(headless) && Given(screenshot))
+            result.AddError("--screenshot needs a window: it cannot be combined with --headless.");
+        if (Given(headless) && Given(fullscreen))
+            result.AddError("--fullscreen needs a window: it cannot be combined with --headless.");
+        if (Given(showcase) && Given(scene))
+            result.AddError("--showcase opens its own scene: it cannot be combined with --scene.");
+        if (result.GetValue(screenshot) is { } file && !file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            result.AddError($"--screenshot writes a PNG: the file name must end in .png, not '{file}'.");
+    }
+}

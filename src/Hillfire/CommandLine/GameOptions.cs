@@ -1,0 +1,33 @@
+using Hillfire.Engine;
+
+namespace Hillfire.CommandLine;
+
+/// <summary>What the command line asked for; defaults are those of a plain <c>dotnet run</c>.</summary>
+public sealed record GameOptions
+{
+    public int Scene { get; init; }
+    public string Profile { get; init; } = "default";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG of the last frame drawn (window mode only).</summary>
+    public string? Screenshot { get; init; }
+
+    public int? Seed { get; init; }
+    public string? LogFile { get; init; }
+    public bool Showcase { get; init; }
+
+    public HostOptions ToHostOptions() => new()
+    {
+        seed = Seed,
+        profile = Profile,
+        logFile = LogFile,
+        width = Width,
+        height = Height,
+    };
+}

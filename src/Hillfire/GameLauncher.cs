@@ -1,0 +1,69 @@
+using Hillfire.CommandLine;
+using Hillfire.Engine;
+using Hillfire.Engine.Raylib;
+using Hillfire.Game.Content;
+using Hillfire.Showcase;
+
+namespace Hillfire;
+
+/// <summary>Registers the scenes and runs the chosen host: the desktop window, or the headless clock.</summary>
+public static class GameLauncher
+{
+    public static int Run(GameOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Scenes.RegisterAll();
+        ShowcaseScene.Register();
+        var start = options.Showcase ? ShowcaseScene.BuildIndex : options.Scene;
+        if (!SceneManager.IsRegistered(start))
+        {
+            Console.Error.WriteLine($"hillfire: there is no scene {start}.");
+            return GameCommandLine.UsageError;
+        }
+        return options.Headless ? RunHeadless(options, start) : RunWindow(options, start);
+    }
+
+    private static int RunWindow(GameOptions options, int start)
+    {
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(options.ToHostOptions(), new RaylibWindowOptions { fullscreen = options.Fullscreen });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"hillfire: {e.Message} Use --headless to run without a window.");
+            return 1;
+        }
+        using (host)
+            return host.Run(start, options.Frames, options.Screenshot) ? 0 : 1;
+    }
+
+    private static int RunHeadless(GameOptions options, int start)
+    {
+        using var host = new HeadlessHost(options.ToHostOptions());
+        Application.ResetQuit();
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        host.LoadScene(start);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 1; !stop.IsCancellationRequested && !Application.quitRequested; frame++)
+        {
+            host.Step();
+            if (options.Frames is { } n && frame >= n)
+                break;
+            // An open-ended run keeps to real time instead of spinning a core.
+            if (options.Frames is null)
+            {
+                var ahead = frame * host.frameTime - clock.Elapsed.TotalSeconds;
+                if (ahead > 0)
+                    Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,90 @@
+using Hillfire.CommandLine;
+
+namespace Hillfire.Tests.CommandLine;
+
+public class GameCommandLineTests
+{
+    private static (CommandLineResult Result, string Output, string Error) Parse(string line)
+    {
+        var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var result = GameCommandLine.Parse(args, output, error);
+        return (result, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void No_arguments_give_the_defaults_of_a_plain_run()
+    {
+        var (result, _, error) = Parse("");
+        Assert.Equal("", error);
+        Assert.Equal(new GameOptions(), result.Options);
+        Assert.Equal(0, result.ExitCode);
+    }
+
+    [Fact]
+    public void Every_option_reaches_its_setting()
+    {
+        var (result, _, error) = Parse("--scene 2 --profile second.player --window 800x450 --fullscreen --frames 120 --screenshot shots/out.png --seed -7 --log run.log");
+        Assert.Equal("", error);
+        var o = Assert.IsType<GameOptions>(result.Options);
+        Assert.Equal(
+            new GameOptions
+            {
+                Scene = 2, Profile = "second.player", Width = 800, Height = 450, Fullscreen = true,
+                Frames = 120, Screenshot = "shots/out.png", Seed = -7, LogFile = "run.log",
+            },
+            o);
+        var host = o.ToHostOptions();
+        Assert.Equal((-7, "second.player", "run.log", 800, 450), (host.seed, host.profile, host.logFile, host.width, host.height));
+    }
+
+    [Theory]
+    [InlineData("--headless --frames 5", true, false)]
+    [InlineData("--showcase", false, true)]
+    [InlineData("--window 1920X1080", false, false)]
+    public void Flags_and_forms_that_are_accepted(string line, bool headless, bool showcase)
+    {
+        var o = Assert.IsType<GameOptions>(Parse(line).Result.Options);
+        Assert.Equal((headless, showcase), (o.Headless, o.Showcase));
+    }
+
+    [Theory]
+    [InlineData("--window 1280", "--window")]
+    [InlineData("--window 1280x", "--window")]
+    [InlineData("--window -5x100", "--window")]
+    [InlineData("--window 100x50", "at least 160x120")]
+    [InlineData("--window 99999x720", "--window")]
+    [InlineData("--frames 0", "--frames must be at least 1")]
+    [InlineData("--frames ten", "--frames takes a whole number, not 'ten'")]
+    [InlineData("--scene first", "whole number")]
+    [InlineData("--scene -1", "--scene must not be negative")]
+    [InlineData("--seed 1.5", "1.5")]
+    [InlineData("--profile ../escape", "not allowed")]
+    [InlineData("--profile .hidden", "not allowed")]
+    [InlineData("--screenshot out.jpg", "must end in .png")]
+    [InlineData("--headless --screenshot out.png", "needs a window")]
+    [InlineData("--headless --fullscreen", "needs a window")]
+    [InlineData("--showcase --scene 1", "cannot be combined with --scene")]
+    [InlineData("--no-such-option", "--no-such-option")]
+    [InlineData("--frames", "--frames")]
+    public void Bad_input_is_explained_and_exits_with_2(string line, string explanation)
+    {
+        var (result, output, error) = Parse(line);
+        Assert.Null(result.Options);
+        Assert.Equal(GameCommandLine.UsageError, result.ExitCode);
+        Assert.Contains(explanation, error, StringComparison.Ordinal);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_runs_nothing()
+    {
+        var (result, output, _) = Parse("--help");
+        Assert.Null(result.Options);
+        Assert.Equal(0, result.ExitCode);
+        foreach (var name in new[] { "--scene", "--profile", "--window", "--fullscreen", "--headless", "--frames", "--screenshot", "--seed", "--log", "--showcase" })
+            Assert.Contains(name, output, StringComparison.Ordinal);
+        Assert.Contains("1280x720", output, StringComparison.Ordinal);
+    }
+}

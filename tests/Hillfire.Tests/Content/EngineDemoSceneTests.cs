@@ -1,0 +1,69 @@
+using Hillfire.Engine;
+using Hillfire.Game.Content;
+
+namespace Hillfire.Tests.Content;
+
+public sealed class EngineDemoSceneTests : IDisposable
+{
+    private readonly HeadlessHost host;
+
+    public EngineDemoSceneTests()
+    {
+        Debug.echoToConsole = false;
+        SceneManager.ClearRegistrations();
+        Scenes.RegisterAll();
+        host = new HeadlessHost();
+        Application.ResetQuit();
+        host.LoadScene(0);
+        host.Step(2);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        SceneManager.ClearRegistrations();
+        Application.ResetQuit();
+    }
+
+    private static void RegisterBattleStandIn() => SceneManager.RegisterScene(1, "battle stand-in", () => new GameObject("battle marker"));
+
+    [Fact]
+    public void Escape_quits_the_game()
+    {
+        host.PressKey(KeyCode.Escape);
+        host.Step();
+        Assert.True(Application.quitRequested);
+    }
+
+    [Fact]
+    public void Without_a_battle_scene_Enter_and_clicks_stay_in_the_demo()
+    {
+        host.PressKey(KeyCode.Return);
+        host.Click(new Vec2(640, 720 * 0.12f));
+        host.Step(4);
+        Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
+        Assert.False(Application.quitRequested);
+    }
+
+    [Fact]
+    public void Enter_opens_the_local_battle_once_it_is_registered()
+    {
+        RegisterBattleStandIn();
+        host.PressKey(KeyCode.Return);
+        host.Step(2);
+        Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
+    }
+
+    [Theory]
+    [InlineData(640, 86.4f, 1)]   // on the "Local battle" label (12% up from the bottom)
+    [InlineData(640, 633.6f, 0)]  // the same spot measured from the top is the title, not the label
+    [InlineData(80, 86.4f, 0)]    // level with the label but beside it
+    public void A_click_on_the_label_opens_the_battle(float x, float y, int expectedScene)
+    {
+        RegisterBattleStandIn();
+        host.Step();
+        host.Click(new Vec2(x, y));
+        host.Step(3);
+        Assert.Equal(expectedScene, SceneManager.GetActiveScene().buildIndex);
+    }
+}
