@@ -1,15 +1,19 @@
 using Hillfire.Engine;
+using Hillfire.Engine.UI;
 
 namespace Hillfire.Game.Content;
 
 /// <summary>
-/// Scene 0 until the main menu exists: shapes moved by code, a keyframe-free looping animation and text, so a
+/// Scene 0 until the main menu exists: shapes moved by code, a looping animation computed from the clock (no physics) and text, so a
 /// fresh build shows that window, drawing, input and the frame loop work. Enter or a click on "Local battle"
 /// opens scene 1 once it is registered; Escape quits.
 /// </summary>
 public static class EngineDemoScene
 {
     private const int LocalBattleIndex = 1;
+
+    /// <summary>Height of the battle button on the 1920x1080 canvas, from the centre.</summary>
+    internal const float ButtonY = -330;
 
     public static void Build()
     {
@@ -54,19 +58,15 @@ public static class EngineDemoScene
             bob.phase = i * 0.7f;
         }
 
-        var banner = new GameObject("Banner").AddComponent<OverlayText>();
-        banner.lines =
-        [
-            ("Hillfire", 56, true, Color.white),
-            ("engine demonstration", 24, false, new Color(0.8f, 0.85f, 0.95f)),
-        ];
-        banner.anchor = new Vec2(0.5f, 0.9f);
-
-        var controls = new GameObject("Controls").AddComponent<DemoControls>();
-        controls.label = new GameObject("Local battle").AddComponent<OverlayText>();
-        controls.label.anchor = new Vec2(0.5f, 0.12f);
-        controls.hint = new GameObject("Hint").AddComponent<OverlayText>();
-        controls.hint.anchor = new Vec2(0.5f, 0.04f);
+        var canvas = UIFactory.CreateCanvas("Canvas");
+        UIFactory.CreateText(canvas, "<b>Hillfire</b>", 84, new Vec2(0, 430), new Vec2(1200, 110));
+        UIFactory.CreateText(canvas, "engine demonstration", 36, new Vec2(0, 355), new Vec2(1200, 50), color: new Color(0.8f, 0.85f, 0.95f));
+        var controls = canvas.gameObject.AddComponent<DemoControls>();
+        controls.battleButton = UIFactory.CreateButton(canvas, "Local battle", new Vec2(0, ButtonY), new Vec2(420, 100),
+            static () => SceneManager.LoadScene(LocalBattleIndex), fontSize: 44);
+        controls.notBuilt = UIFactory.CreateText(canvas, "The battle is not built yet", 36, new Vec2(0, ButtonY), new Vec2(1200, 60),
+            color: new Color(0.7f, 0.72f, 0.78f));
+        controls.hint = UIFactory.CreateText(canvas, "", 26, new Vec2(0, -480), new Vec2(1600, 40), color: new Color(0.75f, 0.77f, 0.82f));
     }
 
     private sealed class Spin : Behaviour
@@ -93,59 +93,19 @@ public static class EngineDemoScene
         }
     }
 
-    /// <summary>Lines of text centred on a point given as a fraction of the screen (from the bottom left).</summary>
-    private sealed class OverlayText : Renderer
-    {
-        public (string Text, float Size, bool Bold, Color Color)[] lines = [];
-        public Vec2 anchor = new(0.5f, 0.5f);
-
-        public override bool isOverlay => true;
-
-        /// <summary>The screen rectangle (origin bottom left) the text covered when last drawn.</summary>
-        public Rect screenRect { get; private set; }
-
-        protected override void Render(RenderContext context)
-        {
-            var g = context.graphics;
-            var scale = g.height / 720f;
-            float total = 0, widest = 0;
-            foreach (var l in lines)
-            {
-                var m = g.MeasureText(l.Text, l.Size * scale, l.Bold);
-                total += m.y;
-                widest = MathF.Max(widest, m.x);
-            }
-            var top = g.height * (1 - anchor.y) - total / 2;
-            var cx = g.width * anchor.x;
-            screenRect = new Rect(cx - widest / 2, g.height - (top + total), widest, total);
-            foreach (var l in lines)
-            {
-                var m = g.MeasureText(l.Text, l.Size * scale, l.Bold);
-                g.DrawText(l.Text, new Vec2(cx - m.x / 2, top), l.Size * scale, l.Color, l.Bold);
-                top += m.y;
-            }
-        }
-    }
-
     private sealed class DemoControls : Behaviour
     {
-        public OverlayText? label;
-        public OverlayText? hint;
+        public Button? battleButton;
+        public Text? notBuilt;
+        public Text? hint;
 
         protected override void Update()
         {
             var battle = SceneManager.IsRegistered(LocalBattleIndex);
-            if (label is not null)
-            {
-                var hover = battle && label.screenRect.Contains(new Vec2(Input.mousePosition.x, Input.mousePosition.y));
-                label.lines = battle
-                    ? [("Local battle", 34, true, hover ? new Color(1f, 0.85f, 0.4f) : Color.white)]
-                    : [("The battle is not built yet", 24, false, new Color(0.7f, 0.72f, 0.78f))];
-                if (hover && Input.GetMouseButtonDown(0))
-                    SceneManager.LoadScene(LocalBattleIndex);
-            }
+            battleButton?.gameObject.SetActive(battle);
+            notBuilt?.gameObject.SetActive(!battle);
             if (hint is not null)
-                hint.lines = [(battle ? "Enter: local battle    Esc: quit    F11: full screen" : "Esc: quit    F11: full screen", 18, false, new Color(0.7f, 0.72f, 0.78f))];
+                hint.text = battle ? "Enter: local battle    Esc: quit    F11: full screen" : "Esc: quit    F11: full screen";
             if (battle && Input.GetKeyDown(KeyCode.Return))
                 SceneManager.LoadScene(LocalBattleIndex);
             if (Input.GetKeyDown(KeyCode.Escape))

@@ -39,7 +39,7 @@ public sealed class EngineDemoSceneTests : IDisposable
     public void Without_a_battle_scene_Enter_and_clicks_stay_in_the_demo()
     {
         host.PressKey(KeyCode.Return);
-        host.Click(new Vec2(640, 720 * 0.12f));
+        host.Click(new Vec2(640, 140));
         host.Step(4);
         Assert.Equal(0, SceneManager.GetActiveScene().buildIndex);
         Assert.False(Application.quitRequested);
@@ -55,10 +55,11 @@ public sealed class EngineDemoSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(640, 86.4f, 1)]   // on the "Local battle" label (12% up from the bottom)
-    [InlineData(640, 633.6f, 0)]  // the same spot measured from the top is the title, not the label
-    [InlineData(80, 86.4f, 0)]    // level with the label but beside it
-    public void A_click_on_the_label_opens_the_battle(float x, float y, int expectedScene)
+    // The button sits 330 canvas units below the centre of a 1080-unit canvas: 140 px up at 1280x720.
+    [InlineData(640, 140, 1)]
+    [InlineData(640, 580, 0)]  // the same spot measured from the top: a y-down mix-up would hit here
+    [InlineData(80, 140, 0)]   // level with the button but beside it
+    public void A_click_on_the_button_opens_the_battle(float x, float y, int expectedScene)
     {
         RegisterBattleStandIn();
         host.Step();
