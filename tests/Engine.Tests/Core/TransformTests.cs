@@ -1,4 +1,4 @@
-using Hillfire.Engine.Tests.Math;
+using Hillfire.Engine.Tests.Geometry;
 
 namespace Hillfire.Engine.Tests.Core;
 

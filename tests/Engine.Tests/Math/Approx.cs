@@ -1,4 +1,4 @@
-namespace Hillfire.Engine.Tests.Math;
+namespace Hillfire.Engine.Tests.Geometry;
 
 internal static class Approx
 {
