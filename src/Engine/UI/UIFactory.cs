@@ -34,12 +34,14 @@ public static class UIFactory
     {
         var go = parent is null ? new GameObject(name) : new GameObject(name, parent);
         var rt = go.AddComponent<RectTransform>();
-        rt.sizeDelta = size;
-        go.transform.localScale = new Vec3(worldUnitsPerUnit, worldUnitsPerUnit, 1);
         var canvas = go.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.worldCamera = camera;
         canvas.sortingOrder = sortingOrder;
+        // After the mode: a new canvas starts in screen space and fits itself to the screen.
+        rt.sizeDelta = size;
+        go.transform.localPosition = Vec3.zero;
+        go.transform.localScale = new Vec3(worldUnitsPerUnit, worldUnitsPerUnit, 1);
         canvas.UpdateLayout();
         return canvas;
     }
