@@ -40,7 +40,8 @@ public sealed class LoopCollider2D : Collider2D
         PhysicsWorld2D.current?.SyncStructure();
     }
 
-    internal override bool CanRebuild(int stepCount) => lastRebuildStep != stepCount;
+    // Building the first chain replaces nothing, so it never waits.
+    internal override bool CanRebuild(int stepCount) => lastRebuildStep != stepCount || shapeCount == 0;
 
     private protected override IEnumerable<Shape> BuildShapes(ShapeMapper map, float density)
     {

@@ -15,6 +15,12 @@ public interface IGraphics
     /// <summary>Fills consecutive triples of <paramref name="vertices"/> as triangles.</summary>
     void FillTriangles(ReadOnlySpan<Vec2> vertices, Color color);
 
+    /// <summary>
+    /// Fills triangles with a sprite, <paramref name="uvs"/> giving each vertex's place in sprite pixels (repeating
+    /// past its edges). A surface that cannot texture triangles fills them with the tint.
+    /// </summary>
+    void FillTexturedTriangles(ReadOnlySpan<Vec2> vertices, ReadOnlySpan<Vec2> uvs, Sprite sprite, Color tint) => FillTriangles(vertices, tint);
+
     void FillRect(Rect rect, Color color);
 
     void FillCircle(Vec2 center, float radius, Color color);

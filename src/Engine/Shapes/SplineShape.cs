@@ -1,0 +1,169 @@
+namespace Hillfire.Engine;
+
+/// <summary>
+/// A filled closed spline with a surface strip and a loop collider, such as a ground. Edit <see cref="spline"/>
+/// and call <see cref="RefreshShape"/>: the outline is tessellated once and that one polyline is filled (Clipper2),
+/// edged and given to the collider. The strip runs along the edges that face up (within
+/// <see cref="edgeMaxAngle"/> of straight up), inside the fill. A new collider takes effect at once, unless the
+/// collider was already replaced since the last physics step; then it follows after that step.
+/// </summary>
+public sealed class SplineShape : Renderer
+{
+    public Spline spline = new();
+
+    public Color fillColor = new(0.45f, 0.33f, 0.2f);
+    public Color edgeColor = new(0.3f, 0.62f, 0.2f);
+
+    /// <summary>Width of the surface strip in world units; 0 draws none.</summary>
+    public float edgeWidth = 0.25f;
+
+    /// <summary>Edges whose outward normal is within this many degrees of up carry the strip.</summary>
+    public float edgeMaxAngle = 60;
+
+    /// <summary>A picture repeated over the fill (at its own world size), tinted by <see cref="fillColor"/>.</summary>
+    public Sprite? fillSprite;
+
+    /// <summary>How far a curve may stray from its polyline, in world units.</summary>
+    public float tessellationTolerance = 0.02f;
+
+    /// <summary>Whether the shape keeps a loop collider on its object.</summary>
+    public bool hasCollider = true;
+
+    [NonSerialized] private readonly List<Vec2> outline = new();
+    [NonSerialized] private readonly List<Vec2> tangentScratch = new();
+    [NonSerialized] private readonly List<Vec2> fill = new();
+    [NonSerialized] private readonly List<Vec2> edge = new();
+    [NonSerialized] private Vec2[] fillArray = [];
+    [NonSerialized] private Vec2[] edgeArray = [];
+    [NonSerialized] private Vec2[] uvArray = [];
+    [NonSerialized] private LoopCollider2D? loop;
+    [NonSerialized] private int builtVersion = -1;
+
+    /// <summary>The tessellated outline the fill and collider were last built from (local space).</summary>
+    public IReadOnlyList<Vec2> outlinePoints => outline;
+
+    /// <summary>The fill triangles (local space, three vertices each, counter-clockwise).</summary>
+    public ReadOnlySpan<Vec2> fillTriangles => fillArray;
+
+    /// <summary>The surface strip triangles (local space).</summary>
+    public ReadOnlySpan<Vec2> edgeTriangles => edgeArray;
+
+    /// <summary>The shape's loop collider, once the shape is awake.</summary>
+    public LoopCollider2D? shapeCollider => loop;
+
+    /// <summary>How the fill was made last time; an outline that crosses itself goes through a union first.</summary>
+    internal ShapeTriangulation.Route lastFillRoute { get; private set; }
+
+    /// <summary>Rebuilds the drawing and the collider from the spline.</summary>
+    public void RefreshShape()
+    {
+        SplineTessellator.Tessellate(spline, tessellationTolerance, outline, tangentScratch);
+        lastFillRoute = ShapeTriangulation.Triangulate(outline, fill);
+        BuildEdge();
+        fillArray = [.. fill];
+        edgeArray = [.. edge];
+        uvArray = [];
+        builtVersion = spline.version;
+        if (hasCollider)
+        {
+            loop ??= GetComponent<LoopCollider2D>();
+            loop?.SetPoints([.. outline]);
+        }
+    }
+
+    private protected override void EngineAwake()
+    {
+        if (hasCollider)
+            loop = GetComponent<LoopCollider2D>() ?? gameObject.AddComponent<LoopCollider2D>();
+        if (builtVersion != spline.version || (loop is not null && loop.points.Length == 0 && outline.Count > 0))
+            RefreshShape();
+    }
+
+    private void BuildEdge()
+    {
+        edge.Clear();
+        var n = outline.Count;
+        if (n < 3 || edgeWidth <= 0)
+            return;
+        // Outward normals depend on the winding; the area's sign gives it.
+        var area = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % n];
+            area += a.x * b.y - b.x * a.y;
+        }
+        var sign = area >= 0 ? 1f : -1f;
+        var minUp = MathF.Cos(Mathf.Clamp(edgeMaxAngle, 0, 180) * Mathf.Deg2Rad);
+        for (var i = 0; i < n; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % n];
+            var na = OutwardNormal(outline[(i + n - 1) % n], a, sign);
+            var nb = OutwardNormal(a, b, sign);
+            var nc = OutwardNormal(b, outline[(i + 2) % n], sign);
+            if (nb.y < minUp)
+                continue;
+            // Inner corners are mitred with the neighbouring surface edges so the strip has no gaps.
+            var ia = a - Miter(na.y >= minUp ? na : nb, nb) * edgeWidth;
+            var ib = b - Miter(nb, nc.y >= minUp ? nc : nb) * edgeWidth;
+            edge.Add(a);
+            edge.Add(ia);
+            edge.Add(b);
+            edge.Add(b);
+            edge.Add(ia);
+            edge.Add(ib);
+        }
+    }
+
+    private static Vec2 OutwardNormal(Vec2 a, Vec2 b, float sign)
+    {
+        var d = (b - a).normalized;
+        return new Vec2(d.y * sign, -d.x * sign);
+    }
+
+    // The offset direction at a corner between two edges with normals n1, n2, with its length capped.
+    private static Vec2 Miter(Vec2 n1, Vec2 n2)
+    {
+        var m = (n1 + n2).normalized;
+        if (m == Vec2.zero)
+            return n2;
+        var cos = Vec2.Dot(m, n2);
+        return m / MathF.Max(cos, 0.5f);
+    }
+
+    protected internal override void Render(RenderContext context)
+    {
+        if (builtVersion < 0 && spline.GetPointCount() > 0)
+            return;
+        if (fillArray.Length > 0)
+        {
+            var tint = fillColor * color;
+            if (fillSprite is { } sprite)
+            {
+                if (uvArray.Length != fillArray.Length)
+                    uvArray = MakeUvs(fillArray, sprite);
+                var buffer = context.Scratch(fillArray.Length);
+                for (var i = 0; i < fillArray.Length; i++)
+                    buffer[i] = context.ToPixels(transform.TransformPoint(fillArray[i]));
+                context.graphics.FillTexturedTriangles(buffer, uvArray, sprite, tint);
+            }
+            else
+            {
+                context.FillLocalTriangles(transform, fillArray, tint);
+            }
+        }
+        if (edgeArray.Length > 0)
+            context.FillLocalTriangles(transform, edgeArray, edgeColor * color);
+    }
+
+    // Sprite pixels per vertex, repeating the sprite at its own world size (y up in the world, rows down in the sprite).
+    private static Vec2[] MakeUvs(Vec2[] vertices, Sprite sprite)
+    {
+        var uvs = new Vec2[vertices.Length];
+        var size = sprite.worldSize;
+        for (var i = 0; i < vertices.Length; i++)
+            uvs[i] = new Vec2(vertices[i].x / size.x * sprite.width, -vertices[i].y / size.y * sprite.height);
+        return uvs;
+    }
+}
