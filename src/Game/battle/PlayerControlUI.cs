@@ -1,0 +1,78 @@
+using System.Globalization;
+using Hillfire.Engine;
+using Hillfire.Engine.UI;
+using mirelok.UI;
+
+namespace Project.UI;
+
+/// <summary>
+/// The on-screen steering of the player's tank: two joysticks, the fire button, the stamina bar, the preview
+/// dots and the power and angle read-out. Passive: the tank reads it every frame and calls
+/// <see cref="UpdateShootInfo"/>.
+/// </summary>
+public sealed class PlayerControlUI : Behaviour
+{
+    /// <summary>Screen units between the tank and the read-out above it.</summary>
+    public const float ShootInfoLift = 100f;
+
+    public GameObject? panelControl;
+    public JoystickControl? joyMovement;
+    public JoystickControl? joyAngle;
+    public Button? btnShoot;
+    public Image? staminaFill;
+    public GameObject? trajectoryDraw;
+    public RectTransform? panelShootInfo;
+    public Text? textPower;
+    public Text? textAngle;
+    public Camera? cam;
+
+    /// <summary>The aim joystick's deflection, 0 to 1: the shot's power amount.</summary>
+    public float powerAmount => joyAngle is null ? 0 : joyAngle.direction.magnitude;
+
+    /// <summary>The shell the fire button fires; this panel offers only the first.</summary>
+    public int GetBulletSelectIndex() => 0;
+
+    protected override void Start() => cam = Camera.main;
+
+    /// <summary>Moves the read-out above <paramref name="player"/> and writes the power and the elevation.</summary>
+    public void UpdateShootInfo(GameObject player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        // The local battle hides the panel's object before its first frame, so Start may never have run.
+        cam ??= Camera.main;
+        if (panelShootInfo is not null && cam is not null)
+        {
+            var screen = cam.WorldToScreenPoint(player.transform.position);
+            PlaceAtScreenPoint(panelShootInfo, new Vec2(screen.x, screen.y + ShootInfoLift));
+        }
+        var direction = joyAngle is null ? Vec2.zero : joyAngle.direction;
+        if (textPower is not null)
+            textPower.text = string.Format(CultureInfo.InvariantCulture, "{0}<br><size=24>POWER", PowerValue(powerAmount));
+        if (textAngle is not null)
+            textAngle.text = string.Format(CultureInfo.InvariantCulture, "{0}<br><size=24>ANGLE", AngleValue(direction));
+    }
+
+    /// <summary>The power read-out: the whole part of the deflection in percent.</summary>
+    public static int PowerValue(float amount) => (int)(amount * 100f);
+
+    /// <summary>
+    /// The angle read-out: the elevation of the aim above the horizontal taken down to a whole degree, the
+    /// same for aims to the left and to the right; 0 for a stick at rest.
+    /// </summary>
+    public static int AngleValue(Vec2 direction)
+    {
+        if (direction.magnitude == 0)
+            return 0;
+        return (int)Vec2.Angle(-direction, Vec2.up) - 90;
+    }
+
+    private static void PlaceAtScreenPoint(RectTransform rect, Vec2 screenPoint)
+    {
+        var parent = rect.parentRect;
+        if (parent is null
+            || !RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, screenPoint, null, out var local))
+            return;
+        var z = rect.transform.localPosition.z;
+        rect.transform.localPosition = new Vec3(local.x, local.y, z);
+    }
+}

@@ -1,0 +1,82 @@
+using Hillfire.Engine.UI;
+using mirelok.UI;
+using Project.UI;
+
+namespace Project.Game.Tests;
+
+public sealed class ControlUITests : IDisposable
+{
+    private readonly Battle battle = new();
+
+    public void Dispose() => battle.Dispose();
+
+    /// <summary>A panel on a screen canvas with an aim stick, the read-out and a camera at the origin.</summary>
+    private static PlayerControlUI Panel(out Camera cam)
+    {
+        cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.orthographicSize = 5;
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<RectTransform>();
+        canvasObject.AddComponent<Canvas>();
+        var ui = new GameObject("Control UI", canvasObject.transform).AddComponent<PlayerControlUI>();
+        ui.joyAngle = new GameObject("Aim").AddComponent<JoystickControl>();
+        var info = new GameObject("Shoot info", canvasObject.transform).AddComponent<RectTransform>();
+        ui.panelShootInfo = info;
+        ui.textPower = new GameObject("Power", info.transform).AddComponent<Text>();
+        ui.textAngle = new GameObject("Angle", info.transform).AddComponent<Text>();
+        return ui;
+    }
+
+    [Theory]
+    [InlineData(0.2f, 0.6f, 63, 71)]
+    [InlineData(-0.2f, 0.6f, 63, 71)]
+    [InlineData(0.2f, -0.6f, 63, -72)]
+    [InlineData(0f, 0f, 0, 0)]
+    [InlineData(0f, 1f, 100, 90)]
+    [InlineData(-1f, 0f, 100, 0)]
+    [InlineData(0f, -0.5f, 50, -90)]
+    public void TheReadOutShowsWholePowerAndElevation(float x, float y, int power, int angle)
+    {
+        var ui = Panel(out _);
+        ui.joyAngle!.direction = new Vec2(x, y);
+        battle.host.Step();
+
+        ui.UpdateShootInfo(new GameObject("Tank"));
+
+        Assert.Equal($"{power}<br><size=24>POWER", ui.textPower!.text);
+        Assert.Equal($"{angle}<br><size=24>ANGLE", ui.textAngle!.text);
+    }
+
+    [Fact]
+    public void TheReadOutFloatsAHundredScreenUnitsAboveTheTank()
+    {
+        var ui = Panel(out var cam);
+        battle.host.Step();
+        var tank = new GameObject("Tank");
+        tank.transform.position = new Vec3(2, -1, 0);
+
+        ui.UpdateShootInfo(tank);
+
+        // 720 pixels show 10 units: 72 pixels a unit, around the screen centre (640, 360).
+        var screen = cam.WorldToScreenPoint(tank.transform.position);
+        Assert.Equal(640 + 2 * 72, screen.x, 3);
+        var placed = ui.panelShootInfo!.transform.position;
+        Assert.Equal(screen.x, placed.x, 2);
+        Assert.Equal(screen.y + 100, placed.y, 2);
+    }
+
+    [Fact]
+    public void APanelHiddenBeforeItStartedStillFindsTheCamera()
+    {
+        var ui = Panel(out var cam);
+        ui.gameObject.SetActive(false);
+        battle.host.Step();
+        Assert.Null(ui.cam);
+
+        var tank = new GameObject("Tank");
+        ui.UpdateShootInfo(tank);
+
+        Assert.Same(cam, ui.cam);
+        Assert.Equal(cam.WorldToScreenPoint(Vec3.zero).y + 100, ui.panelShootInfo!.transform.position.y, 2);
+    }
+}
