@@ -28,7 +28,8 @@ public class GroudManager : Behaviour
     [NonSerialized] private readonly List<GameObject> markers = new();
     [NonSerialized] private System.Random? generator;
 
-    // Arc points never go lower than this above the bottom edge, so deep craters cannot cut through it.
+    // Arc points stay this far above the bottom edge and between the outline's side edges, so deep craters
+    // and craters at a wall cannot cut through the outline's own border.
     private const float FloorMargin = 0.5f;
 
     protected override void Awake() => instance = this;
@@ -104,7 +105,8 @@ public class GroudManager : Behaviour
 
     /// <summary>
     /// Places one empty marker object, a child of the manager, at every position of the current outline.
-    /// Markers of earlier outlines are moved rather than added again, so their number follows the outline.
+    /// Markers of earlier outlines are moved rather than added again (spare ones wait inactive), so the
+    /// active markers always match the outline.
     /// </summary>
     public void CreateObjectGroundPOS()
     {
@@ -114,12 +116,10 @@ public class GroudManager : Behaviour
             if (i == markers.Count)
                 markers.Add(new GameObject("Ground point", transform));
             markers[i].transform.position = ToWorld(listGroundPosition[i]);
+            markers[i].SetActive(true);
         }
-        for (var i = markers.Count - 1; i >= listGroundPosition.Count; i--)
-        {
-            Object.Destroy(markers[i]);
-            markers.RemoveAt(i);
-        }
+        for (var i = listGroundPosition.Count; i < markers.Count; i++)
+            markers[i].SetActive(false);
     }
 
     /// <summary>Reads the outline's point count; changes nothing.</summary>
@@ -189,20 +189,22 @@ public class GroudManager : Behaviour
         for (var i = right; i < n; i++)
             endPoints.Add(spline.GetPosition(i));
 
-        var floor = MathF.Min(spline.GetPosition(n - 2).y, spline.GetPosition(n - 1).y) + FloorMargin;
+        Vec3 bottomRight = spline.GetPosition(n - 2), bottomLeft = spline.GetPosition(n - 1);
+        var box = new Rect(MathF.Min(bottomLeft.x, bottomRight.x), MathF.Min(bottomLeft.y, bottomRight.y) + FloorMargin,
+            MathF.Abs(bottomRight.x - bottomLeft.x), float.MaxValue);
         var halfSteps = halfCirclePointsLength;
         middlePoints.Clear();
         for (var i = 0; i < halfSteps; i++)
         {
             var q = ArcPoint(c, r, i * MathF.PI / halfSteps + MathF.PI / 2);
             if (q.y < rimLeft.y)
-                middlePoints.Add(AboveFloor(q, floor));
+                middlePoints.Add(InsideBorder(q, box));
         }
         for (var i = 0; i < halfSteps - 1; i++)
         {
             var q = ArcPoint(c, r, (i / halfSteps + 1) * MathF.PI + MathF.PI / 2);
             if (q.y < rimRight.y)
-                middlePoints.Add(AboveFloor(q, floor));
+                middlePoints.Add(InsideBorder(q, box));
         }
         if (middlePoints.Count < 3)
             return;
@@ -231,7 +233,8 @@ public class GroudManager : Behaviour
 
     private static Vec3 ArcPoint(Vec3 c, float r, float a) => new(c.x + r * MathF.Cos(a), c.y + r * MathF.Sin(a), c.z);
 
-    private static Vec3 AboveFloor(Vec3 q, float floor) => q.y < floor ? new Vec3(q.x, floor, q.z) : q;
+    private static Vec3 InsideBorder(Vec3 q, Rect box) =>
+        new(Mathf.Clamp(q.x, box.x, box.x + box.width), MathF.Max(q.y, box.y), q.z);
 
     /// <summary>True when some point of <paramref name="points"/> lies closer than 0.2 to <paramref name="pos"/>.</summary>
     public bool CheckPointCloseNeighbor(List<Vec3> points, Vec3 pos)

@@ -1,0 +1,105 @@
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Project.Game.Tests;
+
+/// <summary>A tank that records what the turn manager and the setters do to it.</summary>
+internal sealed class ProbeActor : Actor
+{
+    public int hpHooks;
+    public int staminaHooks;
+    public int starts;
+    public int updates;
+    public int ends;
+    public float staminaSeenByHook = float.NaN;
+    public List<string>? journal { get; set; }
+
+    public float Hp
+    {
+        get => hp;
+        set => hp = value;
+    }
+
+    public float MaxStamina
+    {
+        set => maxStamina = value;
+    }
+
+    public override void OnHpChanged()
+    {
+        hpHooks++;
+        journal?.Add("damage " + name);
+    }
+
+    public override void OnStaminaChanged()
+    {
+        staminaHooks++;
+        staminaSeenByHook = stamina;
+    }
+
+    public override void StartControl()
+    {
+        starts++;
+        journal?.Add("turn " + name);
+        base.StartControl();
+    }
+
+    public override void UpdateControl() => updates++;
+
+    public override void EndControl() => ends++;
+}
+
+/// <summary>A headless engine with the scene-wide battle objects a test asks for.</summary>
+internal sealed class Battle : IDisposable
+{
+    public Battle()
+    {
+        Debug.echoToConsole = false;
+        host = new HeadlessHost();
+    }
+
+    public HeadlessHost host { get; }
+
+    public static GameGround Selector(float width = 60, float height = 7)
+    {
+        var selector = new GameObject("Ground selector").AddComponent<GameGround>();
+        selector.groundSize = new Vec2(width, height);
+        return selector;
+    }
+
+    public static ProbeActor Tank(string name, Vec3 position)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        return go.AddComponent<ProbeActor>();
+    }
+
+    /// <summary>A turn manager with hidden result panels and a grave marker template.</summary>
+    public static GameManager Manager()
+    {
+        var manager = new GameObject("Turn manager").AddComponent<GameManager>();
+        manager.panelVictory = new GameObject("Victory");
+        manager.panelVictory.SetActive(false);
+        manager.panelDefeat = new GameObject("Defeat");
+        manager.panelDefeat.SetActive(false);
+        manager.ripPrefab = GameObject.CreateTemplate("Grave");
+        return manager;
+    }
+
+    public static CameraFollower CameraRig(Vec3 position, float size = 5)
+    {
+        var rig = new GameObject("Camera rig");
+        rig.transform.position = position;
+        var cam = rig.AddComponent<Camera>();
+        cam.orthographicSize = size;
+        return rig.AddComponent<CameraFollower>();
+    }
+
+    public static List<GameObject> Roots(string name) =>
+        [.. SceneManager.GetActiveScene().GetRootGameObjects().Where(g => g.name == name && !g.isDestroyed)];
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Physics.gravity = new Vec3(0, -9.81f, 0);
+    }
+}

@@ -1,0 +1,104 @@
+namespace Project.Game.Tests;
+
+public sealed class CameraFollowerTests : IDisposable
+{
+    private readonly Battle battle = new();
+
+    public void Dispose() => battle.Dispose();
+
+    private static GameObject Follow(CameraFollower rig, float x, float y)
+    {
+        var go = new GameObject("followed");
+        go.transform.position = new Vec3(x, y, 0);
+        rig.AddFollower(go);
+        return go;
+    }
+
+    [Fact]
+    public void OneTankIsFramedFromFiveUpAndTenBack()
+    {
+        var rig = Battle.CameraRig(new Vec3(0, 5, -10), size: 8);
+        Follow(rig, 10, 3);
+
+        battle.host.Step(600);
+
+        var p = rig.cam!.transform.position;
+        Assert.Equal(10, p.x, 1);
+        Assert.Equal(5, p.y, 1);
+        Assert.Equal(-10, p.z, 1);
+        Assert.Equal(new Vec3(10, 5, -10), rig.targetPos);
+        Assert.InRange(rig.cam.orthographicSize, 5, 5.3f);
+    }
+
+    [Theory]
+    [InlineData(8f, 52f, 8f, 52f, 14.67f)]
+    [InlineData(130f, 130f, 100f, 130f, 10f)]
+    public void TheZoomFollowsTheHorizontalSpread(float a, float b, float minX, float maxX, float zoom)
+    {
+        var rig = Battle.CameraRig(new Vec3(0, 5, -10));
+        Follow(rig, a, 4);
+        Follow(rig, b, 4);
+
+        battle.host.Step(900);
+
+        Assert.Equal(minX, rig.minX);
+        Assert.Equal(maxX, rig.maxX);
+        Assert.InRange(rig.cam!.orthographicSize, zoom - 0.3f, zoom + 0.05f);
+    }
+
+    [Fact]
+    public void TheGoalChangesOnlyOnceTheCameraHasArrived()
+    {
+        var rig = Battle.CameraRig(new Vec3(0, 5, -10));
+        Follow(rig, 20, 5);
+        battle.host.Step(2);
+        Assert.Equal(new Vec3(20, 5, -10), rig.targetPos);
+
+        // A shell launched meanwhile moves the average, not the goal.
+        Follow(rig, 40, 5);
+        battle.host.Step(5);
+        Assert.Equal(new Vec3(20, 5, -10), rig.targetPos);
+
+        Assert.True(battle.host.RunUntil(() => rig.targetPos.x == 30, 2000));
+    }
+
+    [Fact]
+    public void TheFirstFrameGlidesAShareOfTheWay()
+    {
+        var rig = Battle.CameraRig(new Vec3(0, 5, -10), size: 5);
+        Follow(rig, 20, 5);
+
+        battle.host.Step(2);
+
+        // At 60 frames a second the camera covers 1/12 of the remaining way per frame.
+        var k = 1f / 60 * 0.5f * 10;
+        var x = 20 * k;
+        x += (20 - x) * k;
+        Assert.Equal(x, rig.cam!.transform.position.x, 3);
+    }
+
+    [Fact]
+    public void FollowersHaveNoDuplicatesAndUnknownRemovalsAreIgnored()
+    {
+        var rig = Battle.CameraRig(new Vec3(0, 5, -10));
+        var tank = Follow(rig, 10, 3);
+
+        rig.AddFollower(tank);
+        rig.RemoveFollower(new GameObject("stranger"));
+
+        Assert.Equal([tank], rig.listFollow);
+        rig.RemoveFollower(tank);
+        Assert.Empty(rig.listFollow);
+    }
+
+    [Fact]
+    public void AnEmptyListLeavesCameraAndZoomAlone()
+    {
+        var rig = Battle.CameraRig(new Vec3(3, 7, -10), size: 9);
+
+        battle.host.Step(30);
+
+        Assert.Equal(new Vec3(3, 7, -10), rig.cam!.transform.position);
+        Assert.Equal(9, rig.cam.orthographicSize);
+    }
+}
