@@ -58,6 +58,38 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
+    public void FillTexturedTriangles(ReadOnlySpan<Vec2> vertices, ReadOnlySpan<Vec2> uvs, Sprite sprite, Color tint)
+    {
+        // Texture coordinates past 1 repeat the picture: Raylib textures wrap by default.
+        var texture = textures.Get(sprite);
+        float su = 1f / sprite.width, sv = 1f / sprite.height;
+        var c = Colors.ToRaylib(tint);
+        for (var i = 0; i + 2 < vertices.Length && i + 2 < uvs.Length; i += 3)
+        {
+            Vec2 a = vertices[i], b = vertices[i + 1], d = vertices[i + 2];
+            var cross = (b.x - a.x) * (d.y - a.y) - (b.y - a.y) * (d.x - a.x);
+            if (cross == 0)
+                continue;
+            // A full batch is drawn and reset, texture included: set the texture after the check.
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var (j, k) = cross < 0 ? (i + 1, i + 2) : (i + 2, i + 1);
+            TexturedVertex(a, uvs[i], su, sv);
+            TexturedVertex(vertices[j], uvs[j], su, sv);
+            TexturedVertex(vertices[k], uvs[k], su, sv);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void TexturedVertex(Vec2 p, Vec2 uv, float su, float sv)
+    {
+        Rlgl.TexCoord2f(uv.x * su, uv.y * sv);
+        Rlgl.Vertex2f(p.x, p.y);
+    }
+
     public void FillRect(Rect rect, Color color) =>
         DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), Colors.ToRaylib(color));
 

@@ -27,7 +27,7 @@ internal static class ShowcaseWidgets
         {
             clicks++;
             clickLabel.text = $"Clicked <b>{clicks}</b> time{(clicks == 1 ? "" : "s")}";
-            world.Drop(new Vec2(-3.4f + (clicks % 5) * 0.4f, 3.5f));
+            world.Drop(new Vec2(-2.7f + (clicks % 5) * 0.4f, 3.5f));
         }, fontSize: 34);
         y -= 90;
 

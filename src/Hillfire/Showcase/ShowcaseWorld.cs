@@ -2,7 +2,7 @@ using Hillfire.Engine;
 
 namespace Hillfire.Showcase;
 
-/// <summary>The world half of the showcase: ground, a falling stack of bodies, sprites (one mirrored).</summary>
+/// <summary>The world half of the showcase: a spline ground being refreshed, a falling stack of bodies, sprites (one mirrored).</summary>
 public sealed class ShowcaseWorld
 {
     private static readonly Color[] palette =
@@ -17,18 +17,13 @@ public sealed class ShowcaseWorld
     public static ShowcaseWorld Build()
     {
         var world = new ShowcaseWorld();
-        var ground = new GameObject("Ground");
-        ground.transform.position = new Vec3(-2.4f, -4.2f);
-        ground.AddComponent<BoxCollider2D>().size = new Vec2(6, 1.2f);
-        var look = ground.AddComponent<RectangleRenderer>();
-        look.size = new Vec2(6, 1.2f);
-        look.color = new Color(0.36f, 0.52f, 0.26f);
+        ShowcaseGround.Build();
 
         // A stack that starts in the air, slightly offset so it topples into a heap.
         for (var row = 0; row < 6; row++)
         {
             for (var col = 0; col < 3; col++)
-                world.Drop(new Vec2(-3.6f + col * 0.95f + row * 0.07f, -2.6f + row * 1.05f), row * 3 + col);
+                world.Drop(new Vec2(-2.9f + col * 0.95f + row * 0.07f, -2.6f + row * 1.05f), row * 3 + col);
         }
 
         var sprite = Sprite.Create(64, 64, Arrow, 64, name: "arrow");
