@@ -1,0 +1,271 @@
+using Hillfire.Engine;
+using Hillfire.Engine.UI;
+
+namespace Project.Game;
+
+/// <summary>
+/// A computer-steered tank of the local battle. Each turn it picks an enemy, drives a drawn distance while
+/// stamina lasts, solves the launch for a shell that reaches a spoiled aim point after <see cref="shootFar"/>
+/// seconds, turns its gun there at <see cref="TurnSpeed"/> degrees per second and fires.
+/// <para>
+/// Drive bookkeeping: <see cref="moveDir"/>.x is the destination, the world x the bot drives to this turn.
+/// A turn without a drive keeps the bot's own x there; the drawn drives are added to the bot's x and limited
+/// to [5, W − 5]; the bot drives toward the destination and the drive ends within <see cref="ArriveDistance"/>
+/// of it (or when stamina runs out).
+/// </para>
+/// </summary>
+public class BotBehaviour : Actor
+{
+    public const float StaminaPerSecond = 10f;
+    public const float BrakeTorque = 100f;
+
+    /// <summary>Degrees per second the gun turns toward its aim.</summary>
+    public const float TurnSpeed = 50f;
+
+    /// <summary>A drive ends when the bot is this close to its destination.</summary>
+    public const float ArriveDistance = 0.2f;
+
+    /// <summary>Targets farther than this are approached; nearer ones only make a hit bot move.</summary>
+    public const float FarDistance = 30f;
+
+    /// <summary>Distance at which the aim error reaches <see cref="accuracy"/> world units.</summary>
+    public const float AccuracyDistance = 20f;
+
+    /// <summary>Margin kept from both ends of the ground, as the position clamp keeps it.</summary>
+    public const float GroundMargin = 5f;
+
+    public Gun? gunUsed;
+    public Image? hpFill;
+    public Actor? targetActor;
+    public float accuracy;
+    public Rotation gunAngle = Rotation.identity;
+    public Vec3 gunDirection;
+    public float gunPower;
+    public Vec2 moveDir;
+    public bool finishMove;
+    public bool playerHit;
+    public WheelJoint2D? frontwheel;
+    public WheelJoint2D? backwheel;
+    public JointMotor2D motorFront;
+    public JointMotor2D motorBack;
+    public float shootFar = 1.414f;
+
+    public void SetGun(Gun gun)
+    {
+        ArgumentNullException.ThrowIfNull(gun);
+        var placeholder = transform.GetChild(0);
+        var gunTransform = gun.transform;
+        gunTransform.SetParent(transform, false);
+        gunTransform.localPosition = placeholder.localPosition;
+        gunTransform.SetAsFirstSibling();
+        gunUsed = gun;
+        Destroy(placeholder.gameObject);
+    }
+
+    public void SetSpeed(float value) => speed = value;
+
+    public void SetParameter(int playerTeamIndex, Image? PlayerHPFill, float playerSpeed)
+    {
+        TeamIndex = playerTeamIndex;
+        hpFill = PlayerHPFill;
+        speed = playerSpeed;
+    }
+
+    public void SetAccuracy(float amout, float far)
+    {
+        accuracy = amout;
+        shootFar = far;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        var joints = GetComponents<WheelJoint2D>();
+        frontwheel = joints[0];
+        backwheel = joints[1];
+        frontwheel.motor = motorFront;
+        backwheel.motor = motorBack;
+        GetTarget();
+        SniperEnemy();
+        LookTarget(gunDirection);
+        CameraFollower.instance?.AddFollower(gameObject);
+        ClampRotation();
+        Stop();
+    }
+
+    public void Stop()
+    {
+        motorFront.motorSpeed = 0;
+        motorFront.maxMotorTorque = BrakeTorque;
+        motorBack.motorSpeed = 0;
+        motorBack.maxMotorTorque = BrakeTorque;
+        // Stamina can run out before the start-up has found the wheels; the settings wait for it then.
+        if (frontwheel is not null)
+            frontwheel.motor = motorFront;
+        if (backwheel is not null)
+            backwheel.motor = motorBack;
+    }
+
+    public override void StartControl()
+    {
+        base.StartControl();
+        GetTarget();
+        GetNewLocation();
+        LookTarget(DriveOffset());
+    }
+
+    public void GetTarget() => targetActor = GameManager.instance!.GetEnemy(this);
+
+    /// <summary>Draws this turn's destination into <see cref="moveDir"/>.x.</summary>
+    public void GetNewLocation()
+    {
+        finishMove = false;
+        var x = transform.position.x;
+        moveDir = new Vec2(x, 0);
+        if (targetActor is null)
+            return;
+        var target = targetActor.transform.position;
+        var d = Vec3.Distance(target, transform.position);
+        var tx = target.x;
+        if (d > FarDistance)
+        {
+            moveDir = new Vec2(x + Random.Range(0.1f, 0.8f) * (tx - x), 0);
+        }
+        else if (playerHit)
+        {
+            playerHit = false;
+            moveDir = new Vec2(x + Random.Range(-0.5f, 0.3f) * (tx - x), 0);
+        }
+        var w = GameGround.instance!.GroundSize.x;
+        if (moveDir.x < GroundMargin)
+            moveDir.x = GroundMargin;
+        else if (moveDir.x > w - GroundMargin)
+            moveDir.x = w - GroundMargin;
+    }
+
+    /// <summary>What is left of this turn's drive: destination minus the bot's x.</summary>
+    public Vec3 DriveOffset() => new(moveDir.x - transform.position.x, 0, 0);
+
+    /// <summary>Whether the bot stands at its destination.</summary>
+    public bool DriveArrived() => MathF.Abs(moveDir.x - transform.position.x) <= ArriveDistance;
+
+    public override void UpdateControl()
+    {
+        if (!finishMove)
+        {
+            if (!DriveArrived())
+            {
+                STAMINA = stamina - StaminaPerSecond * Time.deltaTime;
+            }
+            else
+            {
+                finishMove = true;
+                SniperEnemy();
+            }
+        }
+        else if (LookTarget(gunDirection) && gunUsed is not null)
+        {
+            OnShooter(Random.Range(0, gunUsed.bulletObjects.Count));
+        }
+        ClampPosition();
+        ClampRotation();
+    }
+
+    public override void OnStaminaChanged()
+    {
+        if (stamina < 0)
+        {
+            Stop();
+            finishMove = true;
+            SniperEnemy();
+            return;
+        }
+        Movement(DriveOffset().normalized);
+    }
+
+    public void Movement(Vec2 dir) =>
+        transform.position += new Vec3(dir.x * speed * Time.deltaTime, 0, 0);
+
+    /// <summary>Solves the launch velocity that carries a shell from the barrel to the spoiled aim point in <see cref="shootFar"/> seconds.</summary>
+    public void SniperEnemy()
+    {
+        if (targetActor is null || gunUsed is null)
+            return;
+        var p = targetActor.transform.position;
+        var s = transform.position;
+        var d = Vec3.Distance(p, s);
+        var r = Random.Range(-accuracy, accuracy);
+        var aimPoint = p + new Vec3(r * d / AccuracyDistance, 0, 0);
+        gunDirection = LaunchVelocity(aimPoint, gunUsed.gunBarrel!.transform.position, Physics.gravity, shootFar);
+        gunPower = gunUsed.CurrentPower(LaunchSpeed(gunDirection));
+    }
+
+    /// <summary>The velocity V with which a shell leaving <paramref name="barrel"/> passes <paramref name="aimPoint"/> after <paramref name="flightTime"/> seconds.</summary>
+    public static Vec3 LaunchVelocity(Vec3 aimPoint, Vec3 barrel, Vec3 gravity, float flightTime) =>
+        (aimPoint - barrel - 0.5f * flightTime * flightTime * gravity) / flightTime;
+
+    /// <summary>|V − unit(V)| + 1: the launch speed |V| for speeds of 1 or more.</summary>
+    public static float LaunchSpeed(Vec3 velocity) => (velocity - velocity.normalized).magnitude + 1;
+
+    /// <summary>
+    /// Faces the bot along <paramref name="dir"/>, turns the gun one step toward it and tells whether the gun
+    /// already pointed that way before this call.
+    /// </summary>
+    public bool LookTarget(Vec3 dir)
+    {
+        var unit = dir.normalized;
+        Vec3 v;
+        if (unit.x < 0)
+        {
+            transform.localScale = new Vec3(-1, 1, 1);
+            v = -unit;
+        }
+        else
+        {
+            transform.localScale = Vec3.one;
+            v = unit;
+        }
+        gunAngle = Rotation.AboutZ(GetAngle(new Vec2(-v.y, v.x)));
+        var gunTransform = gunUsed!.transform;
+        // The gun is compared with this call's aim, not the previous one: a gun left at last turn's aim
+        // must not count as arrived when the new aim differs.
+        if (EulerDistance(gunTransform.rotation, gunAngle) < 0.01f)
+            return true;
+        gunTransform.rotation = TurnToward(gunTransform.rotation, gunAngle, TurnSpeed * Time.deltaTime);
+        return false;
+    }
+
+    /// <summary>Turns along the shortest arc by at most <paramref name="maxDegrees"/>, landing exactly on the goal at the end.</summary>
+    public static Rotation TurnToward(Rotation from, Rotation to, float maxDegrees)
+    {
+        var remaining = Rotation.Angle(from, to);
+        if (remaining == 0 || Rotation.Dot(from, to) > 0.999999f || remaining <= maxDegrees)
+            return to;
+        return Rotation.SlerpUnclamped(from, to, maxDegrees / remaining);
+    }
+
+    // Euler angles wrap at 360: 359.999 and 0 are the same aim.
+    private static float EulerDistance(Rotation a, Rotation b)
+    {
+        var ea = a.eulerAngles;
+        var eb = b.eulerAngles;
+        var dx = Mathf.DeltaAngle(ea.x, eb.x);
+        var dy = Mathf.DeltaAngle(ea.y, eb.y);
+        var dz = Mathf.DeltaAngle(ea.z, eb.z);
+        return MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+    }
+
+    public override void OnShooter(int gunIndex)
+    {
+        base.OnShooter(gunIndex);
+        gunUsed?.Shoot(gunPower, gunIndex);
+        Stop();
+    }
+
+    public override void OnHpChanged()
+    {
+        if (hpFill is not null)
+            hpFill.fillAmount = Mathf.Clamp01(hp / maxHp);
+        playerHit = true;
+    }
+}

@@ -1,0 +1,227 @@
+using Hillfire.Engine.UI;
+
+namespace Project.Game.Tests;
+
+public sealed class BotTests : IDisposable
+{
+    private readonly Battle battle = new();
+    private readonly GameManager manager;
+    private readonly BotBehaviour bot;
+    private readonly Gun gun;
+    private readonly ProbeActor target;
+
+    public BotTests()
+    {
+        Random.InitState(7);
+        manager = TankRig.World();
+        bot = TankRig.Body("Bot", new Vec3(20, 2, 0)).AddComponent<BotBehaviour>();
+        gun = TankRig.Gun(shells: 3);
+        bot.SetGun(gun);
+        bot.SetParameter(0, new GameObject("Hp fill").AddComponent<Image>(), 3);
+        manager.AddPlayerToTeam(bot, 0);
+        target = Battle.Tank("Target", new Vec3(40, 2, 0));
+        target.TeamIndex = 1;
+        manager.AddPlayerToTeam(target, 1);
+        manager.SetClientPlayer(target);
+        battle.host.Step();
+    }
+
+    public void Dispose() => battle.Dispose();
+
+    private void Place(float botX, float targetX)
+    {
+        bot.transform.position = new Vec3(botX, 2, 0);
+        target.transform.position = new Vec3(targetX, 2, 0);
+    }
+
+    [Theory]
+    [InlineData(20f, 14.24f, 14.24f)]
+    // 20.73 is beyond the gun's reach: it fires with its maxPower and falls short.
+    [InlineData(40f, 20.73f, 18f)]
+    [InlineData(-20f, 14.24f, 14.24f)]
+    public void TheSolvedLaunchReachesTheTargetAfterTheFlightTime(float distance, float speed, float power)
+    {
+        bot.SetAccuracy(0, 2.3f);
+        bot.targetActor = target;
+        var barrel = gun.gunBarrel!.transform.position;
+        target.transform.position = barrel + new Vec3(distance, 0, 0);
+
+        bot.SniperEnemy();
+
+        var v = bot.gunDirection;
+        Assert.Equal(distance / 2.3f, v.x, 3);
+        Assert.Equal(11.2815, v.y, 0.001);
+        Assert.Equal(speed, v.magnitude, 2);
+        Assert.Equal(power, bot.gunPower, 2);
+        if (distance == 20)
+        {
+            Assert.Equal(8.6957, v.x, 0.001);
+            Assert.Equal(52.38f, MathF.Atan2(v.y, v.x) * Mathf.Rad2Deg, 2);
+        }
+        // The law of motion of the flight path carries the shell from the barrel onto the target.
+        var landing = WorldTrajectory.PlotTrajectoryAtTime(barrel, v.normalized, v.magnitude, 2.3f);
+        Assert.Equal(target.transform.position.x, landing.x, 2);
+        Assert.Equal(target.transform.position.y, landing.y, 2);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(5f)]
+    public void TheAimErrorGrowsWithAccuracyAndDistance(float accuracy)
+    {
+        bot.SetAccuracy(accuracy, 2.3f);
+        bot.targetActor = target;
+        Place(20, 40);
+        var barrel = gun.gunBarrel!.transform.position;
+        var worst = 0f;
+        for (var i = 0; i < 200; i++)
+        {
+            bot.SniperEnemy();
+            // Where the solved shell is after the flight time, measured from the target along x.
+            var aim = barrel + bot.gunDirection * 2.3f + 0.5f * 2.3f * 2.3f * Physics.gravity;
+            worst = MathF.Max(worst, MathF.Abs(aim.x - target.transform.position.x));
+        }
+        Assert.InRange(worst, 0.5f * accuracy, accuracy * Vec3.Distance(bot.transform.position, target.transform.position) / 20f + 1e-3f);
+    }
+
+    [Fact]
+    public void AFarTargetIsApproachedOverATenthToFourFifthsOfTheWay()
+    {
+        Place(10, 50);
+        bot.targetActor = target;
+        for (var i = 0; i < 100; i++)
+        {
+            bot.GetNewLocation();
+            Assert.InRange(bot.moveDir.x - 10, 4f - 1e-3f, 32f + 1e-3f);
+            Assert.False(bot.finishMove);
+        }
+    }
+
+    [Fact]
+    public void ANearTargetGivesNoDriveUnlessTheBotWasHit()
+    {
+        Place(20, 40);
+        bot.targetActor = target;
+
+        bot.GetNewLocation();
+        Assert.Equal(20, bot.moveDir.x);
+        Assert.False(bot.playerHit);
+        Assert.True(bot.DriveArrived());
+
+        for (var i = 0; i < 100; i++)
+        {
+            bot.HP -= 0.1f;
+            Assert.True(bot.playerHit);
+            bot.GetNewLocation();
+            Assert.False(bot.playerHit);
+            Assert.InRange(bot.moveDir.x - 20, -10f - 1e-3f, 6f + 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void TheDestinationStaysFiveUnitsInsideTheGround()
+    {
+        Place(7, 27);
+        bot.targetActor = target;
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 200; i++)
+        {
+            bot.HP -= 0.1f;
+            bot.GetNewLocation();
+            lowest = MathF.Min(lowest, bot.moveDir.x);
+        }
+        // Drives of up to 10 units away from the target would leave the strip; they stop at x 5.
+        Assert.Equal(5, lowest);
+    }
+
+    [Fact]
+    public void ADriveEndsAtTheDestinationAndTheBotThenAimsAndFires()
+    {
+        Place(10, 50);
+        manager.nextTeamSelect = 0;
+        bot.StartControl();
+        manager.activeActorControl = true;
+        var destination = bot.moveDir.x;
+        Assert.Equal(1f, bot.transform.localScale.x);
+
+        var fired = battle.host.RunUntil(() => !manager.activeActorControl, 60 * 20);
+
+        Assert.True(fired);
+        var driven = bot.transform.position.x - 10;
+        // Either it arrived, or it ran dry after 5 seconds (15 units at speed 3).
+        if (destination - 10 <= 14.8f)
+            Assert.InRange(bot.transform.position.x, destination - 0.2f, destination + 0.2f);
+        else
+            Assert.InRange(driven, 14.8f, 15.1f);
+        Assert.Contains(gun.bulletObjects, b => b.gameObject.activeSelf);
+        Assert.Equal(bot.gunDirection.normalized.x, gun.LaunchDirection.x, 2);
+        Assert.Equal(bot.gunDirection.normalized.y, gun.LaunchDirection.y, 2);
+    }
+
+    [Fact]
+    public void TheGunTurnsAtFiftyDegreesASecond()
+    {
+        Place(30, 30);
+        bot.finishMove = true;
+        gun.transform.rotation = Rotation.identity;
+        bot.gunDirection = new Vec3(MathF.Cos(60 * Mathf.Deg2Rad), MathF.Sin(60 * Mathf.Deg2Rad), 0);
+        manager.nextTeamSelect = 0;
+        manager.activeActorControl = true;
+
+        battle.host.Step(30);
+        Assert.Equal(25, gun.transform.rotation.eulerAngles.z, 1);
+        Assert.True(manager.activeActorControl);
+
+        var frames = 30;
+        while (manager.activeActorControl && frames < 200)
+        {
+            battle.host.Step();
+            frames++;
+        }
+        // 60 degrees take 72 frames of 1/60 s; the bot fires in the frame after the gun arrived.
+        Assert.Equal(73, frames);
+        Assert.Equal(60, gun.transform.rotation.eulerAngles.z, 2);
+    }
+
+    [Fact]
+    public void AGunLeftAtLastTurnsAimDoesNotCountAsArrivedForANewOne()
+    {
+        Place(30, 30);
+        bot.LookTarget(new Vec3(1, 1, 0));
+        gun.transform.rotation = bot.gunAngle;
+        Assert.True(bot.LookTarget(new Vec3(1, 1, 0)));
+
+        Assert.False(bot.LookTarget(new Vec3(1, 0.2f, 0)));
+        Assert.NotEqual(45, gun.transform.rotation.eulerAngles.z, 1);
+    }
+
+    [Fact]
+    public void ATargetToTheLeftMirrorsTheBotAndTheShotStillLeavesAlongTheSolvedVelocity()
+    {
+        var dir = new Vec3(-8.6957f, 11.2815f, 0);
+        for (var i = 0; i < 200 && !bot.LookTarget(dir); i++)
+            battle.host.Step();
+
+        Assert.Equal(-1f, bot.transform.localScale.x);
+        Assert.Equal(dir.normalized.x, gun.LaunchDirection.x, 3);
+        Assert.Equal(dir.normalized.y, gun.LaunchDirection.y, 3);
+    }
+
+    [Fact]
+    public void EachShotPicksOneOfTheGunsShellsAtRandom()
+    {
+        var used = new int[3];
+        for (var i = 0; i < 90; i++)
+        {
+            manager.activeActorControl = true;
+            bot.finishMove = true;
+            bot.LookTarget(bot.gunDirection);
+            gun.transform.rotation = bot.gunAngle;
+            foreach (var shell in gun.bulletObjects)
+                shell.gameObject.SetActive(false);
+            bot.UpdateControl();
+            used[gun.bulletObjects.FindIndex(b => b.gameObject.activeSelf)]++;
+        }
+        Assert.All(used, n => Assert.InRange(n, 15, 45));
+    }
+}
