@@ -50,6 +50,9 @@ public class BotBehaviour : Actor
     public JointMotor2D motorBack;
     public float shootFar = 1.414f;
 
+    // Before the first drive is drawn there is no destination, and the refill of the first turn moves nothing.
+    private bool destinationDrawn;
+
     public void SetGun(Gun gun)
     {
         ArgumentNullException.ThrowIfNull(gun);
@@ -122,6 +125,7 @@ public class BotBehaviour : Actor
         finishMove = false;
         var x = transform.position.x;
         moveDir = new Vec2(x, 0);
+        destinationDrawn = true;
         if (targetActor is null)
             return;
         var target = targetActor.transform.position;
@@ -144,7 +148,7 @@ public class BotBehaviour : Actor
     }
 
     /// <summary>What is left of this turn's drive: destination minus the bot's x.</summary>
-    public Vec3 DriveOffset() => new(moveDir.x - transform.position.x, 0, 0);
+    public Vec3 DriveOffset() => destinationDrawn ? new Vec3(moveDir.x - transform.position.x, 0, 0) : Vec3.zero;
 
     /// <summary>Whether the bot stands at its destination.</summary>
     public bool DriveArrived() => MathF.Abs(moveDir.x - transform.position.x) <= ArriveDistance;

@@ -1,0 +1,122 @@
+using Hillfire.Engine.UI;
+using Project.UI;
+
+namespace Project.Game.Tests;
+
+public sealed class PveTests : IDisposable
+{
+    private readonly Battle battle = new();
+
+    public void Dispose() => battle.Dispose();
+
+    /// <summary>A one-entry catalogue: a body template with its placeholder and two wheel joints, and a one-shell gun.</summary>
+    private static GameConfigAble Catalogue()
+    {
+        var body = GameObject.CreateTemplate("Body");
+        _ = new GameObject("Weapon placeholder", body.transform);
+        body.AddComponent<WheelJoint2D>();
+        body.AddComponent<WheelJoint2D>();
+
+        var weapon = GameObject.CreateTemplate("Weapon");
+        var gun = weapon.AddComponent<Gun>();
+        gun.gunBarrel = new GameObject("Barrel", weapon.transform);
+        var shell = new GameObject("Shell", weapon.transform).AddComponent<Bullet>();
+        gun.bulletObjects.Add(shell);
+        return new GameConfigAble { tanks = [new Tank { body = body }], weapons = [weapon] };
+    }
+
+    /// <summary>A bar whose fill image is the first child of its first child, as the set-up looks for it.</summary>
+    private static GameObject Bar(GameObject bar)
+    {
+        var frame = new GameObject("Frame", bar.transform);
+        new GameObject("Fill", frame.transform).AddComponent<Image>();
+        return bar;
+    }
+
+    private static PveBehaviour SetUp(out PlayerControlUI ui, bool start = false)
+    {
+        var selector = Battle.Selector(60, 7);
+        selector.grounds = [GameObject.CreateTemplate("Ground variant").AddComponent<Ground>()];
+        Battle.CameraRig(new Vec3(30, 5, -10));
+        Battle.Manager();
+        ui = TankRig.Panel();
+        var pve = new GameObject("Set-up").AddComponent<PveBehaviour>();
+        // Without Start the test calls GenerateGame itself and sees the tanks where they were placed.
+        pve.enabled = start;
+        pve.configAble = Catalogue();
+        pve.controlUI = ui;
+        pve.healthBarGroup = new GameObject("Health bars");
+        Bar(new GameObject("Bar 0", pve.healthBarGroup.transform));
+        pve.healthBarPrefab = Bar(GameObject.CreateTemplate("Bar"));
+        return pve;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void TheTanksStandOnTheTwoHalvesWithTheirSlotAsTeamAndTheirSlotsHealthBar(int seed)
+    {
+        Random.InitState(seed);
+        var pve = SetUp(out var ui);
+
+        pve.GenerateGame();
+
+        var manager = GameManager.instance!;
+        Assert.Equal(2, manager.listGroupPlayer.Count);
+        Assert.Equal(2, pve.healthBarGroup!.transform.childCount);
+        for (var slot = 0; slot < 2; slot++)
+        {
+            var tank = Assert.Single(manager.listGroupPlayer[slot]);
+            Assert.Equal(slot, tank.TeamIndex);
+            var p = tank.transform.position;
+            Assert.InRange(p.x, slot * 30f, (slot + 1) * 30f);
+            Assert.Equal(12, p.y);
+            var bar = pve.healthBarGroup.transform.GetChild(slot).GetChild(0).GetChild(0).GetComponent<Image>();
+            var fill = tank is PlayerBehaviour player ? player.hpFill : ((BotBehaviour)tank).hpFill;
+            Assert.Same(bar, fill);
+        }
+        var human = Assert.IsType<PlayerBehaviour>(manager.clientPlayer);
+        Assert.Same(ui, human.controlUI);
+        var bot = Assert.IsType<BotBehaviour>(manager.listGroupPlayer[1 - human.TeamIndex][0]);
+        Assert.InRange(bot.accuracy, 0.1f, 5f);
+        Assert.Equal(2.3f, bot.shootFar);
+        Assert.True(manager.activeActorControl);
+    }
+
+    [Fact]
+    public void ThePlayerStartsOnEitherHalfAboutEquallyOften()
+    {
+        var left = 0;
+        for (var seed = 1; seed <= 40; seed++)
+        {
+            using var run = new Battle();
+            Random.InitState(seed);
+            SetUp(out _).GenerateGame();
+            if (GameManager.instance!.clientPlayer!.TeamIndex == 0)
+                left++;
+        }
+        Assert.InRange(left, 10, 30);
+    }
+
+    [Fact]
+    public void TheSceneStartHidesThePanelOwnerPlacesAGroundAndHandsOutTheFirstTurn()
+    {
+        Random.InitState(3);
+        var pve = SetUp(out var ui, start: true);
+
+        battle.host.Step();
+
+        Assert.False(ui.gameObject.activeSelf);
+        Assert.Single(GameGround.instance!.transform.children);
+        var manager = GameManager.instance!;
+        Assert.True(manager.activeActorControl);
+        var first = manager.listGroupPlayer[manager.nextTeamSelect][0];
+        // Only the player's turn shows its panel.
+        Assert.Equal(first is PlayerBehaviour, ui.panelControl!.activeSelf);
+        Assert.Equal(2, pve.healthBarGroup!.transform.childCount);
+    }
+}
