@@ -13,6 +13,8 @@ public static class GameLauncher
     {
         ArgumentNullException.ThrowIfNull(options);
         Scenes.RegisterAll();
+        LocalBattleOptions.autoplay = options.Autoplay == "local";
+        LocalBattleOptions.untilResult = options.UntilResult;
         ShowcaseScene.Register();
         var start = options.Showcase ? ShowcaseScene.BuildIndex : options.Scene;
         if (!SceneManager.IsRegistered(start))
@@ -56,8 +58,8 @@ public static class GameLauncher
             host.Step();
             if (options.Frames is { } n && frame >= n)
                 break;
-            // An open-ended run keeps to real time instead of spinning a core.
-            if (options.Frames is null)
+            // An open-ended run keeps to real time instead of spinning a core; a run for a result goes flat out.
+            if (options.Frames is null && !options.UntilResult)
             {
                 var ahead = frame * host.frameTime - clock.Elapsed.TotalSeconds;
                 if (ahead > 0)

@@ -64,11 +64,22 @@ public static class GameCommandLine
 
     private static readonly Option<bool> showcase = new("--showcase") { Description = "open the engine showcase instead of the game" };
 
+    private static readonly Option<string?> autoplay = new Option<string?>("--autoplay")
+    {
+        Description = "a built-in pilot plays the player's side: 'local' plays the local battle (scene 1)",
+        HelpName = "MODE",
+    }.AcceptOnlyFromAmong("local");
+
+    private static readonly Option<bool> untilResult = new("--until-result")
+    {
+        Description = "when the battle's result is shown, print 'battle over: victory' or 'battle over: defeat' and exit 0",
+    };
+
     public static RootCommand BuildCommand()
     {
         var command = new RootCommand("Hillfire: a turn-based tank artillery game")
         {
-            scene, profile, window, fullscreen, headless, frames, screenshot, seed, log, showcase,
+            scene, profile, window, fullscreen, headless, frames, screenshot, seed, log, showcase, autoplay, untilResult,
         };
         command.Validators.Add(CheckCombinations);
         return command;
@@ -111,6 +122,8 @@ public static class GameCommandLine
             Seed = parsed.GetValue(seed),
             LogFile = parsed.GetValue(log),
             Showcase = parsed.GetValue(showcase),
+            Autoplay = parsed.GetValue(autoplay),
+            UntilResult = parsed.GetValue(untilResult),
         };
     }
 

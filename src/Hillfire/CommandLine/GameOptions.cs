@@ -22,6 +22,12 @@ public sealed record GameOptions
     public string? LogFile { get; init; }
     public bool Showcase { get; init; }
 
+    /// <summary>Who the built-in pilot plays for: "local" is the player's side of the local battle; null is nobody.</summary>
+    public string? Autoplay { get; init; }
+
+    /// <summary>Print the battle's result line and exit once it is shown.</summary>
+    public bool UntilResult { get; init; }
+
     public HostOptions ToHostOptions() => new()
     {
         seed = Seed,

@@ -1,0 +1,91 @@
+using Hillfire.Engine;
+using Hillfire.Engine.UI;
+
+namespace Hillfire.Game.Content;
+
+/// <summary>
+/// Fingers made in code: the key bindings and the pilot of the local battle touch the joysticks and press the
+/// fire button through them, so their input takes the same path a person's does. Each frame's polled input
+/// gets the fingers held now; a pointer press lasts one frame and is then released.
+/// </summary>
+public sealed class LocalBattleFingers : Behaviour
+{
+    /// <summary>Finger ids of code-made touches start here, above any a touch screen reports.</summary>
+    public const int FirstFingerId = 100;
+
+    private readonly Dictionary<int, Vec2> held = new();
+    private Vec2? pressAt;
+    private Vec2? releaseAt;
+
+    public static LocalBattleFingers? instance { get; private set; }
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnEnable() => Input.framePolled += Inject;
+
+    protected override void OnDisable()
+    {
+        Input.framePolled -= Inject;
+        held.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    /// <summary>Whether finger <paramref name="id"/> is held.</summary>
+    public bool IsDown(int id) => held.ContainsKey(id);
+
+    /// <summary>Puts finger <paramref name="id"/> down at a screen point (or moves it there) from the next frame on.</summary>
+    public void Hold(int id, Vec2 screen) => held[id] = screen;
+
+    public void Lift(int id) => held.Remove(id);
+
+    /// <summary>Presses the primary pointer button at a screen point for one frame.</summary>
+    public void Press(Vec2 screen) => pressAt = screen;
+
+    /// <summary>The screen point of a point in <paramref name="rect"/>'s local space.</summary>
+    public static Vec2 LocalToScreen(RectTransform rect, Vec2 local)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        // Screen to local is affine for an unrotated widget: measure it at three points and invert it.
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, Vec2.zero, null, out var origin);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vec2(100, 0), null, out var alongX);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vec2(0, 100), null, out var alongY);
+        var ax = (alongX - origin) / 100f;
+        var ay = (alongY - origin) / 100f;
+        var d = local - origin;
+        var det = ax.x * ay.y - ay.x * ax.y;
+        if (MathF.Abs(det) < 1e-12f)
+            return Vec2.zero;
+        return new Vec2((d.x * ay.y - ay.x * d.y) / det, (ax.x * d.y - d.x * ax.y) / det);
+    }
+
+    private void Inject(InputFrame frame)
+    {
+        if (held.Count > 0)
+        {
+            // Real touches turn the mouse's finger off; keep the mouse working beside the code-made fingers.
+            if (frame.touches.Count == 0 && frame.mouseButtons[0])
+                frame.touches.Add((0, frame.mousePosition));
+            foreach (var (id, position) in held)
+                frame.touches.Add((id, position));
+        }
+        // The release happens where the press did, so the widget under it counts a click.
+        if (releaseAt is { } r)
+        {
+            releaseAt = null;
+            frame.mousePosition = r;
+            frame.mouseButtons[0] = false;
+        }
+        if (pressAt is { } p)
+        {
+            pressAt = null;
+            releaseAt = p;
+            frame.mousePosition = p;
+            frame.mouseButtons[0] = true;
+        }
+    }
+}

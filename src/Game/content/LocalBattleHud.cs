@@ -1,0 +1,291 @@
+using Hillfire.Engine;
+using Hillfire.Engine.UI;
+using mirelok.UI;
+using Project.Game;
+using Project.UI;
+
+namespace Hillfire.Game.Content;
+
+/// <summary>
+/// The local battle's screen furniture, built in code: the control panel (movement stick bottom left, aim
+/// stick bottom right, fire button, stamina bar, the read-out that floats above the tank), the preview dots,
+/// the health bars and the two result panels. Sizes are in units of the 1920x1080 reference screen.
+/// </summary>
+public static class LocalBattleHud
+{
+    public const int PreviewDots = 24;
+
+    /// <summary>Side of a joystick's touch area: full deflection (100) reaches well inside it.</summary>
+    public const float StickArea = 300f;
+
+    private static readonly Color panelInk = new(0.08f, 0.1f, 0.14f, 0.55f);
+    private static readonly Color knobColor = new(0.96f, 0.97f, 1f, 0.92f);
+    private static readonly Color fireColor = new(0.86f, 0.22f, 0.16f);
+    private static readonly Color staminaColor = new(1f, 0.78f, 0.2f);
+    private static readonly Color labelColor = new(0.97f, 0.97f, 0.95f);
+
+    /// <summary>What the scene wires to the battle's components.</summary>
+    public sealed record Parts(
+        PlayerControlUI controlUI,
+        GameObject healthBarGroup,
+        GameObject healthBarPrefab,
+        GameObject panelVictory,
+        GameObject panelDefeat,
+        Button[] mainMenuButtons);
+
+    public static Parts Build(Camera camera)
+    {
+        var canvasObject = new GameObject("Battle canvas");
+        canvasObject.AddComponent<RectTransform>();
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.sortingOrder = 10;
+        canvasObject.AddComponent<CanvasScaler>();
+        var root = canvasObject.transform;
+
+        var bars = BuildHealthBars(root, out var barPrefab);
+
+        // The panel's owner sits apart from the panel: the set-up hides the owner's object, the tank shows the panel.
+        var control = new GameObject("Control UI", root);
+        control.AddComponent<RectTransform>();
+        var controlUI = control.AddComponent<PlayerControlUI>();
+        controlUI.cam = camera;
+
+        var panel = Widget("Panel control", root);
+        panel.Stretch();
+        controlUI.panelControl = panel.gameObject;
+        panel.gameObject.SetActive(false);
+
+        controlUI.joyMovement = Joystick("Movement stick", panel.transform, new Vec2(0, 0), new Vec2(250, 250), false, "MOVE");
+        controlUI.joyAngle = Joystick("Aim stick", panel.transform, new Vec2(1, 0), new Vec2(-250, 250), true, "AIM");
+        controlUI.btnShoot = FireButton(panel.transform);
+        controlUI.staminaFill = StaminaBar(panel.transform);
+        BuildShootInfo(panel.transform, controlUI);
+
+        var dots = new GameObject("Trajectory preview");
+        for (var i = 0; i < PreviewDots; i++)
+        {
+            var dot = new GameObject($"Dot {i}", dots.transform).AddComponent<CircleRenderer>();
+            dot.radius = 0.09f - 0.0025f * i;
+            dot.color = new Color(1f, 1f, 1f, 0.9f - 0.025f * i);
+            dot.sortingOrder = 40;
+        }
+        dots.SetActive(false);
+        controlUI.trajectoryDraw = dots;
+
+        var victory = ResultPanel(root, "Victory panel", "VICTORY", "The enemy tank is destroyed.", new Color(1f, 0.84f, 0.3f), out var victoryMenu);
+        var defeat = ResultPanel(root, "Defeat panel", "DEFEAT", "Your tank is destroyed.", new Color(0.95f, 0.36f, 0.3f), out var defeatMenu);
+
+        return new Parts(controlUI, bars, barPrefab, victory, defeat, [victoryMenu, defeatMenu]);
+    }
+
+    /// <summary>The group with the left bar in place, and the template of the right one that the set-up copies into it.</summary>
+    private static GameObject BuildHealthBars(Transform root, out GameObject prefab)
+    {
+        var group = Widget("Health bars", root);
+        group.Stretch();
+        HealthBar(group.transform, new Vec2(0, 1), new Vec2(40, -36));
+
+        var template = GameObject.CreateTemplate("Health bar");
+        var rect = template.AddComponent<RectTransform>();
+        FillHealthBar(rect, new Vec2(1, 1), new Vec2(-40, -36));
+        prefab = template;
+        return group.gameObject;
+    }
+
+    private static void HealthBar(Transform parent, Vec2 corner, Vec2 offset)
+    {
+        var bar = Widget("Health bar", parent);
+        FillHealthBar(bar, corner, offset);
+    }
+
+    // Bar, then its frame as the first child, then the fill as the frame's first child: the set-up finds the fill there.
+    private static void FillHealthBar(RectTransform bar, Vec2 corner, Vec2 offset)
+    {
+        bar.anchorMin = bar.anchorMax = corner;
+        bar.pivot = corner;
+        bar.sizeDelta = new Vec2(560, 86);
+        bar.anchoredPosition = offset;
+        var back = bar.gameObject.AddComponent<Image>();
+        back.color = panelInk;
+        back.raycastTarget = false;
+
+        var frame = Widget("Frame", bar.transform);
+        frame.anchorMin = new Vec2(0, 0);
+        frame.anchorMax = new Vec2(1, 0);
+        frame.pivot = new Vec2(0.5f, 0);
+        frame.sizeDelta = new Vec2(-24, 30);
+        frame.anchoredPosition = new Vec2(0, 12);
+        var frameImage = frame.gameObject.AddComponent<Image>();
+        frameImage.color = new Color(0.2f, 0.05f, 0.05f, 0.9f);
+        frameImage.raycastTarget = false;
+
+        var fill = Widget("Fill", frame.transform);
+        fill.Stretch();
+        var fillImage = fill.gameObject.AddComponent<Image>();
+        fillImage.type = Image.Type.Filled;
+        fillImage.fillMethod = Image.FillMethod.Horizontal;
+        fillImage.fillOrigin = corner.x > 0.5f ? 1 : 0;
+        fillImage.color = new Color(0.36f, 0.85f, 0.34f);
+        fillImage.raycastTarget = false;
+
+        var label = Label("Name", bar.transform, "", 32, corner.x > 0.5f ? TextAnchor.UpperRight : TextAnchor.UpperLeft);
+        label.rectTransform.Stretch();
+        label.rectTransform.sizeDelta = new Vec2(-28, -10);
+    }
+
+    private static JoystickControl Joystick(string name, Transform parent, Vec2 corner, Vec2 offset, bool offZero, string caption)
+    {
+        var area = Widget(name, parent);
+        area.anchorMin = area.anchorMax = corner;
+        area.sizeDelta = new Vec2(StickArea, StickArea);
+        area.anchoredPosition = offset;
+        var pad = area.gameObject.AddComponent<Image>();
+        pad.sprite = LocalBattleSprites.Ring;
+        pad.color = new Color(1f, 1f, 1f, 0.5f);
+        pad.raycastTarget = false;
+
+        var track = Widget("Reach", area.transform);
+        track.sizeDelta = new Vec2(2 * JoystickControl.FullDeflection, 2 * JoystickControl.FullDeflection);
+        var trackImage = track.gameObject.AddComponent<Image>();
+        trackImage.sprite = LocalBattleSprites.Disc;
+        trackImage.color = new Color(0.08f, 0.1f, 0.14f, 0.35f);
+        trackImage.raycastTarget = false;
+
+        var knob = Widget("Thumb", area.transform);
+        knob.sizeDelta = new Vec2(110, 110);
+        var knobImage = knob.gameObject.AddComponent<Image>();
+        knobImage.sprite = LocalBattleSprites.Disc;
+        knobImage.color = knobColor;
+        knobImage.raycastTarget = false;
+
+        var text = Label("Caption", area.transform, caption, 30, TextAnchor.MiddleCenter);
+        text.rectTransform.sizeDelta = new Vec2(StickArea, 40);
+        text.rectTransform.anchoredPosition = new Vec2(0, StickArea / 2 + 24);
+        text.color = labelColor;
+
+        var stick = area.gameObject.AddComponent<JoystickControl>();
+        stick.area_rect = area;
+        stick.thumb = knob;
+        stick.offZero = offZero;
+        return stick;
+    }
+
+    private static Button FireButton(Transform parent)
+    {
+        var rect = Widget("Fire button", parent);
+        rect.anchorMin = rect.anchorMax = new Vec2(1, 0);
+        rect.sizeDelta = new Vec2(190, 190);
+        rect.anchoredPosition = new Vec2(-560, 150);
+        var image = rect.gameObject.AddComponent<Image>();
+        image.sprite = LocalBattleSprites.Disc;
+        image.color = fireColor;
+        var button = rect.gameObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        var text = Label("Caption", rect.transform, "<b>FIRE</b>", 46, TextAnchor.MiddleCenter);
+        text.rectTransform.Stretch();
+        text.color = Color.white;
+        return button;
+    }
+
+    private static Image StaminaBar(Transform parent)
+    {
+        var rect = Widget("Stamina bar", parent);
+        rect.anchorMin = rect.anchorMax = new Vec2(0.5f, 0);
+        rect.pivot = new Vec2(0.5f, 0);
+        rect.sizeDelta = new Vec2(560, 40);
+        rect.anchoredPosition = new Vec2(0, 56);
+        var back = rect.gameObject.AddComponent<Image>();
+        back.color = panelInk;
+        back.raycastTarget = false;
+
+        var fill = Widget("Fill", rect.transform);
+        fill.Stretch();
+        fill.sizeDelta = new Vec2(-10, -10);
+        var image = fill.gameObject.AddComponent<Image>();
+        image.type = Image.Type.Filled;
+        image.fillMethod = Image.FillMethod.Horizontal;
+        image.color = staminaColor;
+        image.raycastTarget = false;
+
+        var text = Label("Caption", rect.transform, "STAMINA", 30, TextAnchor.MiddleCenter);
+        text.rectTransform.sizeDelta = new Vec2(560, 40);
+        text.rectTransform.anchoredPosition = new Vec2(0, 44);
+        text.color = labelColor;
+        return image;
+    }
+
+    private static void BuildShootInfo(Transform parent, PlayerControlUI controlUI)
+    {
+        var info = Widget("Shoot info", parent);
+        info.sizeDelta = new Vec2(300, 110);
+        var back = info.gameObject.AddComponent<Image>();
+        back.sprite = LocalBattleSprites.Pill;
+        back.color = panelInk;
+        back.raycastTarget = false;
+        controlUI.panelShootInfo = info;
+
+        controlUI.textPower = Label("Power", info.transform, "0<br><size=24>POWER", 48, TextAnchor.MiddleCenter);
+        controlUI.textPower.rectTransform.anchorMin = new Vec2(0, 0);
+        controlUI.textPower.rectTransform.anchorMax = new Vec2(0.5f, 1);
+        controlUI.textPower.rectTransform.sizeDelta = Vec2.zero;
+        controlUI.textPower.color = staminaColor;
+
+        controlUI.textAngle = Label("Angle", info.transform, "0<br><size=24>ANGLE", 48, TextAnchor.MiddleCenter);
+        controlUI.textAngle.rectTransform.anchorMin = new Vec2(0.5f, 0);
+        controlUI.textAngle.rectTransform.anchorMax = new Vec2(1, 1);
+        controlUI.textAngle.rectTransform.sizeDelta = Vec2.zero;
+        controlUI.textAngle.color = labelColor;
+    }
+
+    private static GameObject ResultPanel(Transform root, string name, string title, string line, Color titleColor, out Button menu)
+    {
+        var panel = Widget(name, root);
+        panel.Stretch();
+        // A full-screen shade: it catches every press, so nothing of the battle is touched behind it.
+        var shade = panel.gameObject.AddComponent<Image>();
+        shade.color = new Color(0.02f, 0.03f, 0.06f, 0.6f);
+
+        var box = Widget("Box", panel.transform);
+        box.sizeDelta = new Vec2(760, 420);
+        var boxImage = box.gameObject.AddComponent<Image>();
+        boxImage.sprite = LocalBattleSprites.Pill;
+        boxImage.color = new Color(0.1f, 0.13f, 0.2f, 0.95f);
+
+        var heading = Label("Title", box.transform, $"<b>{title}</b>", 110, TextAnchor.MiddleCenter);
+        heading.rectTransform.sizeDelta = new Vec2(740, 140);
+        heading.rectTransform.anchoredPosition = new Vec2(0, 110);
+        heading.color = titleColor;
+
+        var text = Label("Line", box.transform, line, 38, TextAnchor.MiddleCenter);
+        text.rectTransform.sizeDelta = new Vec2(740, 50);
+        text.rectTransform.anchoredPosition = new Vec2(0, 10);
+        text.color = labelColor;
+
+        var buttonRect = Widget("Main menu button", box.transform);
+        buttonRect.sizeDelta = new Vec2(380, 100);
+        buttonRect.anchoredPosition = new Vec2(0, -112);
+        var buttonImage = buttonRect.gameObject.AddComponent<Image>();
+        buttonImage.sprite = LocalBattleSprites.Pill;
+        buttonImage.color = new Color(0.24f, 0.52f, 0.9f);
+        menu = buttonRect.gameObject.AddComponent<Button>();
+        menu.targetGraphic = buttonImage;
+        var caption = Label("Caption", buttonRect.transform, "<b>MAIN MENU</b>", 42, TextAnchor.MiddleCenter);
+        caption.rectTransform.Stretch();
+        caption.color = Color.white;
+
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+
+    private static RectTransform Widget(string name, Transform parent) =>
+        new GameObject(name, parent).AddComponent<RectTransform>();
+
+    private static Text Label(string name, Transform parent, string content, int size, TextAnchor alignment)
+    {
+        var text = Widget(name, parent).gameObject.AddComponent<Text>();
+        text.text = content;
+        text.fontSize = size;
+        text.alignment = alignment;
+        return text;
+    }
+}
