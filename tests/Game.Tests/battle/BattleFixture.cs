@@ -12,6 +12,7 @@ internal sealed class ProbeActor : Actor
     public int ends;
     public float staminaSeenByHook = float.NaN;
     public List<string>? journal { get; set; }
+    public bool failOnHit { get; set; }
 
     public float Hp
     {
@@ -28,6 +29,8 @@ internal sealed class ProbeActor : Actor
     {
         hpHooks++;
         journal?.Add("damage " + name);
+        if (failOnHit)
+            throw new InvalidOperationException("the health bar is gone");
     }
 
     public override void OnStaminaChanged()

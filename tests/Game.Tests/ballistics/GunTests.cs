@@ -1,0 +1,142 @@
+namespace Project.Game.Tests;
+
+public sealed class GunTests : IDisposable
+{
+    private readonly Battle battle = new();
+
+    public GunTests() => Battle.CameraRig(new Vec3(0, 5, -10));
+
+    public void Dispose() => battle.Dispose();
+
+    /// <summary>A tank object carrying a gun with its muzzle 1 unit ahead and two shells.</summary>
+    private static (GameObject Tank, Gun Gun) Mounted(float facing = 1)
+    {
+        var tank = new GameObject("Tank");
+        tank.transform.position = new Vec3(10, 5, 0);
+        tank.transform.localScale = new Vec3(facing, 1, 1);
+        var gunObject = new GameObject("Gun", tank.transform);
+        gunObject.transform.localPosition = new Vec3(0, 0.5f, 0);
+        var gun = gunObject.AddComponent<Gun>();
+        gun.gunBarrel = new GameObject("Muzzle", gunObject.transform);
+        gun.gunBarrel.transform.localPosition = new Vec3(1, 0, 0);
+        for (var i = 0; i < 2; i++)
+        {
+            var shell = new GameObject("Shell" + i, gunObject.transform);
+            shell.SetActive(false);
+            gun.bulletObjects.Add(shell.AddComponent<Bullet>());
+        }
+        return (tank, gun);
+    }
+
+    [Theory]
+    [InlineData(0f, 2f)]
+    [InlineData(1f, 18f)]
+    [InlineData(0.5f, 10f)]
+    [InlineData(1.5f, 26f)]
+    public void ConvertPowerMapsTheControlLinearly(float amount, float power) =>
+        Assert.Equal(power, Mounted().Gun.ConvertPower(amount));
+
+    [Theory]
+    [InlineData(-3f, 2f)]
+    [InlineData(1f, 2f)]
+    [InlineData(9f, 9f)]
+    [InlineData(40f, 18f)]
+    public void CurrentPowerClampsToTheGunsRange(float power, float expected) =>
+        Assert.Equal(expected, Mounted().Gun.CurrentPower(power));
+
+    [Theory]
+    [InlineData(1f, 30f)]
+    [InlineData(-1f, 30f)]
+    [InlineData(-1f, -53.13f)]
+    public void TheLaunchDirectionIsMirroredWithTheTank(float facing, float angle)
+    {
+        var (_, gun) = Mounted(facing);
+        gun.transform.rotation = Rotation.AboutZ(angle);
+
+        var d = gun.LaunchDirection;
+
+        var a = angle * MathF.PI / 180;
+        Assert.Equal(facing * MathF.Cos(a), d.x, 4);
+        Assert.Equal(facing * MathF.Sin(a), d.y, 4);
+    }
+
+    [Fact]
+    public void AShotLeavesTheMuzzleAlongTheMirroredDirection()
+    {
+        var (_, gun) = Mounted(-1);
+        battle.host.Step();
+        gun.transform.rotation = Rotation.AboutZ(30);
+        var muzzle = gun.gunBarrel!.transform.position;
+
+        gun.Shoot(12, 1);
+
+        var shell = gun.bulletObjects[1];
+        var expected = WorldTrajectory.PlotTrajectoryAtTime(muzzle, gun.LaunchDirection, 12, 1 / 12f * 0.25f);
+        Assert.Equal(0, Vec3.Distance(expected, shell.listPositions[0]), 4);
+        Assert.True(shell.listPositions[0].x < muzzle.x);
+        Assert.True(shell.gameObject.activeSelf);
+        Assert.False(gun.bulletObjects[0].gameObject.activeSelf);
+        Assert.Equal(5, shell.timeStep);
+        Assert.Throws<ArgumentOutOfRangeException>(() => gun.Shoot(12, 2));
+    }
+
+    [Fact]
+    public void TheTwoReplayFormsUseTheGivenLaunch()
+    {
+        var (_, gun) = Mounted();
+        battle.host.Step();
+        var from = new Vec3(3, 9, 0);
+        var dir = new Vec3(0, 1, 0);
+
+        gun.Shoot(from, dir, 8, 0);
+        var free = gun.bulletObjects[0].listPositions.ToList();
+        gun.Shoot(0, from, dir, 8, 1);
+
+        Assert.Equal(WorldTrajectory.PlotTrajectoryAtTime(from, dir, 8, 1 / 8f * 0.25f), free[0]);
+        Assert.Equal(free, gun.bulletObjects[1].listPositions);
+    }
+
+    [Fact]
+    public void PreviewDotsLieHalfAUnitApartAlongTheArc()
+    {
+        var (_, gun) = Mounted();
+        gun.transform.rotation = Rotation.AboutZ(45);
+        var group = new GameObject("Dots");
+        for (var i = 0; i < 4; i++)
+            new GameObject("Dot", group.transform);
+
+        gun.DrawTrajectory(group, 16);
+
+        var muzzle = gun.gunBarrel!.transform.position;
+        Assert.Equal(muzzle, group.transform.GetChild(0).position);
+        for (var i = 1; i < 4; i++)
+        {
+            var expected = WorldTrajectory.PlotTrajectoryAtTime(muzzle, gun.LaunchDirection, 16, i * 0.5f / 16);
+            Assert.Equal(0, Vec3.Distance(expected, group.transform.GetChild(i).position), 4);
+        }
+        gun.DrawTrajectory(new GameObject("No dots"), 16);
+    }
+
+    [Fact]
+    public void ShellsLeaveTheGunWhenItStartsAndGoWithIt()
+    {
+        var (tank, gun) = Mounted(-1);
+
+        battle.host.Step();
+
+        foreach (var shell in gun.bulletObjects)
+        {
+            Assert.Null(shell.transform.parent);
+            Assert.Equal(Vec3.one, shell.transform.localScale);
+            Assert.False(shell.gameObject.activeSelf);
+        }
+        tank.transform.localScale = Vec3.one;
+        tank.transform.position = new Vec3(30, 5, 0);
+        Assert.Equal(Vec3.one, gun.bulletObjects[0].transform.lossyScale);
+        Assert.True(gun.bulletObjects[0].transform.position.x < 15);
+
+        Object.Destroy(gun.gameObject);
+        battle.host.Step();
+        Assert.All(gun.bulletObjects, s => Assert.True(s.gameObject.isDestroyed));
+    }
+}

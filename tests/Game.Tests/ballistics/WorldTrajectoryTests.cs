@@ -1,0 +1,222 @@
+namespace Project.Game.Tests;
+
+public sealed class WorldTrajectoryTests : IDisposable
+{
+    private const float Step = 0.25f;
+    private const float MaxTime = 50;
+    private static readonly Vec3 Right = new(1, 0, 0);
+    private readonly Battle battle = new();
+
+    public WorldTrajectoryTests() => Battle.CameraRig(new Vec3(0, 5, -10));
+
+    public void Dispose() => battle.Dispose();
+
+    private static Vec3 Sample(Vec3 start, Vec3 direction, float power, int k) =>
+        WorldTrajectory.PlotTrajectoryAtTime(start, direction, power, k / power * Step);
+
+    [Fact]
+    public void PositionsFollowTheLaunchAndGravity()
+    {
+        Physics.gravity = new Vec3(0, -10, 0);
+        var start = new Vec3(1, 2, 0);
+
+        var p = WorldTrajectory.PlotTrajectoryAtTime(start, new Vec3(0.6f, 0.8f, 0), 10, 0.5f);
+
+        Assert.Equal(new Vec3(4, 4.75f, 0), p);
+        Assert.Equal(p, WorldTrajectory.PlotTrajectoryAtTime(start, new Vec3(6, 8, 0), 0.5f));
+    }
+
+    [Fact]
+    public void AFreeFlightWithNothingInTheWaySamplesToTheTimeLimit()
+    {
+        var shell = ShotFixture.Shell();
+        var start = new Vec3(2, 5, 0);
+
+        WorldTrajectory.ShootBulletTrajectory(shell, start, Right, 18, 5, Step, MaxTime);
+
+        Assert.Equal(3600, shell.listPositions.Count);
+        Assert.Equal(Sample(start, Right, 18, 1), shell.listPositions[0]);
+        Assert.Equal(Sample(start, Right, 18, 3600), shell.listPositions[^1]);
+        Assert.True(shell.gameObject.activeSelf);
+        Assert.Equal(shell.listPositions[0], shell.transform.position);
+        Assert.Equal((5f, 18f), (shell.timeStep, shell.power));
+        Assert.Contains(shell.gameObject, CameraFollower.instance!.listFollow);
+    }
+
+    [Fact]
+    public void SamplesOutsideTheFieldAreSkippedButSamplingGoesOn()
+    {
+        Battle.Selector(width: 20);
+        var shell = ShotFixture.Shell();
+        var start = new Vec3(-3, 5, 0);
+
+        WorldTrajectory.ShootBulletTrajectory(shell, start, Right, 10, 5, Step, 10);
+
+        Assert.NotEmpty(shell.listPositions);
+        Assert.All(shell.listPositions, p => Assert.InRange(p.x, 0.0001f, 19.9999f));
+        var first = Enumerable.Range(1, 400).First(k => Sample(start, Right, 10, k).x > 0);
+        Assert.Equal(Sample(start, Right, 10, first), shell.listPositions[0]);
+    }
+
+    [Fact]
+    public void AHitEndsThePathAtTheContactPointOnThePlane()
+    {
+        ShotFixture.Wall(10);
+        battle.host.Step();
+        var shell = ShotFixture.Shell();
+        var start = new Vec3(0, 5, 2);
+
+        WorldTrajectory.ShootBulletTrajectory(shell, start, Right, 10, 5, Step, MaxTime);
+
+        var hit = shell.listPositions[^1];
+        Assert.Equal(9.5f, hit.x, 3);
+        Assert.Equal(0, hit.z);
+        Assert.All(shell.listPositions.Take(shell.listPositions.Count - 1), p => Assert.True(p.x < 9.5f && p.z == 2));
+    }
+
+    [Fact]
+    public void AFirstRayThatMeetsAColliderGivesOnePointBeyondTheFirstSample()
+    {
+        ShotFixture.Wall(10);
+        battle.host.Step();
+        var shell = ShotFixture.Shell();
+        var start = new Vec3(8.7f, 5, 0);
+
+        WorldTrajectory.ShootBulletTrajectory(shell, start, Right, 10, 5, Step, MaxTime);
+
+        var only = Assert.Single(shell.listPositions);
+        Assert.Equal(9.5f, only.x, 3);
+        Assert.True(only.x > Sample(start, Right, 10, 1).x);
+    }
+
+    [Fact]
+    public void SamplesFartherApartThanTheRayMissAThinWall()
+    {
+        ShotFixture.Wall(2, width: 0.2f);
+        battle.host.Step();
+        var shell = ShotFixture.Shell();
+
+        // Samples 3 units apart: the 1-unit ray from each sample stops short of the wall.
+        WorldTrajectory.ShootBulletTrajectory(shell, new Vec3(0, 5, 0), Right, 3, 5, 3, 6);
+
+        Assert.Equal(6, shell.listPositions.Count);
+    }
+
+    [Fact]
+    public void AReplayedFlightEndsAtTheRecordedSampleWhateverLiesBefore()
+    {
+        ShotFixture.Wall(12);
+        battle.host.Step();
+        var start = new Vec3(0, 5, 0);
+        var direction = new Vec3(0.8f, 0.6f, 0);
+        var end = WorldTrajectory.GetEndIndexPosition(start, direction, 10, 5, Step, MaxTime);
+        Assert.True(end > 10);
+
+        // A crater or a tank on the way on this machine only: the replay still flies through.
+        ShotFixture.Wall(6);
+        battle.host.Step();
+        var free = ShotFixture.Shell("free");
+        WorldTrajectory.ShootBulletTrajectory(free, start, direction, 10, 5, Step, MaxTime);
+        var replay = ShotFixture.Shell("replay");
+        WorldTrajectory.ShootBulletTrajectory(replay, end, start, direction, 10, 5, Step, MaxTime);
+
+        Assert.Equal(5.5f, free.listPositions[^1].x, 3);
+        Assert.Equal(end, replay.listPositions.Count);
+        Assert.Equal(11.5f, replay.listPositions[^1].x, 3);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-4)]
+    [InlineData(100000)]
+    public void AReplayIndexThatNeverMatchesTestsNothing(int index)
+    {
+        ShotFixture.Wall(12);
+        battle.host.Step();
+        var shell = ShotFixture.Shell();
+
+        WorldTrajectory.ShootBulletTrajectory(shell, index, new Vec3(0, 5, 0), new Vec3(0.8f, 0.6f, 0), 10, 5, Step, 10);
+
+        Assert.Equal(400, shell.listPositions.Count);
+    }
+
+    [Fact]
+    public void TheEndIndexOfAHit()
+    {
+        ShotFixture.Wall(10);
+        battle.host.Step();
+        var start = new Vec3(0, 5, 0);
+
+        var end = WorldTrajectory.GetEndIndexPosition(start, Right, 10, 5, Step, MaxTime);
+
+        // The ray of sample k starts at sample k − 1 and reaches one unit toward sample k.
+        float Reach(int k) => Sample(start, Right, 10, k - 1).x + (Sample(start, Right, 10, k) - Sample(start, Right, 10, k - 1)).normalized.x;
+        Assert.True(Reach(end) >= 9.5f);
+        Assert.True(Reach(end - 1) < 9.5f);
+        Assert.Equal(9.5f, WorldTrajectory.GetHitPosition(start, Right, 10, 5, Step, MaxTime).x, 3);
+    }
+
+    [Fact]
+    public void TheEndIndexOfAShotThatLeavesTheField()
+    {
+        Battle.Selector(width: 20);
+        var start = new Vec3(2, 5, 0);
+
+        var end = WorldTrajectory.GetEndIndexPosition(start, Right, 10, 5, Step, MaxTime);
+
+        var first = Enumerable.Range(1, 4000).First(k => Sample(start, Right, 10, k).x > 20);
+        Assert.Equal(first, end);
+        Assert.Equal(Sample(start, Right, 10, first), WorldTrajectory.GetHitPosition(start, Right, 10, 5, Step, MaxTime));
+    }
+
+    [Fact]
+    public void TheEndIndexOfAShotThatNeitherHitsNorLeavesIsZero()
+    {
+        var start = new Vec3(2, 5, 0);
+
+        Assert.Equal(0, WorldTrajectory.GetEndIndexPosition(start, Right, 18, 5, Step, MaxTime));
+        Assert.Equal(start, WorldTrajectory.GetHitPosition(start, Right, 18, 5, Step, MaxTime));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-5f)]
+    [InlineData(float.NaN)]
+    public void APowerThatCannotReachTheTimeLimitSamplesNothing(float power)
+    {
+        var shell = ShotFixture.Shell();
+
+        Assert.Equal(0, WorldTrajectory.GetEndIndexPosition(Vec3.zero, Right, power, 5, Step, MaxTime));
+        Assert.Throws<ArgumentOutOfRangeException>(() => WorldTrajectory.ShootBulletTrajectory(shell, Vec3.zero, Right, power, 5, Step, MaxTime));
+        Assert.Empty(shell.listPositions);
+        Assert.False(shell.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void APathWithoutAShellIsComputedAndDropped()
+    {
+        Assert.Null(WorldTrajectory.ShootBulletTrajectory(null, Vec3.zero, Right, 10, 5, Step, MaxTime));
+        Assert.Null(WorldTrajectory.ShootBulletTrajectory(null, 3, Vec3.zero, Right, 10, 5, Step, MaxTime));
+    }
+
+    [Fact]
+    public void AFlightTowardATargetEndsWhereTheShellHeadsAtIt()
+    {
+        Physics.gravity = Vec3.zero;
+        ShotFixture.Wall(3);
+        battle.host.Step();
+        var shell = ShotFixture.Shell();
+
+        WorldTrajectory.ShootBulletTrajectory(shell, new Vec3(20, 0, 0), Vec3.zero, Right, 10, 5, Step, MaxTime);
+
+        Assert.Equal([Sample(Vec3.zero, Right, 10, 1)], shell.listPositions);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, -90f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(-1f, 0f, 90f)]
+    [InlineData(0f, -1f, -180f)]
+    public void GetAngle2TurnsUpOntoTheVector(float x, float y, float expected) =>
+        Assert.Equal(expected, WorldTrajectory.GetAngle2(new Vec2(x, y)), 3);
+}
