@@ -2,7 +2,7 @@ using Hillfire.Engine;
 
 namespace Hillfire.Showcase;
 
-/// <summary>The world half of the showcase: a spline ground being refreshed, a falling stack of bodies, sprites (one mirrored).</summary>
+/// <summary>The world half of the showcase: a spline ground being refreshed, a falling stack of bodies, sprites (one mirrored), particles and an animated object.</summary>
 public sealed class ShowcaseWorld
 {
     private static readonly Color[] palette =
@@ -18,6 +18,7 @@ public sealed class ShowcaseWorld
     {
         var world = new ShowcaseWorld();
         ShowcaseGround.Build();
+        ShowcaseEffects.Build();
 
         // A stack that starts in the air, slightly offset so it topples into a heap.
         for (var row = 0; row < 6; row++)
