@@ -27,15 +27,12 @@ public sealed class LocalBattleKeys : Behaviour
     public const float PowerRate = 0.4f;
     public const float RepeatDelay = 0.3f;
 
-    /// <summary>Frames a wheel gesture keeps the finger down, so the stick sees it land and then move.</summary>
-    private const int WheelHoldFrames = 3;
-
     public PlayerControlUI? controlUI;
     public LocalBattleFingers? fingers;
 
     private float powerHeld;
     private float aimAngle = 45f;
-    private int wheelFrames;
+    private Vec2? aimGoal;
 
     protected override void Update()
     {
@@ -96,37 +93,39 @@ public sealed class LocalBattleKeys : Behaviour
             powerHeld = 0;
         }
         if (wheel != 0)
-        {
             power += wheel * WheelStep;
-            wheelFrames = WheelHoldFrames;
-        }
 
-        var active = ccw || cw || less || more || wheelFrames > 0;
-        if (!active)
+        if (turn != 0 || power != 0)
+        {
+            var from = aimGoal ?? stick.direction;
+            var amount = from.magnitude;
+            // A stick at rest has no direction: the keys keep turning from the last one they saw.
+            if (amount > 0)
+                aimAngle = MathF.Atan2(from.y, from.x) * Mathf.Rad2Deg;
+            else if (turn != 0)
+                amount = 0.5f;
+            amount = Mathf.Clamp01(amount + power);
+            aimAngle = Rotation.NormalizeAngle(aimAngle + turn);
+            var rad = aimAngle * Mathf.Deg2Rad;
+            aimGoal = new Vec2(MathF.Cos(rad), MathF.Sin(rad)) * amount;
+        }
+        if (aimGoal is not { } goal)
         {
             fingers!.Lift(AimFinger);
             return;
         }
-        if (wheelFrames > 0)
-            wheelFrames--;
-
-        var direction = stick.direction;
         if (!fingers!.IsDown(AimFinger))
         {
-            // Land where the knob stands: landing moves nothing, the next frames' slides do.
-            fingers.Hold(AimFinger, LocalBattleFingers.LocalToScreen(stick.area_rect, direction * JoystickControl.FullDeflection));
+            // Land where the knob stands: landing moves nothing, the slides of the next frames do.
+            fingers.Hold(AimFinger, LocalBattleFingers.LocalToScreen(stick.area_rect, stick.direction * JoystickControl.FullDeflection));
             return;
         }
-        var amount = direction.magnitude;
-        // A stick at rest has no direction: the keys keep turning from the last one they saw.
-        if (amount > 0)
-            aimAngle = MathF.Atan2(direction.y, direction.x) * Mathf.Rad2Deg;
-        else if (turn != 0)
-            amount = 0.5f;
-        amount = Mathf.Clamp01(amount + power);
-        aimAngle = Rotation.NormalizeAngle(aimAngle + turn);
-        var rad = aimAngle * Mathf.Deg2Rad;
-        var next = new Vec2(MathF.Cos(rad), MathF.Sin(rad)) * amount;
-        fingers.Hold(AimFinger, LocalBattleFingers.LocalToScreen(stick.area_rect, next * JoystickControl.FullDeflection));
+        fingers.Hold(AimFinger, LocalBattleFingers.LocalToScreen(stick.area_rect, goal * JoystickControl.FullDeflection));
+        var keysHeld = ccw || cw || less || more;
+        if (!keysHeld && (stick.direction - goal).magnitude < 1e-3f)
+        {
+            fingers.Lift(AimFinger);
+            aimGoal = null;
+        }
     }
 }
