@@ -11,7 +11,7 @@ public struct ColorBlock
     public static ColorBlock defaultColorBlock => new()
     {
         normalColor = Color.white,
-        highlightedColor = new Color(0.92f, 0.92f, 0.92f),
+        highlightedColor = new Color(0.86f, 0.86f, 0.86f),
         pressedColor = new Color(0.72f, 0.72f, 0.72f),
         disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
     };
