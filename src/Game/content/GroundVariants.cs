@@ -1,0 +1,110 @@
+using Hillfire.Engine.UI;
+using Project.Game;
+
+namespace Hillfire.Game.Content;
+
+/// <summary>The look of one ground variant.</summary>
+public sealed record GroundLook(string name, Color fill, Color edge, float edgeWidth, Color skyTop, Color skyBottom, Color hills, Color hillsShade);
+
+/// <summary>
+/// The ground variants of the battles: a sky canvas, a scrolling row of distant hills and the ground shape
+/// with its manager, which builds the outline when the variant starts. The local battle's variants draw from
+/// the engine's global generator; seeded variants (the online battle) build the same outline on every machine.
+/// </summary>
+public static class GroundVariants
+{
+    /// <summary>Width and base height of every variant's field; the selector's size matches it.</summary>
+    public static readonly Vec2 FieldSize = new(60, 7);
+
+    public const int SkyOrder = -20;
+    public const int HillsOrder = -10;
+    public const int GroundOrder = 0;
+    private const float TileWidth = 16;
+    private const int TileCount = 6;
+
+    public static readonly GroundLook[] Looks =
+    [
+        new("Meadow", Color.Hex("#6B4A2B"), Color.Hex("#5DAA3A"), 0.35f, Color.Hex("#4F98DE"), Color.Hex("#CDE8F7"), Color.Hex("#86B77F"), Color.Hex("#6E9E6A")),
+        new("Desert", Color.Hex("#C08E52"), Color.Hex("#EBCB86"), 0.3f, Color.Hex("#E8A45A"), Color.Hex("#FBE6B8"), Color.Hex("#D6A266"), Color.Hex("#C08A50")),
+        new("Snow", Color.Hex("#7C889C"), Color.Hex("#F4F8FC"), 0.45f, Color.Hex("#7FA6D0"), Color.Hex("#E8F0F8"), Color.Hex("#C6D3E3"), Color.Hex("#AAB9CC")),
+        new("Dusk", Color.Hex("#3A2A3C"), Color.Hex("#8A5A9A"), 0.3f, Color.Hex("#24184A"), Color.Hex("#E5825E"), Color.Hex("#4E3252"), Color.Hex("#3E2642")),
+    ];
+
+    public static int Count => Looks.Length;
+
+    /// <summary>The template of variant <paramref name="index"/>; with a seed its outline is fixed by that seed.</summary>
+    public static Ground Build(int index, int? seed = null)
+    {
+        var look = Looks[index];
+        var root = GameObject.CreateTemplate("Ground " + look.name);
+        var ground = root.AddComponent<Ground>();
+        var w = FieldSize.x;
+        var h = FieldSize.y;
+
+        var sky = UIFactory.CreateWorldCanvas("Sky", new Vec2((w + 80) * 100, 60 * 100), 0.01f, null, root.transform, SkyOrder);
+        sky.transform.localPosition = new Vec3(w / 2, h + 10, 0);
+        var gradient = UIFactory.CreateImage(sky, "Gradient", Vec2.zero, Vec2.zero, Color.white, Gradient(look.skyTop, look.skyBottom));
+        var rect = gradient.GetComponent<RectTransform>()!;
+        rect.anchorMin = Vec2.zero;
+        rect.anchorMax = Vec2.one;
+        rect.sizeDelta = Vec2.zero;
+        ground.canvasBackground = sky;
+
+        var hills = new GameObject("Hills", root.transform);
+        hills.transform.localPosition = new Vec3(w / 2 + TileWidth / 2, h - 1.5f, 0);
+        var tile = new GameObject("Hill tile", hills.transform).AddComponent<SpriteRenderer>();
+        tile.sprite = HillTile(look.hills, look.hillsShade, index);
+        tile.sortingOrder = HillsOrder;
+        var loop = hills.AddComponent<BackGroundLoop>();
+        loop.spriteWidth = TileWidth;
+        loop.spriteLength = TileCount;
+
+        var terrain = new GameObject("Terrain", root.transform);
+        var shape = terrain.AddComponent<SplineShape>();
+        shape.fillColor = look.fill;
+        shape.edgeColor = look.edge;
+        shape.edgeWidth = look.edgeWidth;
+        shape.sortingOrder = GroundOrder;
+        var manager = terrain.AddComponent<GroudManager>();
+        manager.groundSprite = shape;
+        manager.groundSize = FieldSize;
+        if (seed is { } s)
+        {
+            manager.useSeed = true;
+            manager.seed = s + index;
+        }
+        return ground;
+    }
+
+    /// <summary>All variants, in index order.</summary>
+    public static Ground[] BuildAll(int? seed = null) => [.. Enumerable.Range(0, Count).Select(i => Build(i, seed))];
+
+    /// <summary>The scene's ground selector holding every variant; nothing is placed until <c>GenerateGround</c>.</summary>
+    public static GameGround CreateSelector(int? seed = null)
+    {
+        var selector = new GameObject("Ground selector").AddComponent<GameGround>();
+        selector.groundSize = FieldSize;
+        selector.grounds = BuildAll(seed);
+        return selector;
+    }
+
+    private static Sprite Gradient(Color top, Color bottom) =>
+        Sprite.Create(4, 64, (_, y) => Color.Lerp(top, bottom, y / 63f), 4, name: "sky");
+
+    // A strip of rounded distant hills, lighter on the ridge; each variant gets its own skyline.
+    private static Sprite HillTile(Color body, Color shade, int variant)
+    {
+        const int width = 256, height = 80;
+        var phase = variant * 1.7f;
+        return Sprite.Create(width, height, (x, y) =>
+        {
+            var u = x / (float)width * MathF.Tau;
+            // Whole periods across the tile, so neighbouring tiles join without a step.
+            var ridge = 0.55f + 0.22f * MathF.Sin(u + phase) + 0.12f * MathF.Sin(3 * u + 2 * phase) + 0.06f * MathF.Sin(7 * u);
+            var top = height * (1 - ridge);
+            if (y < top)
+                return Color.clear;
+            return y < top + 5 ? Color.Lerp(body, Color.white, 0.15f) : Color.Lerp(body, shade, (y - top) / (height - top));
+        }, width / TileWidth, new Vec2(0.5f, 0), "hills");
+    }
+}
