@@ -67,7 +67,11 @@ public sealed class ConnectionState
     /// <summary>Completes when everything queued before it has been handed to the transport.</summary>
     public Task<long> FlushAsync()
     {
-        var marker = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Nothing queued or in flight: nothing to wait for, and no trip through the sending loop.
+        if (Volatile.Read(ref queued) == 0)
+            return Task.FromResult(Sent);
+        // Completed inline by the sending loop: the reply then goes out without another thread hop.
+        var marker = new TaskCompletionSource<long>();
         if (!queue.Writer.TryWrite(new Outbound("", default, 0, marker)))
             marker.TrySetResult(Sent);
         return marker.Task;
@@ -82,7 +86,6 @@ public sealed class ConnectionState
                 marker.TrySetResult(Sent);
                 continue;
             }
-            Interlocked.Decrement(ref queued);
             try
             {
                 await send(item.Path, item.Value, item.Seq);
@@ -90,6 +93,10 @@ public sealed class ConnectionState
             }
             catch (Exception) when (Ended)
             {
+            }
+            finally
+            {
+                Interlocked.Decrement(ref queued);
             }
         }
     }

@@ -33,7 +33,8 @@ public sealed partial class TreeStore
         }
         using (var transaction = connection.BeginTransaction())
         {
-            var commands = new Commands(connection, transaction);
+            using var commands = new Commands(connection);
+            commands.Use(transaction);
             foreach (var write in leftovers)
             {
                 commands.WriteSubtree(write.Keys, write.Value);
@@ -47,8 +48,10 @@ public sealed partial class TreeStore
 
     private void Store(List<Op> batch)
     {
-        using var transaction = connection.BeginTransaction();
-        var commands = new Commands(connection, transaction);
+        // Deferred: an immediate BEGIN costs more than the rest of a small batch, and this loop is the only writer of the tree.
+        using var transaction = connection.BeginTransaction(deferred: true);
+        var commands = statements ??= new Commands(connection);
+        commands.Use(transaction);
         foreach (var op in batch)
         {
             switch (op)
@@ -87,11 +90,27 @@ public sealed partial class TreeStore
         return ValueCodec.FromJson(document.RootElement, 0);
     }
 
-    private sealed class Commands(SqliteConnection connection, SqliteTransaction transaction)
+    // Kept for the life of the loop so that the statements are compiled once.
+    private sealed class Commands(SqliteConnection connection) : IDisposable
     {
+        private readonly List<SqliteCommand> prepared = [];
+        private SqliteTransaction? transaction;
         private SqliteCommand? deleteExact;
         private SqliteCommand? deleteRange;
         private SqliteCommand? insert;
+
+        public void Use(SqliteTransaction current)
+        {
+            transaction = current;
+            foreach (var command in prepared)
+                command.Transaction = current;
+        }
+
+        public void Dispose()
+        {
+            foreach (var command in prepared)
+                command.Dispose();
+        }
 
         public void WriteSubtree(string[] keys, DbNode? value)
         {
@@ -106,7 +125,7 @@ public sealed partial class TreeStore
             else
             {
                 DeleteExact(path);
-                deleteRange ??= Prepare("DELETE FROM tree WHERE path >= $low AND path < $high", "$low", "$high");
+                deleteRange ??= Keep(Prepare("DELETE FROM tree WHERE path >= $low AND path < $high", "$low", "$high"));
                 deleteRange.Parameters[0].Value = path + "/";
                 deleteRange.Parameters[1].Value = path + "0";
                 deleteRange.ExecuteNonQuery();
@@ -154,7 +173,7 @@ public sealed partial class TreeStore
 
         private void DeleteExact(string path)
         {
-            deleteExact ??= Prepare("DELETE FROM tree WHERE path = $p", "$p");
+            deleteExact ??= Keep(Prepare("DELETE FROM tree WHERE path = $p", "$p"));
             deleteExact.Parameters[0].Value = path;
             deleteExact.ExecuteNonQuery();
         }
@@ -165,7 +184,7 @@ public sealed partial class TreeStore
                 return;
             if (node.Children is null)
             {
-                insert ??= Prepare("INSERT INTO tree(path, value) VALUES ($p, $v)", "$p", "$v");
+                insert ??= Keep(Prepare("INSERT INTO tree(path, value) VALUES ($p, $v)", "$p", "$v"));
                 insert.Parameters[0].Value = path;
                 insert.Parameters[1].Value = DbNode.ScalarToJson(node.Scalar!);
                 insert.ExecuteNonQuery();
@@ -173,6 +192,12 @@ public sealed partial class TreeStore
             }
             foreach (var (key, child) in node.Children)
                 InsertLeaves(path.Length == 0 ? key : path + "/" + key, child);
+        }
+
+        private SqliteCommand Keep(SqliteCommand command)
+        {
+            prepared.Add(command);
+            return command;
         }
 
         private SqliteCommand Prepare(string sql, params string[] names)

@@ -23,6 +23,7 @@ public sealed partial class TreeStore : IAsyncDisposable
     private readonly Lock gate = new();
     private readonly ListenerIndex listeners = new();
     private readonly SqliteConnection connection;
+    private Commands? statements;
     private readonly Task loop;
     private volatile DbNode? root;
     private long seq;
@@ -212,6 +213,7 @@ public sealed partial class TreeStore : IAsyncDisposable
     {
         pending.Writer.TryComplete();
         await loop;
+        statements?.Dispose();
         connection.Dispose();
     }
 

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using Hillfire.Cloud.Contracts;
+
+namespace Hillfire.LoadGen;
+
+/// <summary>Runs one target: connects the players, writes at a fixed rate on a fixed schedule, counts.</summary>
+public static class Driver
+{
+    public static async Task<RunResult> RunAsync(string target, Func<Measurement, Player> create, int players, double rate, double warmup, double seconds, int? serverPid)
+    {
+        var measurement = new Measurement();
+        var all = Enumerable.Range(0, players).Select(_ => create(measurement)).ToList();
+        using var http = new HttpClient();
+        await ForEachAsync(all, 32, p => p.SignInAsync(http));
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i].Uid.Length == 0)
+                all[i].Uid = RandomNumberGenerator.GetString(UserIds.Alphabet, UserIds.Length);
+        }
+        for (var i = 0; i + 1 < all.Count; i += 2)
+        {
+            all[i].Host = all[i + 1].Host = all[i].Uid;
+            all[i].Index = 0;
+            all[i + 1].Index = 1;
+        }
+        if (all.Count % 2 == 1)
+            all[^1].Host = all[^1].Uid;
+
+        GC.Collect();
+        var before = Rss(serverPid);
+        var clock = Stopwatch.StartNew();
+        await ForEachAsync(all, 64, p => p.ConnectAsync());
+        await ForEachAsync(all, 64, p => p.SetUpMatchAsync());
+        Console.Error.WriteLine($"[{target}] {players} players connected and in matches after {clock.Elapsed.TotalSeconds:F1} s");
+        await Task.Delay(1000);
+        var after = Rss(serverPid);
+
+        var period = (long)(Stopwatch.Frequency / rate);
+        var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
+        measurement.WindowStart = start + (long)(warmup * Stopwatch.Frequency);
+        measurement.WindowEnd = measurement.WindowStart + (long)(seconds * Stopwatch.Frequency);
+        var shards = Math.Max(1, Math.Min(Environment.ProcessorCount / 2, players));
+        var threads = Enumerable.Range(0, shards).Select(s =>
+        {
+            var mine = all.Where((_, i) => i % shards == s).ToArray();
+            var thread = new Thread(() => Schedule(mine, start, period, measurement.WindowEnd)) { IsBackground = true, Name = "sender " + s };
+            thread.Start();
+            return thread;
+        }).ToList();
+        foreach (var thread in threads)
+            thread.Join();
+        // Let the last writes of the window be acknowledged and delivered.
+        await Task.Delay(3000);
+        var held = all.Count(p => p.Connected);
+        await ForEachAsync(all, 64, async p => await p.CloseAsync());
+
+        if (measurement.FirstError is { } error)
+            Console.Error.WriteLine($"[{target}] first refusal: {error}");
+        var histogram = measurement.Latency;
+        return new RunResult(
+            target, players, rate, seconds,
+            measurement.Acked, measurement.Refused, measurement.Expected, measurement.Delivered,
+            histogram.GetValueAtPercentile(50) / 1000.0,
+            histogram.GetValueAtPercentile(99) / 1000.0,
+            histogram.GetValueAtPercentile(100) / 1000.0,
+            held,
+            before is { } b && after is { } a ? (a - b) / 1024.0 / players : double.NaN);
+    }
+
+    /// <summary>
+    /// Open loop: every player's k-th write is due at start + offset + k × period whether or not its earlier
+    /// writes have been answered; a late sender still stamps the write with its intended time.
+    /// </summary>
+    private static void Schedule(Player[] players, long start, long period, long end)
+    {
+        var next = players.Select(_ => start + Random.Shared.NextInt64(period)).ToArray();
+        var counters = new long[players.Length];
+        while (true)
+        {
+            var now = Stopwatch.GetTimestamp();
+            var soonest = long.MaxValue;
+            var live = false;
+            for (var i = 0; i < players.Length; i++)
+            {
+                while (next[i] <= now && next[i] < end)
+                {
+                    try
+                    {
+                        players[i].Send(next[i], ++counters[i]);
+                    }
+                    catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+                    {
+                    }
+                    next[i] += period;
+                }
+                if (next[i] < end)
+                {
+                    live = true;
+                    soonest = Math.Min(soonest, next[i]);
+                }
+            }
+            if (!live)
+                return;
+            var wait = (soonest - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
+            if (wait >= 2)
+                Thread.Sleep((int)wait - 1);
+            else
+                Thread.Yield();
+        }
+    }
+
+    private static async Task ForEachAsync(IEnumerable<Player> players, int parallel, Func<Player, Task> action) =>
+        await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = parallel }, async (p, _) => await action(p));
+
+    /// <summary>Resident memory of a process in bytes, from /proc.</summary>
+    public static long? Rss(int? pid)
+    {
+        if (pid is null)
+            return null;
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return null;
+    }
+}

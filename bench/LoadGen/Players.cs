@@ -1,0 +1,252 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using Hillfire.Cloud.Contracts;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using MQTTnet;
+using MQTTnet.Protocol;
+
+namespace Hillfire.LoadGen;
+
+/// <summary>One simulated player: in a match with one other, listening to the match, writing its position.</summary>
+public abstract class Player(Measurement measurement)
+{
+    private readonly Dictionary<string, long> lastSeen = new(StringComparer.Ordinal);
+
+    public string Uid { get; set; } = "";
+
+    public string Host { get; set; } = "";
+
+    public int Index { get; set; }
+
+    public abstract bool Connected { get; }
+
+    /// <summary>Players that are sent each write: both players of the match, the writer included.</summary>
+    public const int Listeners = 2;
+
+    protected Measurement Measurement { get; } = measurement;
+
+    public virtual Task SignInAsync(HttpClient http) => Task.CompletedTask;
+
+    public abstract Task ConnectAsync();
+
+    public abstract Task SetUpMatchAsync();
+
+    public abstract void Send(long intended, long k);
+
+    public abstract ValueTask CloseAsync();
+
+    protected string PositionPath => $"game/match/{Host}/users/{Uid}/position";
+
+    protected byte[] Position(long intended, long k)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("x", (float)(k % 1000) * 0.01f);
+            writer.WriteNumber("y", 7.25f);
+            writer.WriteNumber("z", 0f);
+            writer.WriteNumber("t", intended);
+            writer.WriteNumber("k", k);
+            writer.WriteString("uid", Uid);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    protected static JsonElement Element(byte[] json)
+    {
+        var reader = new Utf8JsonReader(json);
+        return JsonElement.ParseValue(ref reader);
+    }
+
+    /// <summary>Counts a position record once per write, whichever way it arrived.</summary>
+    protected void Seen(JsonElement position)
+    {
+        if (position.ValueKind != JsonValueKind.Object || !position.TryGetProperty("k", out var kk) || !position.TryGetProperty("uid", out var uu))
+            return;
+        var now = Stopwatch.GetTimestamp();
+        var k = kk.GetInt64();
+        var writer = uu.GetString()!;
+        lock (lastSeen)
+        {
+            if (lastSeen.TryGetValue(writer, out var last) && k <= last)
+                return;
+            lastSeen[writer] = k;
+        }
+        Measurement.Deliver(position.GetProperty("t").GetInt64(), now);
+    }
+
+    protected void Track(Task task, long intended) => task.ContinueWith(
+        t =>
+        {
+            if (t.IsCompletedSuccessfully)
+                Measurement.Ack(intended, Listeners);
+            else
+                Measurement.Refuse(intended, t.Exception?.InnerException);
+        },
+        CancellationToken.None,
+        TaskContinuationOptions.ExecuteSynchronously,
+        TaskScheduler.Default);
+}
+
+/// <summary>A player of the Hillfire service: the realtime database over its hub.</summary>
+public sealed class HillfirePlayer(Measurement measurement, Uri service) : Player(measurement)
+{
+    private HubConnection? hub;
+    private string token = "";
+
+    public override bool Connected => hub?.State == HubConnectionState.Connected;
+
+    public override async Task SignInAsync(HttpClient http)
+    {
+        using var response = await http.PostAsync(new Uri(service, Routes.Anonymous), null);
+        response.EnsureSuccessStatusCode();
+        var reply = (await response.Content.ReadFromJsonAsync<AuthReply>(JsonSerializerOptions.Web))!;
+        Uid = reply.Uid;
+        token = reply.IdToken;
+    }
+
+    public override async Task ConnectAsync()
+    {
+        hub = new HubConnectionBuilder()
+            .WithUrl(new Uri(service, Routes.DatabaseHub), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+                o.AccessTokenProvider = () => Task.FromResult<string?>(token);
+            })
+            .Build();
+        hub.KeepAliveInterval = TimeSpan.FromSeconds(2);
+        hub.ServerTimeout = TimeSpan.FromSeconds(20);
+        hub.On<string, JsonElement, long>(DbHubMethods.Value, (path, value, _) =>
+        {
+            // The whole users node arrives; the record whose counter moved is the write being delivered.
+            if (value.ValueKind == JsonValueKind.Object && path.EndsWith("/users", StringComparison.Ordinal))
+            {
+                foreach (var record in value.EnumerateObject())
+                {
+                    if (record.Value.TryGetProperty("position", out var position))
+                        Seen(position);
+                }
+            }
+        });
+        await hub.StartAsync();
+    }
+
+    public override async Task SetUpMatchAsync()
+    {
+        var record = $$"""{"hp":"100","body":"0","weapon":"0","position":{"x":0,"y":7,"z":0},"index":"{{Index}}","control":{{(Index == 0 ? "true" : "false")}}}""";
+        var connection = hub!;
+        await connection.InvokeAsync<DbAck>(DbHubMethods.Set, $"game/match/{Host}/users/{Uid}", Element(Encoding.UTF8.GetBytes(record)));
+        if (Index == 0)
+            await connection.InvokeAsync<DbAck>(DbHubMethods.Set, $"game/match/{Host}/shoot", Element("""{"length":0}"""u8.ToArray()));
+        await connection.InvokeAsync<DbReadReply>(DbHubMethods.Listen, $"game/match/{Host}/users");
+        await connection.InvokeAsync<DbReadReply>(DbHubMethods.Listen, $"game/match/{Host}/shoot");
+    }
+
+    public override void Send(long intended, long k) =>
+        Track(hub!.InvokeAsync<DbAck>(DbHubMethods.Set, PositionPath, Element(Position(intended, k))), intended);
+
+    public override async ValueTask CloseAsync()
+    {
+        if (hub is not null)
+            await hub.DisposeAsync();
+    }
+}
+
+/// <summary>A player of the bare echo hub: the same payload, fanned out to the match's two players.</summary>
+public sealed class EchoPlayer(Measurement measurement, Uri echo) : Player(measurement)
+{
+    private HubConnection? hub;
+
+    public override bool Connected => hub?.State == HubConnectionState.Connected;
+
+    public override async Task ConnectAsync()
+    {
+        hub = new HubConnectionBuilder()
+            .WithUrl(echo, o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+            })
+            .Build();
+        hub.ServerTimeout = TimeSpan.FromSeconds(20);
+        hub.On<string, JsonElement, long>("Value", (_, value, _) => Seen(value));
+        await hub.StartAsync();
+    }
+
+    public override Task SetUpMatchAsync() => hub!.InvokeAsync("Join", Host);
+
+    public override void Send(long intended, long k) =>
+        Track(hub!.InvokeAsync<long>("Publish", Host, PositionPath, Element(Position(intended, k))), intended);
+
+    public override async ValueTask CloseAsync()
+    {
+        if (hub is not null)
+            await hub.DisposeAsync();
+    }
+}
+
+/// <summary>A player of Mosquitto: retained QoS 1 publishes, QoS 1 subscriptions, a retained last will.</summary>
+public sealed class MqttPlayer(Measurement measurement, string host, int port) : Player(measurement)
+{
+    private IMqttClient? client;
+
+    public override bool Connected => client?.IsConnected == true;
+
+    public override async Task ConnectAsync()
+    {
+        client = new MqttClientFactory().CreateMqttClient();
+        client.ApplicationMessageReceivedAsync += e =>
+        {
+            var payload = e.ApplicationMessage.Payload;
+            if (payload.Length > 0)
+            {
+                var reader = new Utf8JsonReader(payload);
+                Seen(JsonElement.ParseValue(ref reader));
+            }
+            return Task.CompletedTask;
+        };
+        var options = new MqttClientOptionsBuilder()
+            .WithTcpServer(host, port)
+            .WithClientId(Uid)
+            .WithCleanSession()
+            .WithKeepAlivePeriod(TimeSpan.FromSeconds(5))
+            .WithWillTopic($"users/{Uid}/online")
+            .WithWillPayload("false"u8.ToArray())
+            .WithWillRetain()
+            .WithWillQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce)
+            .WithTimeout(TimeSpan.FromSeconds(30))
+            .Build();
+        await client.ConnectAsync(options);
+    }
+
+    public override async Task SetUpMatchAsync()
+    {
+        await client!.PublishAsync(new MqttApplicationMessageBuilder().WithTopic($"users/{Uid}/online").WithPayload("true"u8.ToArray())
+            .WithRetainFlag().WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce).Build());
+        var subscribe = new MqttClientSubscribeOptionsBuilder()
+            .WithTopicFilter(f => f.WithTopic($"game/match/{Host}/users/#").WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce))
+            .WithTopicFilter(f => f.WithTopic($"game/match/{Host}/shoot/#").WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce))
+            .Build();
+        await client.SubscribeAsync(subscribe);
+    }
+
+    public override void Send(long intended, long k) =>
+        Track(client!.PublishAsync(new MqttApplicationMessageBuilder().WithTopic(PositionPath).WithPayload(Position(intended, k))
+            .WithRetainFlag().WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce).Build()), intended);
+
+    public override async ValueTask CloseAsync()
+    {
+        if (client is null)
+            return;
+        // Dropped without a DISCONNECT, as a crashed game would be: the broker publishes the will.
+        client.Dispose();
+        await Task.CompletedTask;
+    }
+}

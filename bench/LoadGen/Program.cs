@@ -1,0 +1,39 @@
+using System.Globalization;
+using Hillfire.LoadGen;
+
+// loadgen echo-server PORT
+// loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL --service-pid PID]
+//             [--echo URL --echo-pid PID] [--mqtt HOST:PORT --mqtt-pid PID]
+if (args is ["echo-server", var echoPort])
+{
+    await EchoServer.RunAsync(int.Parse(echoPort, CultureInfo.InvariantCulture));
+    return 0;
+}
+if (args.Length == 0 || args[0] != "run")
+{
+    Console.Error.WriteLine("usage: loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL [--service-pid PID]] [--echo URL [--echo-pid PID]] [--mqtt HOST:PORT [--mqtt-pid PID]]");
+    Console.Error.WriteLine("       loadgen echo-server PORT");
+    return 2;
+}
+var options = new Dictionary<string, string>(StringComparer.Ordinal);
+for (var i = 1; i + 1 < args.Length; i += 2)
+    options[args[i]] = args[i + 1];
+string? Option(string name) => options.TryGetValue(name, out var value) ? value : null;
+int? Pid(string name) => Option(name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : null;
+var players = int.Parse(Option("--players") ?? "100", CultureInfo.InvariantCulture);
+var rate = double.Parse(Option("--rate") ?? "50", CultureInfo.InvariantCulture);
+var seconds = double.Parse(Option("--seconds") ?? "10", CultureInfo.InvariantCulture);
+var warmup = double.Parse(Option("--warmup") ?? "3", CultureInfo.InvariantCulture);
+
+var results = new List<RunResult>();
+if (Option("--echo") is { } echo)
+    results.Add(await Driver.RunAsync("signalr-echo", m => new EchoPlayer(m, new Uri(echo)), players, rate, warmup, seconds, Pid("--echo-pid")));
+if (Option("--service") is { } service)
+    results.Add(await Driver.RunAsync("hillfire", m => new HillfirePlayer(m, new Uri(service)), players, rate, warmup, seconds, Pid("--service-pid")));
+if (Option("--mqtt") is { } mqtt)
+{
+    var parts = mqtt.Split(':');
+    results.Add(await Driver.RunAsync("mosquitto", m => new MqttPlayer(m, parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture)), players, rate, warmup, seconds, Pid("--mqtt-pid")));
+}
+Report.Print(results);
+return results.All(r => r.Delivered == r.Expected && r.ConnectionsHeld == r.Players) ? 0 : 1;

@@ -1,0 +1,26 @@
+using System.Globalization;
+
+namespace Hillfire.LoadGen;
+
+public static class Report
+{
+    public static void Print(IReadOnlyList<RunResult> results)
+    {
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"| target | players | rate/s each | acked writes/s | refused | deliveries expected | delivered | lost | p50 ms | p99 ms | max ms | connections held | server KiB/connection |"));
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var r in results)
+        {
+            Console.WriteLine(string.Create(c,
+                $"| {r.Target} | {r.Players} | {r.Rate:F0} | {r.AckedPerSecond:F0} | {r.Refused} | {r.Expected} | {r.Delivered} | {r.Expected - r.Delivered} | {r.P50Ms:F2} | {r.P99Ms:F2} | {r.MaxMs:F1} | {r.ConnectionsHeld} | {r.KiBPerConnection:F1} |"));
+        }
+        var ours = results.FirstOrDefault(r => r.Target == "hillfire");
+        if (ours is null)
+            return;
+        foreach (var other in results.Where(r => r != ours))
+        {
+            Console.WriteLine(string.Create(c,
+                $"hillfire / {other.Target}: p50 {ours.P50Ms / other.P50Ms:F2}x, p99 {ours.P99Ms / other.P99Ms:F2}x, acked writes/s {ours.AckedPerSecond / other.AckedPerSecond:F2}x, memory/connection {ours.KiBPerConnection / other.KiBPerConnection:F2}x"));
+        }
+    }
+}
