@@ -79,6 +79,13 @@ public sealed class SplineShape : Renderer
             RefreshShape();
     }
 
+    // Edits without an explicit refresh (an outline built in Start) still show up before the frame is drawn.
+    protected override void LateUpdate()
+    {
+        if (builtVersion != spline.version)
+            RefreshShape();
+    }
+
     private void BuildEdge()
     {
         edge.Clear();

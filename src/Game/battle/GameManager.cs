@@ -71,6 +71,7 @@ public class GameManager : Behaviour
         if (PlayingTank(next).HP <= 0)
             next = NextTeam(nextTeamSelect, count);
         nextTeamSelect = next;
+        Debug.Log($"Turn to team {nextTeamSelect}.");
         PlayingTank(nextTeamSelect).StartControl();
         activeActorControl = true;
         CheckGameOver();
@@ -92,7 +93,10 @@ public class GameManager : Behaviour
                 var d = Vec3.Distance(actor.transform.position, pos);
                 // The HP setter ignores destroyed tanks and runs the hook for living ones.
                 if (d < radius && actor.HP > 0)
+                {
                     actor.HP -= damage;
+                    Debug.Log($"{actor.name} of team {actor.TeamIndex} took {damage:0.#} damage, {actor.HP:0.#} hit points left.");
+                }
             }
         }
     }

@@ -29,6 +29,7 @@ public sealed class LocalBattleResult : Behaviour
         var writer = output ?? Console.Out;
         writer.WriteLine($"battle over: {result}");
         writer.Flush();
+        Debug.Log($"The local battle ended in {result} after {Time.frameCount} frames ({Time.time:0.0} s of game time).");
         Application.Quit();
     }
 }

@@ -9,5 +9,6 @@ public static class Scenes
     {
         // Scene 0 is the engine demonstration until the main menu exists; the menu replaces this line.
         SceneManager.RegisterScene(0, "Engine demo", EngineDemoScene.Build);
+        SceneManager.RegisterScene(Project.Game.GameUtility.GAMEPVE_INDEX, "Local battle", LocalBattleScene.Build);
     }
 }

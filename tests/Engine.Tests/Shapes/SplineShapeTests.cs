@@ -159,6 +159,19 @@ public sealed class SplineShapeTests
     }
 
     [Fact]
+    public void Spline_edits_without_a_refresh_are_picked_up_before_the_frame_is_drawn()
+    {
+        using var host = Host();
+        var shape = new GameObject("Ground").AddComponent<SplineShape>();
+        host.Step();
+        Fill(shape.spline, [new(0, 5), new(20, 5), new(20, 0), new(0, 0)], ShapeTangentMode.Linear);
+        Assert.Empty(shape.outlinePoints);
+        host.Step();
+        Assert.Equal(4, shape.outlinePoints.Count);
+        Assert.Equal(5, Physics2D.Raycast(new Vec2(10, 9), Vec2.down, 10).point.y, 3);
+    }
+
+    [Fact]
     public void Vertices_too_close_for_the_physics_engine_are_merged_in_the_collider()
     {
         using var host = Host();

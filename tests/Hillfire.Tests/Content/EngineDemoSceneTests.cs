@@ -38,6 +38,8 @@ public sealed class EngineDemoSceneTests : IDisposable
     [Fact]
     public void Without_a_battle_scene_Enter_and_clicks_stay_in_the_demo()
     {
+        SceneManager.ClearRegistrations();
+        SceneManager.RegisterScene(0, "Engine demo", EngineDemoScene.Build);
         host.PressKey(KeyCode.Return);
         host.Click(new Vec2(640, 140));
         host.Step(4);

@@ -1,0 +1,54 @@
+using Project.Game;
+
+namespace Hillfire.Game.Content;
+
+/// <summary>
+/// Scene 1, the local battle: the player's tank against one bot on a random ground variant, turn after turn,
+/// until the victory or the defeat panel. With <see cref="LocalBattleOptions.autoplay"/> the pilot plays the
+/// player's side; with <see cref="LocalBattleOptions.untilResult"/> the result is printed and the game stops.
+/// </summary>
+public static class LocalBattleScene
+{
+    public static void Build()
+    {
+        var field = GroundVariants.FieldSize;
+        var rig = BattleRig.CameraRig(new Vec3(field.x / 2, 7, -10), 9);
+        BattleRig.Sound();
+        // The set-up has the selector place a variant when the scene starts.
+        GroundVariants.CreateSelector();
+
+        var hud = LocalBattleHud.Build(rig.GetComponent<Camera>()!);
+
+        var manager = new GameObject("Game manager").AddComponent<GameManager>();
+        manager.ripPrefab = BattleRig.Grave();
+        manager.panelVictory = hud.panelVictory;
+        manager.panelDefeat = hud.panelDefeat;
+        manager.btnMainMenu = hud.mainMenuButtons;
+
+        var pve = manager.gameObject.AddComponent<PveBehaviour>();
+        pve.configAble = Catalogue.Load();
+        pve.controlUI = hud.controlUI;
+        pve.healthBarGroup = hud.healthBarGroup;
+        pve.healthBarPrefab = hud.healthBarPrefab;
+        pve.groundSize = field;
+
+        var input = new GameObject("Battle input");
+        var fingers = input.AddComponent<LocalBattleFingers>();
+        var keys = input.AddComponent<LocalBattleKeys>();
+        keys.controlUI = hud.controlUI;
+        keys.fingers = fingers;
+        input.AddComponent<LocalBattleNames>();
+        if (LocalBattleOptions.autoplay)
+        {
+            var pilot = input.AddComponent<LocalBattlePilot>();
+            pilot.controlUI = hud.controlUI;
+            pilot.fingers = fingers;
+        }
+        if (LocalBattleOptions.untilResult)
+        {
+            var result = input.AddComponent<LocalBattleResult>();
+            result.panelVictory = hud.panelVictory;
+            result.panelDefeat = hud.panelDefeat;
+        }
+    }
+}
