@@ -12,6 +12,13 @@ public class Gun : Behaviour
     public GameObject? gunBarrel;
     public List<Bullet> bulletObjects = new();
 
+    /// <summary>
+    /// The child that carries the barrel's drawing and <see cref="gunBarrel"/>. A mirrored tank would mirror
+    /// them away from the launch direction (an aim up and to the left would draw the barrel, and put the
+    /// muzzle, down and to the left), so the gun turns this mount to keep both along the launch direction.
+    /// </summary>
+    public GameObject? barrelMount;
+
     // Every shot samples its path with these; the online battle relies on both sides using the same values.
     private const float TimestepFactor = 0.05f;
     private const float MaxTime = 50;
@@ -28,7 +35,29 @@ public class Gun : Behaviour
     /// <summary>The launch direction: the forward axis (+x) turned by the gun's world rotation, times the facing sign.</summary>
     public Vec3 LaunchDirection => transform.rotation * Vec3.right * FacingSign;
 
-    private Vec3 BarrelPosition => gunBarrel!.transform.position;
+    private Vec3 BarrelPosition
+    {
+        get
+        {
+            AlignBarrel();
+            return gunBarrel!.transform.position;
+        }
+    }
+
+    /// <summary>
+    /// Under a parent mirrored in x, a child turned by α about z shows at the mirror image of α; turning the
+    /// mount by −2θ (θ the gun's own turn) makes it show along the gun's rotated forward axis negated, which
+    /// is the launch direction.
+    /// </summary>
+    public void AlignBarrel()
+    {
+        if (barrelMount is null)
+            return;
+        var turn = FacingSign < 0 ? -2 * transform.localEulerAngles.z : 0;
+        barrelMount.transform.localRotation = Rotation.AboutZ(turn);
+    }
+
+    protected override void LateUpdate() => AlignBarrel();
 
     protected override void Start()
     {

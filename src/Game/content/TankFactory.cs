@@ -75,12 +75,13 @@ public static class TankFactory
         gun.maxPower = spec.maxPower;
         gun.gunSpeed = spec.gunSpeed;
 
-        var barrel = new GameObject("Barrel", weapon.transform).AddComponent<RectangleRenderer>();
+        gun.barrelMount = new GameObject("Barrel mount", weapon.transform);
+        var barrel = new GameObject("Barrel", gun.barrelMount.transform).AddComponent<RectangleRenderer>();
         barrel.pivot = new Vec2(0, 0.5f);
         barrel.size = new Vec2(spec.barrel.length, spec.barrel.width);
         barrel.color = Color.Hex(spec.barrel.color);
         barrel.sortingOrder = BodyOrder - 3;
-        gun.gunBarrel = new GameObject("Muzzle", weapon.transform);
+        gun.gunBarrel = new GameObject("Muzzle", gun.barrelMount.transform);
         gun.gunBarrel.transform.localPosition = new Vec3(spec.barrel.length, 0);
 
         foreach (var shellSpec in spec.shells)

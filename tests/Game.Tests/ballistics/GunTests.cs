@@ -60,6 +60,27 @@ public sealed class GunTests : IDisposable
         Assert.Equal(facing * MathF.Sin(a), d.y, 4);
     }
 
+    [Theory]
+    [InlineData(1f, 0f, 30f)]
+    [InlineData(-1f, 0f, -53.13f)]   // aimed up and to the left
+    [InlineData(-1f, 0f, 20f)]       // aimed down and to the left
+    [InlineData(-1f, 12f, -40f)]     // on a slope
+    public void TheBarrelMountKeepsTheMuzzleAlongTheLaunchDirection(float facing, float tilt, float angle)
+    {
+        var (tank, gun) = Mounted(facing);
+        tank.transform.rotation = Rotation.AboutZ(tilt);
+        gun.barrelMount = new GameObject("Mount", gun.transform);
+        gun.gunBarrel!.transform.SetParent(gun.barrelMount.transform, false);
+        gun.transform.rotation = Rotation.AboutZ(angle);
+
+        gun.AlignBarrel();
+
+        var offset = gun.gunBarrel.transform.position - gun.transform.position;
+        var d = gun.LaunchDirection;
+        Assert.Equal(d.x, offset.x, 4);
+        Assert.Equal(d.y, offset.y, 4);
+    }
+
     [Fact]
     public void AShotLeavesTheMuzzleAlongTheMirroredDirection()
     {
