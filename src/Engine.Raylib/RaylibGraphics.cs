@@ -60,8 +60,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void FillTexturedTriangles(ReadOnlySpan<Vec2> vertices, ReadOnlySpan<Vec2> uvs, Sprite sprite, Color tint)
     {
-        // Texture coordinates past 1 repeat the picture: Raylib textures wrap by default.
-        var texture = textures.Get(sprite);
+        // Texture coordinates past 1 repeat the picture.
+        var texture = textures.Get(sprite, repeat: true);
         float su = 1f / sprite.width, sv = 1f / sprite.height;
         var c = Colors.ToRaylib(tint);
         for (var i = 0; i + 2 < vertices.Length && i + 2 < uvs.Length; i += 3)
@@ -99,7 +99,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void DrawSprite(Sprite sprite, Rect source, Vec2 topLeft, Vec2 topRight, Vec2 bottomRight, Vec2 bottomLeft, Color tint)
     {
-        var texture = textures.Get(sprite);
+        var texture = textures.Get(sprite, repeat: false);
         float u0 = source.x / sprite.width, u1 = (source.x + source.width) / sprite.width;
         float v0 = source.y / sprite.height, v1 = (source.y + source.height) / sprite.height;
         var c = Colors.ToRaylib(tint);

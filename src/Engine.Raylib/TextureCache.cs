@@ -7,10 +7,28 @@ namespace Hillfire.Engine.Raylib;
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<int, (Texture2D Texture, int Version)> textures = new();
+    private readonly Dictionary<int, bool> repeating = new();
 
     public int count => textures.Count;
 
-    public unsafe Texture2D Get(Sprite sprite)
+    /// <summary>
+    /// The sprite's texture, wrapping past its border when <paramref name="repeat"/> (tiled fills) and clamped
+    /// otherwise: a clamped picture never shows a line of its opposite border along its edge.
+    /// </summary>
+    public Texture2D Get(Sprite sprite, bool repeat)
+    {
+        var texture = Get(sprite);
+        if (!repeating.TryGetValue(sprite.id, out var current) || current != repeat)
+        {
+            // Drawing already batched with this texture keeps the mode it was batched under.
+            Rlgl.DrawRenderBatchActive();
+            SetTextureWrap(texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            repeating[sprite.id] = repeat;
+        }
+        return texture;
+    }
+
+    private unsafe Texture2D Get(Sprite sprite)
     {
         if (textures.TryGetValue(sprite.id, out var entry))
         {
@@ -44,5 +62,6 @@ internal sealed class TextureCache : IDisposable
         foreach (var (texture, _) in textures.Values)
             UnloadTexture(texture);
         textures.Clear();
+        repeating.Clear();
     }
 }

@@ -59,6 +59,14 @@ public static class GroundVariants
         loop.spriteWidth = TileWidth;
         loop.spriteLength = TileCount;
 
+        // Below the outline's base the earth goes on, so a camera that frames a tall shot never shows sky under it.
+        var bedrock = new GameObject("Bedrock", root.transform).AddComponent<RectangleRenderer>();
+        bedrock.pivot = new Vec2(0.5f, 1);
+        bedrock.transform.localPosition = new Vec3(w / 2, 0.05f, 0);
+        bedrock.size = new Vec2(w + 80, 40);
+        bedrock.color = look.fill;
+        bedrock.sortingOrder = GroundOrder;
+
         var terrain = new GameObject("Terrain", root.transform);
         var shape = terrain.AddComponent<SplineShape>();
         shape.fillColor = look.fill;
@@ -91,20 +99,26 @@ public static class GroundVariants
     private static Sprite Gradient(Color top, Color bottom) =>
         Sprite.Create(4, 64, (_, y) => Color.Lerp(top, bottom, y / 63f), 4, name: "sky");
 
-    // A strip of rounded distant hills, lighter on the ridge; each variant gets its own skyline.
+    // A strip of rounded distant hills, lighter on the ridge; each variant gets its own skyline. Drawn at
+    // 32 pixels a unit with a soft ridge line, so it stays smooth when the camera zooms in.
     private static Sprite HillTile(Color body, Color shade, int variant)
     {
-        const int width = 256, height = 80;
+        const int width = 512, height = 160;
         var phase = variant * 1.7f;
         return Sprite.Create(width, height, (x, y) =>
         {
-            var u = x / (float)width * MathF.Tau;
+            var u = (x + 0.5f) / width * MathF.Tau;
             // Whole periods across the tile, so neighbouring tiles join without a step.
             var ridge = 0.55f + 0.22f * MathF.Sin(u + phase) + 0.12f * MathF.Sin(3 * u + 2 * phase) + 0.06f * MathF.Sin(7 * u);
             var top = height * (1 - ridge);
-            if (y < top)
+            var coverage = Mathf.Clamp01(y + 0.5f - top);
+            if (coverage <= 0)
                 return Color.clear;
-            return y < top + 5 ? Color.Lerp(body, Color.white, 0.15f) : Color.Lerp(body, shade, (y - top) / (height - top));
+            var depth = (y - top) / (height - top);
+            var color = Color.Lerp(Color.Lerp(body, Color.white, 0.15f), body, Mathf.Clamp01((y - top) / 10f));
+            color = Color.Lerp(color, shade, depth);
+            color.a = coverage;
+            return color;
         }, width / TileWidth, new Vec2(0.5f, 0), "hills");
     }
 }

@@ -64,10 +64,15 @@ public static class LocalBattleHud
         var dots = new GameObject("Trajectory preview");
         for (var i = 0; i < PreviewDots; i++)
         {
+            // A white dot on a dark rim reads on every sky and ground; the arc fades as it goes.
             var dot = new GameObject($"Dot {i}", dots.transform).AddComponent<CircleRenderer>();
-            dot.radius = 0.09f - 0.0025f * i;
-            dot.color = new Color(1f, 1f, 1f, 0.9f - 0.025f * i);
+            dot.radius = 0.13f - 0.003f * i;
+            dot.color = new Color(0.1f, 0.1f, 0.12f, 0.55f - 0.015f * i);
             dot.sortingOrder = 40;
+            var core = new GameObject("Core", dot.transform).AddComponent<CircleRenderer>();
+            core.radius = dot.radius * 0.62f;
+            core.color = new Color(1f, 1f, 1f, 0.95f - 0.025f * i);
+            core.sortingOrder = 41;
         }
         dots.SetActive(false);
         controlUI.trajectoryDraw = dots;
