@@ -23,6 +23,10 @@ public sealed class RaylibHost : IDisposable
         if (window.vsync)
             flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
+        // Without a display GLFW fails inside InitWindow in a way that takes the process down; say so instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set).");
         InitWindow(options.width, options.height, window.title);
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?).");

@@ -38,7 +38,11 @@ public static class GameLauncher
             return 1;
         }
         using (host)
-            return host.Run(start, options.Frames, options.Screenshot) ? 0 : 1;
+        {
+            if (!host.Run(start, options.Frames, options.Screenshot))
+                return 1;
+        }
+        return ResultCode(options);
     }
 
     private static int RunHeadless(GameOptions options, int start)
@@ -66,6 +70,15 @@ public static class GameLauncher
                     Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
         }
-        return 0;
+        return ResultCode(options);
+    }
+
+    /// <summary>A run asked to last until the battle's result fails when it stopped without one.</summary>
+    private static int ResultCode(GameOptions options)
+    {
+        if (!options.UntilResult || Application.quitRequested)
+            return 0;
+        Console.Error.WriteLine($"hillfire: the game stopped before a battle result{(options.Frames is { } n ? $" (after {n} frames)" : "")}.");
+        return 1;
     }
 }
