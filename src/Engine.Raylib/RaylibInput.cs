@@ -12,6 +12,7 @@ internal sealed class RaylibInput : IInputSource
 {
     private readonly InputFrame frame = new();
     private readonly StringBuilder typed = new();
+    private static readonly Dictionary<KeyboardKey, KeyCode> engineKeys = KeyMap.entries.ToDictionary(e => e.Raylib, e => e.Engine);
 
     public (int Width, int Height) ScreenSize => (GetScreenWidth(), GetScreenHeight());
 
@@ -37,6 +38,13 @@ internal sealed class RaylibInput : IInputSource
         foreach (var (key, code) in KeyMap.entries)
         {
             if (IsKeyDown(key))
+                frame.keys.Add(code);
+        }
+        // A tap pressed and released between two polls is not down any more, but it is in the queue of
+        // presses: it counts as down for this frame, so it still goes down (and up the next frame).
+        for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
+        {
+            if (engineKeys.TryGetValue(key, out var code))
                 frame.keys.Add(code);
         }
 
