@@ -101,4 +101,19 @@ public class Actor : Behaviour
 
     /// <summary>The angle in degrees, counter-clockwise positive, from +y to <paramref name="v"/>.</summary>
     public float GetAngle(Vec2 v) => -MathF.Atan2(v.x, v.y) * 180f / MathF.PI;
+
+    /// <summary>
+    /// Mounts a weapon where the body's first child, a placeholder, stands: the weapon takes its place and its
+    /// first sibling index, and the placeholder goes at the end of the frame.
+    /// </summary>
+    protected void MountWeapon(Gun gun)
+    {
+        ArgumentNullException.ThrowIfNull(gun);
+        var placeholder = transform.GetChild(0);
+        var gunTransform = gun.transform;
+        gunTransform.SetParent(transform, false);
+        gunTransform.localPosition = placeholder.localPosition;
+        gunTransform.SetAsFirstSibling();
+        Destroy(placeholder.gameObject);
+    }
 }

@@ -55,14 +55,8 @@ public class BotBehaviour : Actor
 
     public void SetGun(Gun gun)
     {
-        ArgumentNullException.ThrowIfNull(gun);
-        var placeholder = transform.GetChild(0);
-        var gunTransform = gun.transform;
-        gunTransform.SetParent(transform, false);
-        gunTransform.localPosition = placeholder.localPosition;
-        gunTransform.SetAsFirstSibling();
+        MountWeapon(gun);
         gunUsed = gun;
-        Destroy(placeholder.gameObject);
     }
 
     public void SetSpeed(float value) => speed = value;

@@ -34,14 +34,8 @@ public class PlayerBehaviour : Actor
     /// <summary>Mounts <paramref name="gun"/> where the body's first child, a placeholder, stands; the placeholder goes.</summary>
     public void SetGun(Gun gun)
     {
-        ArgumentNullException.ThrowIfNull(gun);
-        var placeholder = transform.GetChild(0);
-        var gunTransform = gun.transform;
-        gunTransform.SetParent(transform, false);
-        gunTransform.localPosition = placeholder.localPosition;
-        gunTransform.SetAsFirstSibling();
+        MountWeapon(gun);
         gunUsed = gun;
-        Destroy(placeholder.gameObject);
     }
 
     public void SetSpeed(float value) => speed = value;
