@@ -87,36 +87,25 @@ public static class WorldTrajectory
 
     /// <summary>The free flight: every sample tests the ground; the path ends at the first hit.</summary>
     public static Bullet? ShootBulletTrajectory(Bullet? bullet, Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
-    {
-        bullet?.listPositions.Clear();
-        var prev = start;
-        for (var k = 1; SampleTime(k, power, timestep, maxTime) is { } t; k++)
-        {
-            var s = PlotTrajectoryAtTime(start, direction, power, t);
-            if (GroundTest(prev, s, out var hitPoint))
-            {
-                bullet?.listPositions.Add(hitPoint);
-                break;
-            }
-            if (InField(s))
-                bullet?.listPositions.Add(s);
-            prev = s;
-        }
-        return Launch(bullet, bulletSpeed, power);
-    }
+        => Fly(bullet, testedSample: null, start, direction, power, bulletSpeed, timestep, maxTime);
 
     /// <summary>
     /// The replayed flight: only sample <paramref name="index"/> tests the ground, so the flight ends at the
     /// same sample on every machine whose test there hits; otherwise it runs to the time limit.
     /// </summary>
     public static Bullet? ShootBulletTrajectory(Bullet? bullet, int index, Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
+        => Fly(bullet, testedSample: index, start, direction, power, bulletSpeed, timestep, maxTime);
+
+    // The samples of a flight into the shell's path, each kept while in the field; the ground is tested at
+    // every sample, or at the one tested sample only, and a hit ends the path at the hit point.
+    private static Bullet? Fly(Bullet? bullet, int? testedSample, Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
     {
         bullet?.listPositions.Clear();
         var prev = start;
         for (var k = 1; SampleTime(k, power, timestep, maxTime) is { } t; k++)
         {
             var s = PlotTrajectoryAtTime(start, direction, power, t);
-            if (k == index && GroundTest(prev, s, out var hitPoint))
+            if ((testedSample is null || k == testedSample) && GroundTest(prev, s, out var hitPoint))
             {
                 bullet?.listPositions.Add(hitPoint);
                 break;
