@@ -1,0 +1,49 @@
+using BenchmarkDotNet.Attributes;
+using Hillfire.Engine;
+using Hillfire.Game.Content;
+using Project.Game;
+
+namespace Hillfire.Bench;
+
+/// <summary>
+/// A whole local battle, headless at 1/60 s a frame, the pilot playing the player's side, from the scene's
+/// start to the result panel. The frames of each seed's battle are counted once in the set-up, so the
+/// simulated frames per second are those frames divided by the measured time.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[MemoryDiagnoser]
+public class LocalBattleBenchmarks
+{
+    private const int MaxFrames = 30_000;
+
+    [Params(1, 2, 3)]
+    public int seed { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Debug.echoToConsole = false;
+        var frames = Battle();
+        Console.WriteLine($"// seed {seed}: the battle lasts {frames} frames ({frames / 60f:0.0} s of game time)");
+    }
+
+    [Benchmark]
+    public int WholeBattle() => Battle();
+
+    private int Battle()
+    {
+        using var host = new HeadlessHost(new HostOptions { profile = null, logFile = "", seed = seed });
+        Scenes.RegisterAll();
+        LocalBattleOptions.autoplay = true;
+        LocalBattleOptions.untilResult = false;
+        host.LoadScene(GameUtility.GAMEPVE_INDEX);
+        var manager = GameManager.instance!;
+        var frames = 0;
+        while (frames < MaxFrames && !(manager.panelVictory!.activeSelf || manager.panelDefeat!.activeSelf))
+        {
+            host.Step();
+            frames++;
+        }
+        return frames;
+    }
+}
