@@ -10,7 +10,8 @@ namespace Hillfire.Bench;
 /// generator (a seeded meadow variant, widened until the generator gives the wanted number of points), with
 /// the shape's rebuild (tessellation, fill, strip, the loop collider's replacement) and the physics step that
 /// follows it, as a blast stamp does in its one step. Every call starts from the same freshly generated
-/// outline; <see cref="RestoreAndStep"/> measures that restore and a plain step alone, to subtract.
+/// outline, rebuilt and stepped (so the crater's rebuild is measured against an uncut collider);
+/// <see cref="RestoreAndStep"/> measures that restore and a plain step alone, to subtract.
 /// </summary>
 [MemoryDiagnoser]
 public class CraterBenchmarks
@@ -90,15 +91,17 @@ public class CraterBenchmarks
     public void Crater()
     {
         Restore();
+        world.Step(0.02f);
         manager.CreateHole(center, BlastRadius);
         world.Step(0.02f);
     }
 
-    /// <summary>The restore of the outline and a step without a crater.</summary>
+    /// <summary>The restore of the outline with its step, and a step without a crater.</summary>
     [Benchmark]
     public void RestoreAndStep()
     {
         Restore();
+        world.Step(0.02f);
         world.Step(0.02f);
     }
 
@@ -108,6 +111,7 @@ public class CraterBenchmarks
         spline.Clear();
         foreach (var p in generated)
             manager.AddPoint(spline, p);
+        shape.RefreshShape();
     }
 
     [GlobalCleanup]
