@@ -45,15 +45,15 @@ public static class Driver
         var threads = Enumerable.Range(0, shards).Select(s =>
         {
             var mine = all.Where((_, i) => i % shards == s).ToArray();
-            var thread = new Thread(() => Schedule(mine, start, period, measurement.WindowEnd)) { IsBackground = true, Name = "sender " + s };
+            var thread = new Thread(() => Schedule(mine, measurement, start, period)) { IsBackground = true, Name = "sender " + s };
             thread.Start();
             return thread;
         }).ToList();
         foreach (var thread in threads)
             thread.Join();
-        // Let the last writes of the window be acknowledged and delivered.
-        await Task.Delay(3000);
+        await DrainAsync(measurement, target);
         var held = all.Count(p => p.Connected);
+        measurement.Close();
         await ForEachAsync(all, 64, async p => await p.CloseAsync());
 
         if (measurement.FirstError is { } error)
@@ -61,7 +61,8 @@ public static class Driver
         var histogram = measurement.Latency;
         return new RunResult(
             target, players, rate, seconds,
-            measurement.Acked, measurement.Refused, measurement.Expected, measurement.Delivered,
+            measurement.Sent, measurement.Acked, measurement.AckedDuringWindow, measurement.Refused, measurement.Unanswered,
+            measurement.Expected, measurement.Delivered,
             histogram.GetValueAtPercentile(50) / 1000.0,
             histogram.GetValueAtPercentile(99) / 1000.0,
             histogram.GetValueAtPercentile(100) / 1000.0,
@@ -73,8 +74,9 @@ public static class Driver
     /// Open loop: every player's k-th write is due at start + offset + k × period whether or not its earlier
     /// writes have been answered; a late sender still stamps the write with its intended time.
     /// </summary>
-    private static void Schedule(Player[] players, long start, long period, long end)
+    private static void Schedule(Player[] players, Measurement measurement, long start, long period)
     {
+        var end = measurement.WindowEnd;
         var next = players.Select(_ => start + Random.Shared.NextInt64(period)).ToArray();
         var counters = new long[players.Length];
         while (true)
@@ -86,12 +88,15 @@ public static class Driver
             {
                 while (next[i] <= now && next[i] < end)
                 {
+                    // Counted before the call: its answer may come back before the call returns.
+                    measurement.Send(next[i]);
                     try
                     {
                         players[i].Send(next[i], ++counters[i]);
                     }
                     catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
                     {
+                        measurement.Refuse(next[i], e);
                     }
                     next[i] += period;
                 }
@@ -110,6 +115,27 @@ public static class Driver
                 Thread.Yield();
         }
     }
+
+    /// <summary>
+    /// Waits for the window's writes to be answered and delivered before the players close. Closing
+    /// earlier would fail the calls still in flight and drop their deliveries, so an overloaded target
+    /// would show refusals and losses that it never made; its slowness shows in the latency instead.
+    /// </summary>
+    private static async Task DrainAsync(Measurement measurement, string target)
+    {
+        var clock = Stopwatch.StartNew();
+        while (measurement.Unanswered > 0 && clock.Elapsed < AnswerTimeout)
+            await Task.Delay(50);
+        var answered = clock.Elapsed;
+        while (measurement.Delivered < measurement.Expected && clock.Elapsed - answered < DeliveryTimeout)
+            await Task.Delay(50);
+        if (clock.Elapsed > TimeSpan.FromSeconds(3))
+            Console.Error.WriteLine($"[{target}] answers and deliveries of the window took {clock.Elapsed.TotalSeconds:F1} s after its end");
+    }
+
+    private static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(60);
+
+    private static readonly TimeSpan DeliveryTimeout = TimeSpan.FromSeconds(5);
 
     private static async Task ForEachAsync(IEnumerable<Player> players, int parallel, Func<Player, Task> action) =>
         await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = parallel }, async (p, _) => await action(p));

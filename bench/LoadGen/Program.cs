@@ -36,4 +36,4 @@ if (Option("--mqtt") is { } mqtt)
     results.Add(await Driver.RunAsync("mosquitto", m => new MqttPlayer(m, parts[0], int.Parse(parts[1], CultureInfo.InvariantCulture)), players, rate, warmup, seconds, Pid("--mqtt-pid")));
 }
 Report.Print(results);
-return results.All(r => r.Delivered == r.Expected && r.ConnectionsHeld == r.Players) ? 0 : 1;
+return results.All(r => r.Lost <= 0 && r.Refused == 0 && r.Unanswered == 0 && r.ConnectionsHeld == r.Players) ? 0 : 1;

@@ -42,7 +42,7 @@ if [ -z "${ONLY_HILLFIRE:-}" ] && command -v mosquitto >/dev/null; then
     mosquitto -c "$work/mosquitto.conf" >"$work/mosquitto.log" 2>&1 &
     pids+=($!)
     args+=(--mqtt "127.0.0.1:$mqtt_port" --mqtt-pid "$!")
-else
+elif [ -z "${ONLY_HILLFIRE:-}" ]; then
     echo "mosquitto is not installed: measuring without it" >&2
 fi
 for _ in $(seq 100); do
