@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging.Abstractions;
+
 namespace Hillfire.Backend.Tests;
 
 public sealed class PersistenceTests : IAsyncLifetime
@@ -35,6 +37,32 @@ public sealed class PersistenceTests : IAsyncLifetime
         Assert.Equal(
             """{"shoot":{"length":0,"listshoot":[{"end":12,"uid":"h"}]},"users":{"h":{"hp":"100","position":{"x":1.25,"y":-2,"z":0}}}}""",
             await reader.GetAsync("game/match/h"));
+    }
+
+    [Fact]
+    public async Task A_change_that_cannot_be_stored_fails_alone_and_the_rest_of_its_batch_is_kept()
+    {
+        Directory.CreateDirectory(folder);
+        var store = new Storage.SqliteStore(folder);
+        var writes = new List<Task<long>>();
+        Task<long> bad;
+        await using (var tree = new Realtime.TreeStore(store, NullLogger<Realtime.TreeStore>.Instance))
+        {
+            // Submitted without waiting, so that the commit loop takes them in shared batches. The hub refuses
+            // such a value before it gets here; this is the loop's own guard should anything slip through.
+            for (var i = 0; i < 300; i++)
+                writes.Add(tree.WriteAsync(["batch", "a" + i], Realtime.DbNode.Leaf((long)i)));
+            bad = tree.WriteAsync(["batch", "bad"], Realtime.DbNode.Leaf(double.PositiveInfinity));
+            for (var i = 0; i < 300; i++)
+                writes.Add(tree.WriteAsync(["batch", "b" + i], Realtime.DbNode.Leaf((long)i)));
+            var refused = await Assert.ThrowsAsync<Realtime.DbRequestException>(() => bad);
+            Assert.Contains("could not store", refused.Message, StringComparison.Ordinal);
+            await Task.WhenAll(writes);
+            Assert.Equal(600, tree.Root!.Children!["batch"].Children!.Count);
+        }
+        // What was acknowledged is on disk.
+        await using var reopened = new Realtime.TreeStore(store, NullLogger<Realtime.TreeStore>.Instance);
+        Assert.Equal(600, reopened.Root!.Children!["batch"].Children!.Count);
     }
 
     private sealed class Started(string folder) : IAsyncDisposable

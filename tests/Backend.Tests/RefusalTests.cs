@@ -26,6 +26,10 @@ public sealed class RefusalTests(ServiceFixture service) : IClassFixture<Service
         data.Add(string.Join('/', Enumerable.Range(0, 30).Select(i => "k" + i)), """{"a":{"b":{"c":1}}}""", "deeper than 32");
         data.Add(new string('k', 769), "1", "at most 768");
         data.Add("ok", JsonSerializer.Serialize(new string('x', DbLimits.MaxWriteBytes)), "at most 262144");
+        // Numbers beyond a double's range would be read as infinities, which cannot be stored.
+        data.Add("ok", "1e400", "not a finite number");
+        data.Add("ok", """{"x":1,"y":-1e400}""", "not a finite number");
+        data.Add("ok", "1" + new string('0', 400), "not a finite number");
         data.Add(".info/connected", "true", "belongs to the client");
         data.Add("", """{"a":1}""", "root cannot be written");
         return data;

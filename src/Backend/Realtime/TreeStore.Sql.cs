@@ -48,6 +48,7 @@ public sealed partial class TreeStore
 
     private void Store(List<Op> batch)
     {
+        onDisconnectBefore.Clear();
         // Deferred: an immediate BEGIN costs more than the rest of a small batch, and this loop is the only writer of the tree.
         using var transaction = connection.BeginTransaction(deferred: true);
         var commands = statements ??= new Commands(connection);
@@ -62,11 +63,13 @@ public sealed partial class TreeStore
                 case RegisterOp register:
                 {
                     var id = commands.InsertOnDisconnect(register.Connection.Id, register.Keys, register.Value);
+                    RememberOnDisconnect(register.Connection);
                     register.Connection.OnDisconnect.Add(new DisconnectWrite(id, register.Keys, register.Value));
                     break;
                 }
                 case CancelOp cancel:
                     commands.DeleteOnDisconnect(cancel.Connection.Id, cancel.Keys);
+                    RememberOnDisconnect(cancel.Connection);
                     cancel.Connection.OnDisconnect.RemoveAll(w => IsAtOrBelow(w.Keys, cancel.Keys));
                     break;
                 case DisconnectOp disconnect:
@@ -77,6 +80,23 @@ public sealed partial class TreeStore
             }
         }
         transaction.Commit();
+    }
+
+    // A later op of the same batch (the connection's end) needs the lists as the earlier ones left them,
+    // so they change as the batch is stored; if its transaction fails, they go back to what they were.
+    private readonly Dictionary<ConnectionState, DisconnectWrite[]> onDisconnectBefore = [];
+
+    private void RememberOnDisconnect(ConnectionState connection) =>
+        onDisconnectBefore.TryAdd(connection, [.. connection.OnDisconnect]);
+
+    private void RestoreOnDisconnect()
+    {
+        foreach (var (connection, writes) in onDisconnectBefore)
+        {
+            connection.OnDisconnect.Clear();
+            connection.OnDisconnect.AddRange(writes);
+        }
+        onDisconnectBefore.Clear();
     }
 
     private static bool IsAtOrBelow(string[] keys, string[] prefix) =>

@@ -117,16 +117,19 @@ public sealed partial class TreeStore : IAsyncDisposable
             batch.Clear();
             while (batch.Count < MaxBatch && pending.Reader.TryRead(out var op))
                 batch.Add(op);
-            try
+            if (!TryStore(batch))
             {
-                Store(batch);
-            }
-            catch (Exception e)
-            {
-                LogStorageFailure(logger, e);
+                // One change that cannot be stored must not take the others of its batch down with it:
+                // each is tried again on its own, in order, and only those that fail again are refused.
+                var stored = new List<Op>(batch.Count);
                 foreach (var op in batch)
-                    op.Done.TrySetException(new DbRequestException("the service could not store the change"));
-                continue;
+                {
+                    if (TryStore([op]))
+                        stored.Add(op);
+                    else
+                        op.Done.TrySetException(new DbRequestException("the service could not store the change"));
+                }
+                batch = stored;
             }
             lock (gate)
             {
@@ -137,6 +140,21 @@ public sealed partial class TreeStore : IAsyncDisposable
                 }
             }
             Interlocked.Add(ref commits, batch.Count);
+        }
+    }
+
+    private bool TryStore(List<Op> ops)
+    {
+        try
+        {
+            Store(ops);
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogStorageFailure(logger, ops.Count, e);
+            RestoreOnDisconnect();
+            return false;
         }
     }
 
@@ -250,8 +268,8 @@ public sealed partial class TreeStore : IAsyncDisposable
         public ConnectionState Connection { get; } = connection;
     }
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "storing database changes failed")]
-    private static partial void LogStorageFailure(ILogger logger, Exception e);
+    [LoggerMessage(Level = LogLevel.Error, Message = "storing {Count} database changes failed")]
+    private static partial void LogStorageFailure(ILogger logger, int count, Exception e);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "loaded {Leaves} stored values; ran {Writes} on-disconnect writes left from the last run")]
     private static partial void LogLoaded(ILogger logger, int leaves, int writes);

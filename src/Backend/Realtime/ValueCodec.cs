@@ -58,9 +58,18 @@ public static class ValueCodec
         JsonValueKind.String => value.GetString()!,
         JsonValueKind.True => true,
         JsonValueKind.False => false,
-        JsonValueKind.Number => IsIntegerText(value.GetRawText()) && value.TryGetInt64(out var integer) ? (object)integer : value.GetDouble(),
+        JsonValueKind.Number => IsIntegerText(value.GetRawText()) && value.TryGetInt64(out var integer) ? (object)integer : ReadReal(value),
         _ => null,
     };
+
+    // A number beyond a double's range reads as an infinity, which JSON cannot carry back out.
+    private static double ReadReal(JsonElement value)
+    {
+        var real = value.GetDouble();
+        return double.IsFinite(real) ? real : throw new DbRequestException($"the number {Shorten(value.GetRawText())} is out of range (not a finite number)");
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..37] + "...";
 
     private static bool IsIntegerText(string raw) => raw.AsSpan().IndexOfAny('.', 'e', 'E') < 0;
 
