@@ -3,21 +3,27 @@ using Clipper2Lib;
 namespace Hillfire.Engine;
 
 /// <summary>
-/// Fills a closed outline with triangles through Clipper2. An outline that crosses itself (a top edge that
-/// turns back) is first merged into simple polygons by a union; if even that fails, ear clipping is the last resort.
+/// Fills a closed outline with triangles. A simple outline that is monotone along x (a ground's surface over
+/// its base) is cut in linear time; any other goes through Clipper2, and one that crosses itself (a top edge
+/// that turns back) is first merged into simple polygons by a union; if even that fails, ear clipping is the
+/// last resort.
 /// </summary>
 internal static class ShapeTriangulation
 {
     private const int Decimals = 4;
 
+    [ThreadStatic] private static MonotoneTriangulator.Scratch? scratch;
+
     /// <summary>How the last outline was filled, for tests and diagnostics.</summary>
-    public enum Route { Direct, AfterUnion, EarClip, Empty }
+    public enum Route { Monotone, Direct, AfterUnion, EarClip, Empty }
 
     public static Route Triangulate(List<Vec2> outline, List<Vec2> triangles)
     {
         triangles.Clear();
         if (outline.Count < 3)
             return Route.Empty;
+        if (MonotoneTriangulator.TryTriangulate(outline, triangles, scratch ??= new()))
+            return Route.Monotone;
         var path = new PathD(outline.Count);
         foreach (var p in outline)
             path.Add(new PointD(p.x, p.y));

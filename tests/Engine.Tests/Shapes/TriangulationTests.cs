@@ -1,0 +1,120 @@
+namespace Hillfire.Engine.Tests.Shapes;
+
+/// <summary>
+/// The fill of an outline covers every point inside it exactly once and nothing outside, whichever route
+/// made it; ground-like outlines take the linear route, the others fall back to the general one.
+/// </summary>
+public sealed class TriangulationTests
+{
+    private static Vec2[] Outline(params float[] xy)
+    {
+        var points = new Vec2[xy.Length / 2];
+        for (var i = 0; i < points.Length; i++)
+            points[i] = new Vec2(xy[2 * i], xy[2 * i + 1]);
+        return points;
+    }
+
+    // A generated-looking ground: walls, a wavy surface with a deep narrow dip, a flat base.
+    private static Vec2[] Ground(bool clockwise)
+    {
+        var points = new List<Vec2> { new(0, 0), new(0, 4) };
+        for (var i = 1; i < 60; i++)
+        {
+            var x = i * 0.5f;
+            var y = 4 + 1.5f * MathF.Sin(x * 0.8f) + (i is 30 or 31 ? -2f : 0);
+            points.Add(new Vec2(x, y));
+        }
+        points.Add(new Vec2(30, 4));
+        points.Add(new Vec2(30, 0));
+        if (!clockwise)
+            points.Reverse();
+        return [.. points];
+    }
+
+    public static TheoryData<string, Vec2[], string> Cases => new()
+    {
+        { "ground, clockwise", Ground(true), "Monotone" },
+        { "ground, counter-clockwise", Ground(false), "Monotone" },
+        { "zig-zag of reflex dents", Outline(0, 0, 0, 3, 1, 1, 2, 3, 3, 1, 4, 3, 5, 1, 6, 3, 6, 0), "Monotone" },
+        { "plateaus and collinear points", Outline(0, 0, 0, 2, 1, 2, 2, 2, 3, 2, 3.5f, 1, 4, 1, 5, 1, 5, 0, 2.5f, 0), "Monotone" },
+        { "a vertical step inside the surface", Outline(0, 0, 0, 2, 1, 2, 2, 2, 3, 2, 3, 1, 4, 1, 5, 1, 5, 0, 2.5f, 0), "Direct" },
+        { "an overhang (simple, not monotone)", Outline(0, 0, 0, 5, 4, 5, 4, 4, 1, 4, 1, 3, 5, 3, 5, 0), "Direct" },
+        { "a top edge that folds back across itself", Outline(0, 5, 1, 10, 5, 5, 12.5f, 5, 11, 10, 12, 5, 12, 0, 0, 0), "AfterUnion" },
+        { "a dip that touches the base", Outline(0, 0, 0, 3, 2, 0, 4, 3, 4, 0), "Direct" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_point_inside_is_covered_once_and_nothing_outside(string name, Vec2[] outline, string route)
+    {
+        var triangles = new List<Vec2>();
+        Assert.Equal(route, ShapeTriangulation.Triangulate([.. outline], triangles).ToString());
+        if (route == "Monotone")
+        {
+            Assert.Equal(3 * (outline.Length - 2), triangles.Count);
+            for (var i = 0; i < triangles.Count; i += 3)
+                Assert.True(Cross(triangles[i], triangles[i + 1], triangles[i + 2]) >= 0, $"{name}: triangle {i / 3} is clockwise");
+        }
+
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in outline)
+        {
+            minX = MathF.Min(minX, p.x); maxX = MathF.Max(maxX, p.x);
+            minY = MathF.Min(minY, p.y); maxY = MathF.Max(maxY, p.y);
+        }
+        var rng = new System.Random(5);
+        for (var k = 0; k < 2000; k++)
+        {
+            var q = new Vec2(minX + (float)rng.NextDouble() * (maxX - minX), minY + (float)rng.NextDouble() * (maxY - minY));
+            var covered = 0;
+            for (var i = 0; i < triangles.Count; i += 3)
+                covered += InTriangle(q, triangles[i], triangles[i + 1], triangles[i + 2]) ? 1 : 0;
+            // A folded outline is filled as the union of what it encloses (non-zero rule).
+            var expected = Winding(q, outline) != 0 ? 1 : 0;
+            if (OnAnEdge(q, triangles))
+                continue;
+            Assert.True(expected == covered, $"{name}: {q} is covered {covered} times, expected {expected}");
+        }
+    }
+
+    private static float Cross(Vec2 a, Vec2 b, Vec2 c) => (b.x - a.x) * (c.y - a.y) - (b.y - a.y) * (c.x - a.x);
+
+    private static bool InTriangle(Vec2 q, Vec2 a, Vec2 b, Vec2 c)
+    {
+        float d1 = Cross(a, b, q), d2 = Cross(b, c, q), d3 = Cross(c, a, q);
+        return (d1 > 0 && d2 > 0 && d3 > 0) || (d1 < 0 && d2 < 0 && d3 < 0);
+    }
+
+    // Probes within a hair of a triangle's edge are skipped: rounding decides which side they fall on.
+    private static bool OnAnEdge(Vec2 q, List<Vec2> triangles)
+    {
+        for (var i = 0; i < triangles.Count; i += 3)
+        {
+            for (var e = 0; e < 3; e++)
+            {
+                Vec2 a = triangles[i + e], b = triangles[i + (e + 1) % 3];
+                var len = Vec2.Distance(a, b);
+                if (len > 0 && MathF.Abs(Cross(a, b, q)) / len < 1e-3f && Vec2.Dot(q - a, b - a) >= 0 && Vec2.Dot(q - b, a - b) >= 0)
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    private static int Winding(Vec2 q, Vec2[] polygon)
+    {
+        var winding = 0;
+        for (var i = 0; i < polygon.Length; i++)
+        {
+            Vec2 a = polygon[i], b = polygon[(i + 1) % polygon.Length];
+            if (a.y <= q.y)
+            {
+                if (b.y > q.y && Cross(a, b, q) > 0)
+                    winding++;
+            }
+            else if (b.y <= q.y && Cross(a, b, q) < 0)
+                winding--;
+        }
+        return winding;
+    }
+}
