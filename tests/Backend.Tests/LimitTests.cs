@@ -1,14 +1,48 @@
+using System.Collections.Concurrent;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Hillfire.Backend.Tests;
 
 public sealed class TightLimits : ServiceFixture
 {
+    public LogCapture Log { get; } = new();
+
     protected override void Configure(BackendOptions options)
     {
         options.WritesPerSecond = 5;
         options.WriteBurst = 10;
         options.MaxListenersPerConnection = 3;
+    }
+
+    protected override void ConfigureLogging(ILoggingBuilder logging)
+    {
+        logging.AddFilter("Hillfire", LogLevel.Debug);
+        logging.AddProvider(Log);
+    }
+}
+
+/// <summary>Keeps every log entry the service writes.</summary>
+public sealed class LogCapture : ILoggerProvider
+{
+    public ConcurrentQueue<(string Category, LogLevel Level, string Message, Exception? Exception)> Entries { get; } = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(LogCapture capture, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            capture.Entries.Enqueue((category, logLevel, formatter(state, exception), exception));
     }
 }
 
@@ -35,6 +69,76 @@ public sealed class LimitTests(TightLimits service) : IClassFixture<TightLimits>
         // Another connection has its own budget.
         await using var other = await service.ConnectAsync();
         await other.SetAsync("limits/other", "1");
+    }
+
+    [Fact]
+    public async Task Refusals_log_one_line_each_without_a_stack_and_faults_log_an_error()
+    {
+        await using var client = await service.ConnectAsync();
+        var before = service.Log.Entries.Count;
+        var refusals = new List<string>();
+        for (var i = 0; i < 15; i++)
+        {
+            try
+            {
+                await client.SetAsync("limits/log", "1");
+            }
+            catch (HubException e)
+            {
+                refusals.Add(Reason(e));
+            }
+        }
+        var invalid = await Assert.ThrowsAsync<HubException>(() => client.GetAsync("limits/a.b"));
+        refusals.Add(Reason(invalid));
+        await client.GetAsync("limits/log");
+
+        var logged = service.Log.Entries.Skip(before).ToArray();
+        Assert.Empty(logged.Where(e => e.Level >= LogLevel.Warning || e.Exception is not null).Select(e => $"{e.Category} {e.Level} {e.Message}"));
+        foreach (var reason in refusals.Distinct())
+        {
+            var lines = logged.Where(e => e.Message.Contains(reason, StringComparison.Ordinal)).ToArray();
+            Assert.Equal(refusals.Count(r => r == reason), lines.Length);
+            Assert.All(lines, e => Assert.Equal(LogLevel.Debug, e.Level));
+        }
+
+        // A fault of the service itself is still an error, with its exception.
+        var capture = new LogCapture();
+        using var factory = LoggerFactory.Create(logging => logging.AddProvider(capture));
+        var filter = new Realtime.WriteLimitFilter(new Realtime.ConnectionRegistry(), factory.CreateLogger<Realtime.WriteLimitFilter>());
+        var context = new HubInvocationContext(new FakeCallerContext(), new ServiceCollection().BuildServiceProvider(), new EmptyHub(), typeof(EmptyHub).GetMethod(nameof(EmptyHub.Call))!, []);
+        var fault = new InvalidOperationException("broken");
+        await Assert.ThrowsAsync<InvalidOperationException>(async () => await filter.InvokeMethodAsync(context, _ => throw fault));
+        var error = Assert.Single(capture.Entries);
+        Assert.Equal((LogLevel.Error, fault), (error.Level, error.Exception));
+    }
+
+    // The client puts the service's text after the name of the exception's type.
+    private static string Reason(HubException e) => e.Message[(e.Message.IndexOf("HubException: ", StringComparison.Ordinal) + "HubException: ".Length)..];
+
+    private sealed class EmptyHub : Hub
+    {
+        public void Call()
+        {
+        }
+    }
+
+    private sealed class FakeCallerContext : HubCallerContext
+    {
+        public override string ConnectionId => "fake";
+
+        public override string? UserIdentifier => null;
+
+        public override System.Security.Claims.ClaimsPrincipal? User => null;
+
+        public override IDictionary<object, object?> Items { get; } = new Dictionary<object, object?>();
+
+        public override Microsoft.AspNetCore.Http.Features.IFeatureCollection Features { get; } = new Microsoft.AspNetCore.Http.Features.FeatureCollection();
+
+        public override CancellationToken ConnectionAborted => CancellationToken.None;
+
+        public override void Abort()
+        {
+        }
     }
 
     [Fact]

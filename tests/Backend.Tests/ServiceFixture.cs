@@ -5,6 +5,7 @@ using System.Threading.Channels;
 using Hillfire.Cloud.Contracts;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.Logging;
 
 namespace Hillfire.Backend.Tests;
 
@@ -35,9 +36,13 @@ public class ServiceFixture : IAsyncLifetime
     {
     }
 
+    protected virtual void ConfigureLogging(ILoggingBuilder logging)
+    {
+    }
+
     public async Task InitializeAsync()
     {
-        Host = await BackendHost.StartAsync("http://127.0.0.1:0", DataFolder, Configure, null);
+        Host = await BackendHost.StartAsync("http://127.0.0.1:0", DataFolder, Configure, ConfigureLogging);
         Http = new HttpClient { BaseAddress = Host.Address };
     }
 

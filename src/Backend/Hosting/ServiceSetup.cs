@@ -63,6 +63,9 @@ public static class ServiceSetup
         // per-request logging stays off, and only warnings of the framework are shown.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+        // Every failed hub call, refusals included, would be logged here at Error with a stack; the hub's
+        // filter logs them instead, telling the caller's mistakes from the service's faults.
+        builder.Logging.AddFilter(WriteLimitFilter.DispatcherCategory, LogLevel.None);
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
     }
 
