@@ -22,6 +22,8 @@ public abstract class Collider2D : Behaviour
     [NonSerialized] internal Rigidbody2D? attachedTo;
     [NonSerialized] private PhysicsWorld2D? world;
     [NonSerialized] internal bool dirty;
+    // Set by every change but a new outline of the same collider, which may be built into the existing fixtures.
+    [NonSerialized] private bool fullRebuild = true;
     [NonSerialized] private AVec2 placementOrigin;
     [NonSerialized] private AVec2 placementX;
     [NonSerialized] private AVec2 placementY;
@@ -94,6 +96,13 @@ public abstract class Collider2D : Behaviour
 
     internal void MarkDirty()
     {
+        fullRebuild = true;
+        MarkShapeDirty();
+    }
+
+    /// <summary>Only the shape's geometry changed: its body, placement and settings stay.</summary>
+    private protected void MarkShapeDirty()
+    {
         dirty = true;
         world?.MarkStructureDirty();
     }
@@ -147,6 +156,12 @@ public abstract class Collider2D : Behaviour
     internal void Rebuild(PhysicsWorld2D w)
     {
         dirty = false;
+        if (!fullRebuild && ownBody is not null && fixtures.Count > 0 && UpdateShapes(ownBody, new ShapeMapper(transform, transform, offsetValue)))
+        {
+            rebuildStep = w.stepCount;
+            return;
+        }
+        fullRebuild = false;
         RemoveNative();
         var rb = FindRigidbody();
         Body target;
@@ -171,14 +186,7 @@ public abstract class Collider2D : Behaviour
         SavePlacement(frame);
         var mapper = new ShapeMapper(transform, frame, offsetValue);
         foreach (var shape in BuildShapes(mapper, densityValue))
-        {
-            var f = target.CreateFixture(shape);
-            f.Friction = frictionValue;
-            f.Restitution = bouncinessValue;
-            f.IsSensor = isTriggerValue;
-            f.Tag = this;
-            fixtures.Add(f);
-        }
+            fixtures.Add(CreateFixture(target, shape));
         rebuildStep = w.stepCount;
         rb?.ApplyMass();
         target.Awake = true;
@@ -186,6 +194,22 @@ public abstract class Collider2D : Behaviour
 
     /// <summary>The native shapes in the body's frame.</summary>
     private protected abstract IEnumerable<Shape> BuildShapes(ShapeMapper map, float density);
+
+    /// <summary>
+    /// Brings the fixtures of a static collider up to a new geometry without replacing them all; false when
+    /// it cannot, and every fixture is built anew. Only called when nothing but the geometry changed.
+    /// </summary>
+    private protected virtual bool UpdateShapes(Body body, ShapeMapper map) => false;
+
+    private protected Fixture CreateFixture(Body target, Shape shape)
+    {
+        var f = target.CreateFixture(shape);
+        f.Friction = frictionValue;
+        f.Restitution = bouncinessValue;
+        f.IsSensor = isTriggerValue;
+        f.Tag = this;
+        return f;
+    }
 
     /// <summary>Moves a static collider's own body with its transform.</summary>
     internal void PushTransform()
