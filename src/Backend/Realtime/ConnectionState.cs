@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Threading.Channels;
 
 namespace Hillfire.Backend.Realtime;
@@ -49,7 +48,7 @@ public sealed class ConnectionState
     public long Sent => Interlocked.Read(ref sent);
 
     /// <summary>Queues a delivery. Called under the tree's lock, so the queue holds commit order.</summary>
-    public void Enqueue(string path, JsonElement value, long seq)
+    public void Enqueue(string path, DbNode? value, long seq)
     {
         if (Ended)
             return;
@@ -72,12 +71,12 @@ public sealed class ConnectionState
             return Task.FromResult(Sent);
         // Completed inline by the sending loop: the reply then goes out without another thread hop.
         var marker = new TaskCompletionSource<long>();
-        if (!queue.Writer.TryWrite(new Outbound("", default, 0, marker)))
+        if (!queue.Writer.TryWrite(new Outbound("", null, 0, marker)))
             marker.TrySetResult(Sent);
         return marker.Task;
     }
 
-    public async Task RunAsync(Func<string, JsonElement, long, Task> send)
+    public async Task RunAsync(Func<string, DbNode?, long, Task> send)
     {
         await foreach (var item in queue.Reader.ReadAllAsync())
         {
@@ -125,7 +124,7 @@ public sealed class ConnectionState
         }
     }
 
-    private readonly record struct Outbound(string Path, JsonElement Value, long Seq, TaskCompletionSource<long>? Marker);
+    private readonly record struct Outbound(string Path, DbNode? Value, long Seq, TaskCompletionSource<long>? Marker);
 }
 
 /// <summary>A registered on-disconnect write (a null value removes the node).</summary>

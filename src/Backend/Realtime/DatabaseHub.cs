@@ -12,7 +12,7 @@ namespace Hillfire.Backend.Realtime;
 /// connection have been handed to the transport, and carries the count of deliveries sent before it.
 /// </summary>
 [Authorize]
-public sealed class DatabaseHub(TreeStore tree, ConnectionRegistry registry, IHubContext<DatabaseHub, IDatabaseClient> hubContext, IOptions<BackendOptions> options)
+public sealed class DatabaseHub(TreeStore tree, ConnectionRegistry registry, IHubContext<DatabaseHub> hubContext, IOptions<BackendOptions> options)
     : Hub<IDatabaseClient>, IDatabaseHub
 {
     public override Task OnConnectedAsync()
@@ -22,8 +22,9 @@ public sealed class DatabaseHub(TreeStore tree, ConnectionRegistry registry, IHu
         var context = Context;
         state.Abort = context.Abort;
         registry.Add(state);
+        // Sent untyped, so that each value is written from its node by the sending loop (see NodeJson).
         var client = hubContext.Clients.Client(Context.ConnectionId);
-        _ = state.RunAsync(client.Value);
+        _ = state.RunAsync((path, value, seq) => client.SendAsync(DbHubMethods.Value, path, new NodeJson(value), seq));
         return Task.CompletedTask;
     }
 

@@ -66,9 +66,12 @@ public sealed partial class TreeStore : IAsyncDisposable
     public (JsonElement Value, long Seq, bool Added) Listen(ConnectionState connection, string[] keys, int maxListeners)
     {
         var path = DbPath.Join(keys);
+        DbNode? node;
+        long number;
+        bool added;
         lock (gate)
         {
-            var added = !connection.Listening.Contains(path);
+            added = !connection.Listening.Contains(path);
             if (added && connection.Listening.Count >= maxListeners)
                 throw new DbRequestException($"this connection already listens to {maxListeners} nodes, the most allowed");
             if (added)
@@ -76,10 +79,12 @@ public sealed partial class TreeStore : IAsyncDisposable
                 connection.Listening.Add(path);
                 listeners.Add(keys, connection);
             }
-            var value = DbNode.ToElement(DbNode.Find(root, keys));
-            connection.Enqueue(path, value, seq);
-            return (value, seq, added);
+            node = DbNode.Find(root, keys);
+            number = seq;
+            connection.Enqueue(path, node, number);
         }
+        // The node is immutable: its JSON for the reply is built outside the lock.
+        return (DbNode.ToElement(node), number, added);
     }
 
     public long Unlisten(ConnectionState connection, string[] keys)
@@ -193,7 +198,7 @@ public sealed partial class TreeStore : IAsyncDisposable
         {
             if (entry.Connections is { Count: > 0 } here)
             {
-                var value = DbNode.ToElement(depth == keys.Length ? newAt : DbNode.Find(after, keys, depth));
+                var value = depth == keys.Length ? newAt : DbNode.Find(after, keys, depth);
                 var path = DbPath.Join(keys, depth);
                 foreach (var connection in here)
                     connection.Enqueue(path, value, number);
@@ -213,9 +218,8 @@ public sealed partial class TreeStore : IAsyncDisposable
             return;
         if (!skipSelf && entry.Connections is { Count: > 0 } here)
         {
-            var value = DbNode.ToElement(after);
             foreach (var connection in here)
-                connection.Enqueue(path, value, number);
+                connection.Enqueue(path, after, number);
         }
         if (entry.Children is null)
             return;
