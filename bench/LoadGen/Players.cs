@@ -87,7 +87,7 @@ public abstract class Player(Measurement measurement)
             if (t.IsCompletedSuccessfully)
                 Measurement.Ack(intended, Listeners);
             else
-                Measurement.Refuse(intended, t.Exception?.InnerException);
+                Measurement.Refuse(intended, t.Exception?.InnerException ?? new OperationCanceledException("the write was cancelled (status " + t.Status + ")"));
         },
         CancellationToken.None,
         TaskContinuationOptions.ExecuteSynchronously,
