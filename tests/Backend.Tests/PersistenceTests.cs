@@ -65,6 +65,44 @@ public sealed class PersistenceTests : IAsyncLifetime
         Assert.Equal(600, reopened.Root!.Children!["batch"].Children!.Count);
     }
 
+    [Fact]
+    public async Task Every_kind_of_replacement_reads_back_the_same_after_a_restart()
+    {
+        Directory.CreateDirectory(folder);
+        var store = new Storage.SqliteStore(folder);
+        (string Path, string? Json)[] writes =
+        [
+            ("a", """{"x":1,"y":{"z":2}}"""),
+            ("a/y/z", "3"),
+            ("a/y", "5"),
+            ("a/y/w", "6"),
+            ("a", """{"x":1,"y":{"w":6}}"""),
+            ("a", """{"x":1,"q":[1,2,3]}"""),
+            ("a/q", null),
+            ("b", "1"),
+            ("b", null),
+            ("c/d/e", "1"),
+            ("c", """{"d":2,"f":{"g":"h"}}"""),
+            ("c/f", "{}"),
+            ("e", """{"k":1}"""),
+            ("e", "\"s\""),
+        ];
+        string expected;
+        await using (var tree = new Realtime.TreeStore(store, NullLogger<Realtime.TreeStore>.Instance))
+        {
+            foreach (var (path, json) in writes)
+            {
+                using var document = json is null ? null : System.Text.Json.JsonDocument.Parse(json);
+                var keys = path.Split('/');
+                await tree.WriteAsync(keys, document is null ? null : Realtime.ValueCodec.FromJson(document.RootElement, keys.Length));
+            }
+            expected = Realtime.DbNode.ToElement(tree.Root).GetRawText();
+        }
+        Assert.Equal("""{"a":{"x":1},"c":{"d":2},"e":"s"}""", expected);
+        await using var reopened = new Realtime.TreeStore(store, NullLogger<Realtime.TreeStore>.Instance);
+        Assert.Equal(expected, Realtime.DbNode.ToElement(reopened.Root).GetRawText());
+    }
+
     private sealed class Started(string folder) : IAsyncDisposable
     {
         public Fixture Service { get; } = new(folder);

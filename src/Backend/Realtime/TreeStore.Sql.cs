@@ -37,18 +37,21 @@ public sealed partial class TreeStore
             commands.Use(transaction);
             foreach (var write in leftovers)
             {
-                commands.WriteSubtree(write.Keys, write.Value);
+                commands.WriteSubtree(write.Keys, root, write.Value);
                 root = DbNode.Replace(root, write.Keys, 0, write.Value);
             }
             commands.Execute("DELETE FROM ondisconnect");
             transaction.Commit();
         }
+        storedRoot = root;
         LogLoaded(logger, leaves, leftovers.Count);
     }
 
     private void Store(List<Op> batch)
     {
         onDisconnectBefore.Clear();
+        staged.Clear();
+        var local = storedRoot;
         // Deferred: an immediate BEGIN costs more than the rest of a small batch, and this loop is the only writer of the tree.
         using var transaction = connection.BeginTransaction(deferred: true);
         var commands = statements ??= new Commands(connection);
@@ -58,7 +61,7 @@ public sealed partial class TreeStore
             switch (op)
             {
                 case WriteOp write:
-                    commands.WriteSubtree(write.Keys, write.Value);
+                    local = Stage(commands, op, write.Keys, write.Value, local);
                     break;
                 case RegisterOp register:
                 {
@@ -74,12 +77,21 @@ public sealed partial class TreeStore
                     break;
                 case DisconnectOp disconnect:
                     foreach (var write in disconnect.Connection.OnDisconnect)
-                        commands.WriteSubtree(write.Keys, write.Value);
+                        local = Stage(commands, op, write.Keys, write.Value, local);
                     commands.DeleteAllOnDisconnect(disconnect.Connection.Id);
                     break;
             }
         }
         transaction.Commit();
+        storedRoot = local;
+    }
+
+    private DbNode? Stage(Commands commands, Op owner, string[] keys, DbNode? value, DbNode? before)
+    {
+        commands.WriteSubtree(keys, before, value);
+        var after = DbNode.Replace(before, keys, 0, value);
+        staged.Add(new Change(owner, keys, before, after));
+        return after;
     }
 
     // A later op of the same batch (the connection's end) needs the lists as the earlier ones left them,
@@ -117,7 +129,7 @@ public sealed partial class TreeStore
         private SqliteTransaction? transaction;
         private SqliteCommand? deleteExact;
         private SqliteCommand? deleteRange;
-        private SqliteCommand? insert;
+        private SqliteCommand? upsert;
 
         public void Use(SqliteTransaction current)
         {
@@ -132,26 +144,74 @@ public sealed partial class TreeStore
                 command.Dispose();
         }
 
-        public void WriteSubtree(string[] keys, DbNode? value)
+        /// <summary>
+        /// Stores the node at <paramref name="keys"/> replaced by <paramref name="value"/> in the tree
+        /// <paramref name="before"/>, which is what the table holds: one row per scalar leaf. Only the leaves
+        /// that change are touched, so rewriting a map with a few new values costs a few statements.
+        /// </summary>
+        public void WriteSubtree(string[] keys, DbNode? before, DbNode? value)
         {
-            // A scalar anywhere above the node gives way to the map that now leads down to it.
-            for (var depth = 1; depth < keys.Length; depth++)
-                DeleteExact(DbPath.Join(keys, depth));
-            var path = DbPath.Join(keys);
-            if (keys.Length == 0)
+            // A scalar above the node gives way to the map that now leads down to it; maps have no row.
+            var old = before;
+            for (var depth = 0; depth < keys.Length && old is not null; depth++)
             {
-                Execute("DELETE FROM tree");
+                if (old.Children is null)
+                {
+                    DeleteExact(DbPath.Join(keys, depth));
+                    old = null;
+                    break;
+                }
+                old = old.Children.TryGetValue(keys[depth], out var child) ? child : null;
             }
-            else
+            WriteDiff(DbPath.Join(keys), old, value);
+        }
+
+        private void WriteDiff(string path, DbNode? old, DbNode? value)
+        {
+            if (ReferenceEquals(old, value))
+                return;
+            if (value is null)
+            {
+                if (old?.Children is null)
+                    DeleteExact(path);
+                else
+                    DeleteBelow(path);
+                return;
+            }
+            if (value.Children is null)
+            {
+                if (old?.Children is not null)
+                    DeleteBelow(path);
+                else if (old is not null && SameStored(old.Scalar!, value.Scalar!))
+                    return;
+                Upsert(path, value.Scalar!);
+                return;
+            }
+            if (old is not null && old.Children is null)
             {
                 DeleteExact(path);
-                deleteRange ??= Keep(Prepare("DELETE FROM tree WHERE path >= $low AND path < $high", "$low", "$high"));
-                deleteRange.Parameters[0].Value = path + "/";
-                deleteRange.Parameters[1].Value = path + "0";
-                deleteRange.ExecuteNonQuery();
+                old = null;
             }
-            InsertLeaves(path, value);
+            var oldChildren = old?.Children;
+            foreach (var (key, child) in value.Children)
+                WriteDiff(ChildPath(path, key), oldChildren is not null && oldChildren.TryGetValue(key, out var was) ? was : null, child);
+            if (oldChildren is null)
+                return;
+            foreach (var (key, child) in oldChildren)
+            {
+                if (!value.Children.ContainsKey(key))
+                    WriteDiff(ChildPath(path, key), child, null);
+            }
         }
+
+        private static string ChildPath(string path, string key) => path.Length == 0 ? key : path + "/" + key;
+
+        // Equal as stored: the same type and the same text (so 0 and -0 differ, unlike double equality).
+        private static bool SameStored(object a, object b) => a switch
+        {
+            double x => b is double y && BitConverter.DoubleToInt64Bits(x) == BitConverter.DoubleToInt64Bits(y),
+            _ => a.Equals(b),
+        };
 
         public long InsertOnDisconnect(string connectionId, string[] keys, DbNode? value)
         {
@@ -198,20 +258,25 @@ public sealed partial class TreeStore
             deleteExact.ExecuteNonQuery();
         }
 
-        private void InsertLeaves(string path, DbNode? node)
+        private void DeleteBelow(string path)
         {
-            if (node is null)
-                return;
-            if (node.Children is null)
+            if (path.Length == 0)
             {
-                insert ??= Keep(Prepare("INSERT INTO tree(path, value) VALUES ($p, $v)", "$p", "$v"));
-                insert.Parameters[0].Value = path;
-                insert.Parameters[1].Value = DbNode.ScalarToJson(node.Scalar!);
-                insert.ExecuteNonQuery();
+                Execute("DELETE FROM tree");
                 return;
             }
-            foreach (var (key, child) in node.Children)
-                InsertLeaves(path.Length == 0 ? key : path + "/" + key, child);
+            deleteRange ??= Keep(Prepare("DELETE FROM tree WHERE path >= $low AND path < $high", "$low", "$high"));
+            deleteRange.Parameters[0].Value = path + "/";
+            deleteRange.Parameters[1].Value = path + "0";
+            deleteRange.ExecuteNonQuery();
+        }
+
+        private void Upsert(string path, object scalar)
+        {
+            upsert ??= Keep(Prepare("INSERT INTO tree(path, value) VALUES ($p, $v) ON CONFLICT(path) DO UPDATE SET value = excluded.value", "$p", "$v"));
+            upsert.Parameters[0].Value = path;
+            upsert.Parameters[1].Value = DbNode.ScalarToJson(scalar);
+            upsert.ExecuteNonQuery();
         }
 
         private SqliteCommand Keep(SqliteCommand command)

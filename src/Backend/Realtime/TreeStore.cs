@@ -26,6 +26,13 @@ public sealed partial class TreeStore : IAsyncDisposable
     private Commands? statements;
     private readonly Task loop;
     private volatile DbNode? root;
+
+    // The tree as last committed to SQLite; ahead of the root between a batch's commit and its apply.
+    private DbNode? storedRoot;
+
+    // Changes of the batch being stored, and of the batch's stored ops waiting to be applied, in order.
+    private readonly List<Change> staged = [];
+    private readonly List<Change> changes = [];
     private long seq;
     private long commits;
 
@@ -138,12 +145,17 @@ public sealed partial class TreeStore : IAsyncDisposable
             }
             lock (gate)
             {
+                var next = 0;
                 foreach (var op in batch)
                 {
-                    Apply(op);
+                    for (; next < changes.Count && ReferenceEquals(changes[next].Owner, op); next++)
+                        Commit(changes[next]);
+                    if (op is DisconnectOp disconnect)
+                        disconnect.Connection.OnDisconnect.Clear();
                     op.Done.TrySetResult(seq);
                 }
             }
+            changes.Clear();
             Interlocked.Add(ref commits, batch.Count);
         }
     }
@@ -153,6 +165,7 @@ public sealed partial class TreeStore : IAsyncDisposable
         try
         {
             Store(ops);
+            changes.AddRange(staged);
             return true;
         }
         catch (Exception e)
@@ -163,28 +176,11 @@ public sealed partial class TreeStore : IAsyncDisposable
         }
     }
 
-    private void Apply(Op op)
+    private void Commit(Change change)
     {
-        switch (op)
-        {
-            case WriteOp write:
-                Commit(write.Keys, write.Value);
-                break;
-            case DisconnectOp disconnect:
-                foreach (var registered in disconnect.Connection.OnDisconnect)
-                    Commit(registered.Keys, registered.Value);
-                disconnect.Connection.OnDisconnect.Clear();
-                break;
-        }
-    }
-
-    private void Commit(string[] keys, DbNode? value)
-    {
-        var before = root;
-        var after = DbNode.Replace(before, keys, 0, value);
-        root = after;
+        root = change.After;
         seq++;
-        Deliver(before, after, keys, seq);
+        Deliver(change.Before, change.After, change.Keys, seq);
     }
 
     private void Deliver(DbNode? before, DbNode? after, string[] keys, long number)
@@ -238,6 +234,9 @@ public sealed partial class TreeStore : IAsyncDisposable
         statements?.Dispose();
         connection.Dispose();
     }
+
+    /// <summary>One write as stored: the roots before and after it, computed once for storing and applying.</summary>
+    private readonly record struct Change(Op Owner, string[] Keys, DbNode? Before, DbNode? After);
 
     private abstract class Op
     {
