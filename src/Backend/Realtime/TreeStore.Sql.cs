@@ -84,6 +84,12 @@ public sealed partial class TreeStore
         }
         transaction.Commit();
         storedRoot = local;
+        // The lists belong to this loop: an ended connection's writes are stored, so they are done with.
+        foreach (var op in batch)
+        {
+            if (op is DisconnectOp disconnect)
+                disconnect.Connection.OnDisconnect.Clear();
+        }
     }
 
     private DbNode? Stage(Commands commands, Op owner, string[] keys, DbNode? value, DbNode? before)

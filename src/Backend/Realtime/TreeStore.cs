@@ -8,10 +8,11 @@ using Microsoft.Extensions.Logging;
 namespace Hillfire.Backend.Realtime;
 
 /// <summary>
-/// The realtime tree: kept whole in memory, stored leaf by leaf in SQLite. One loop commits every change:
-/// it takes what is waiting, writes it in one transaction (group commit), and only after the commit
-/// applies it to the in-memory tree, numbers it and queues its deliveries. A write is therefore durable
-/// before anyone is told of it, and every connection sees changes in commit order.
+/// The realtime tree: kept whole in memory, stored leaf by leaf in SQLite. One loop stores every change:
+/// it takes what is waiting and writes it in one transaction (group commit); only after the commit does a
+/// second loop apply the batch to the in-memory tree, number it and queue its deliveries, while the first
+/// stores the next batch. A write is therefore durable before anyone is told of it, and every connection
+/// sees changes in commit order.
 /// </summary>
 public sealed partial class TreeStore : IAsyncDisposable
 {
@@ -25,14 +26,20 @@ public sealed partial class TreeStore : IAsyncDisposable
     private readonly SqliteConnection connection;
     private Commands? statements;
     private readonly Task loop;
+    private readonly Task applying;
+
+    // Stored batches on their way from the storing loop to the applying loop, in commit order. Bounded,
+    // so that storing runs at most a few batches ahead of the deliveries.
+    private readonly Channel<Committed> committed =
+        Channel.CreateBounded<Committed>(new BoundedChannelOptions(4) { SingleReader = true, SingleWriter = true });
     private volatile DbNode? root;
 
     // The tree as last committed to SQLite; ahead of the root between a batch's commit and its apply.
     private DbNode? storedRoot;
 
-    // Changes of the batch being stored, and of the batch's stored ops waiting to be applied, in order.
+    // Changes of the ops being stored, and of the batch's stored ops waiting to be applied, in order.
     private readonly List<Change> staged = [];
-    private readonly List<Change> changes = [];
+    private List<Change> changes = [];
     private long seq;
     private long commits;
 
@@ -43,6 +50,7 @@ public sealed partial class TreeStore : IAsyncDisposable
         connection = store.Open();
         Load();
         loop = Task.Factory.StartNew(RunAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        applying = Task.Factory.StartNew(ApplyAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
     public long Commits => Interlocked.Read(ref commits);
@@ -121,12 +129,13 @@ public sealed partial class TreeStore : IAsyncDisposable
         return op.Done.Task;
     }
 
+    // Two loops in a pipeline: this one stores each batch in one transaction while the applying loop
+    // delivers the batch before it. A batch is applied and acknowledged only after its commit.
     private async Task RunAsync()
     {
-        var batch = new List<Op>(MaxBatch);
         while (await pending.Reader.WaitToReadAsync())
         {
-            batch.Clear();
+            var batch = new List<Op>();
             while (batch.Count < MaxBatch && pending.Reader.TryRead(out var op))
                 batch.Add(op);
             if (!TryStore(batch))
@@ -143,19 +152,26 @@ public sealed partial class TreeStore : IAsyncDisposable
                 }
                 batch = stored;
             }
+            await committed.Writer.WriteAsync(new Committed(batch, changes));
+            changes = [];
+        }
+        committed.Writer.Complete();
+    }
+
+    private async Task ApplyAsync()
+    {
+        await foreach (var (batch, batchChanges) in committed.Reader.ReadAllAsync())
+        {
             lock (gate)
             {
                 var next = 0;
                 foreach (var op in batch)
                 {
-                    for (; next < changes.Count && ReferenceEquals(changes[next].Owner, op); next++)
-                        Commit(changes[next]);
-                    if (op is DisconnectOp disconnect)
-                        disconnect.Connection.OnDisconnect.Clear();
+                    for (; next < batchChanges.Count && ReferenceEquals(batchChanges[next].Owner, op); next++)
+                        Commit(batchChanges[next]);
                     op.Done.TrySetResult(seq);
                 }
             }
-            changes.Clear();
             Interlocked.Add(ref commits, batch.Count);
         }
     }
@@ -231,9 +247,12 @@ public sealed partial class TreeStore : IAsyncDisposable
     {
         pending.Writer.TryComplete();
         await loop;
+        await applying;
         statements?.Dispose();
         connection.Dispose();
     }
+
+    private sealed record Committed(List<Op> Ops, List<Change> Changes);
 
     /// <summary>One write as stored: the roots before and after it, computed once for storing and applying.</summary>
     private readonly record struct Change(Op Owner, string[] Keys, DbNode? Before, DbNode? After);
