@@ -141,7 +141,7 @@ public sealed class DbNode
         return true;
     }
 
-    private static void WriteScalar(Utf8JsonWriter writer, object? scalar)
+    public static void WriteScalar(Utf8JsonWriter writer, object? scalar)
     {
         switch (scalar)
         {

@@ -133,9 +133,14 @@ public sealed partial class TreeStore
     {
         private readonly List<SqliteCommand> prepared = [];
         private SqliteTransaction? transaction;
-        private SqliteCommand? deleteExact;
-        private SqliteCommand? deleteRange;
-        private SqliteCommand? upsert;
+        // The statements of every write, run straight on SQLite: Microsoft.Data.Sqlite's command and
+        // reader cost several times what SQLite itself takes for such a one-row statement.
+        private readonly List<Statement> raw = [];
+        private readonly System.Buffers.ArrayBufferWriter<byte> scalarBuffer = new(64);
+        private System.Text.Json.Utf8JsonWriter? scalarWriter;
+        private Statement? deleteExact;
+        private Statement? deleteRange;
+        private Statement? upsert;
 
         public void Use(SqliteTransaction current)
         {
@@ -148,6 +153,9 @@ public sealed partial class TreeStore
         {
             foreach (var command in prepared)
                 command.Dispose();
+            foreach (var statement in raw)
+                statement.Dispose();
+            scalarWriter?.Dispose();
         }
 
         /// <summary>
@@ -259,9 +267,9 @@ public sealed partial class TreeStore
 
         private void DeleteExact(string path)
         {
-            deleteExact ??= Keep(Prepare("DELETE FROM tree WHERE path = $p", "$p"));
-            deleteExact.Parameters[0].Value = path;
-            deleteExact.ExecuteNonQuery();
+            deleteExact ??= Raw("DELETE FROM tree WHERE path = ?1");
+            deleteExact.Bind(1, path);
+            deleteExact.Run();
         }
 
         private void DeleteBelow(string path)
@@ -271,18 +279,32 @@ public sealed partial class TreeStore
                 Execute("DELETE FROM tree");
                 return;
             }
-            deleteRange ??= Keep(Prepare("DELETE FROM tree WHERE path >= $low AND path < $high", "$low", "$high"));
-            deleteRange.Parameters[0].Value = path + "/";
-            deleteRange.Parameters[1].Value = path + "0";
-            deleteRange.ExecuteNonQuery();
+            deleteRange ??= Raw("DELETE FROM tree WHERE path >= ?1 AND path < ?2");
+            deleteRange.Bind(1, path + "/");
+            deleteRange.Bind(2, path + "0");
+            deleteRange.Run();
         }
 
         private void Upsert(string path, object scalar)
         {
-            upsert ??= Keep(Prepare("INSERT INTO tree(path, value) VALUES ($p, $v) ON CONFLICT(path) DO UPDATE SET value = excluded.value", "$p", "$v"));
-            upsert.Parameters[0].Value = path;
-            upsert.Parameters[1].Value = DbNode.ScalarToJson(scalar);
-            upsert.ExecuteNonQuery();
+            upsert ??= Raw("INSERT INTO tree(path, value) VALUES (?1, ?2) ON CONFLICT(path) DO UPDATE SET value = excluded.value");
+            scalarBuffer.ResetWrittenCount();
+            if (scalarWriter is null)
+                scalarWriter = new System.Text.Json.Utf8JsonWriter(scalarBuffer);
+            else
+                scalarWriter.Reset(scalarBuffer);
+            DbNode.WriteScalar(scalarWriter, scalar);
+            scalarWriter.Flush();
+            upsert.Bind(1, path);
+            upsert.Bind(2, scalarBuffer.WrittenSpan);
+            upsert.Run();
+        }
+
+        private Statement Raw(string sql)
+        {
+            var statement = new Statement(connection.Handle!, sql);
+            raw.Add(statement);
+            return statement;
         }
 
         private SqliteCommand Keep(SqliteCommand command)
@@ -307,6 +329,50 @@ public sealed partial class TreeStore
             using (var writer = new System.Text.Json.Utf8JsonWriter(buffer))
                 DbNode.Write(writer, node);
             return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+    }
+
+    /// <summary>A statement prepared once and run with its parameters bound by position.</summary>
+    private sealed class Statement : IDisposable
+    {
+        private readonly SQLitePCL.sqlite3 db;
+        private readonly SQLitePCL.sqlite3_stmt statement;
+
+        public Statement(SQLitePCL.sqlite3 db, string sql)
+        {
+            this.db = db;
+            Check(SQLitePCL.raw.sqlite3_prepare_v3(db, sql, SQLitePCL.raw.SQLITE_PREPARE_PERSISTENT, out statement, out _));
+        }
+
+        public void Bind(int index, string text)
+        {
+            // Encoded here rather than by the binding, which allocates for every string it is given.
+            var most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+            if (most > 4096)
+            {
+                Check(SQLitePCL.raw.sqlite3_bind_text(statement, index, text));
+                return;
+            }
+            Span<byte> utf8 = stackalloc byte[most];
+            Bind(index, utf8[..System.Text.Encoding.UTF8.GetBytes(text, utf8)]);
+        }
+
+        public void Bind(int index, ReadOnlySpan<byte> utf8) => Check(SQLitePCL.raw.sqlite3_bind_text(statement, index, utf8));
+
+        public void Run()
+        {
+            var result = SQLitePCL.raw.sqlite3_step(statement);
+            SQLitePCL.raw.sqlite3_reset(statement);
+            if (result != SQLitePCL.raw.SQLITE_DONE)
+                Check(result);
+        }
+
+        public void Dispose() => statement.Dispose();
+
+        private void Check(int result)
+        {
+            if (result != SQLitePCL.raw.SQLITE_OK)
+                throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string(), result, SQLitePCL.raw.sqlite3_extended_errcode(db));
         }
     }
 }
