@@ -65,8 +65,12 @@ public sealed class PersistenceTests : IAsyncLifetime
         Assert.Equal(600, reopened.Root!.Children!["batch"].Children!.Count);
     }
 
-    [Fact]
-    public async Task Every_kind_of_replacement_reads_back_the_same_after_a_restart()
+    // One at a time, each write is its own batch; submitted together, they share batches, whose stored
+    // state must still be where the last of the writes left every leaf.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Every_kind_of_replacement_reads_back_the_same_after_a_restart(bool together)
     {
         Directory.CreateDirectory(folder);
         var store = new Storage.SqliteStore(folder);
@@ -86,19 +90,43 @@ public sealed class PersistenceTests : IAsyncLifetime
             ("c/f", "{}"),
             ("e", """{"k":1}"""),
             ("e", "\"s\""),
+            ("g/h", "1"),
+            ("g/h", "2"),
+            ("g", null),
+            ("g/h", "3"),
+            ("g/i", "4"),
+            ("g/i", null),
         ];
         string expected;
         await using (var tree = new Realtime.TreeStore(store, NullLogger<Realtime.TreeStore>.Instance))
         {
+            var pending = new List<Task<long>>();
+            if (together)
+            {
+                // A stored tree for the batches to change, then writes that keep the loop busy, so that the
+                // table lands in shared batches rather than one by one.
+                using (var seed = System.Text.Json.JsonDocument.Parse("""{"a":{"y":{"v":0}},"b":{"x":0},"c":{"d":{"e":0}},"e":{"k":0},"g":{"h":0,"j":0}}"""))
+                    await tree.WriteAsync([], Realtime.ValueCodec.FromJson(seed.RootElement, 0));
+                for (var i = 0; i < 200; i++)
+                    pending.Add(tree.WriteAsync(["f"], Realtime.DbNode.Leaf((long)i)));
+            }
             foreach (var (path, json) in writes)
             {
                 using var document = json is null ? null : System.Text.Json.JsonDocument.Parse(json);
                 var keys = path.Split('/');
-                await tree.WriteAsync(keys, document is null ? null : Realtime.ValueCodec.FromJson(document.RootElement, keys.Length));
+                var write = tree.WriteAsync(keys, document is null ? null : Realtime.ValueCodec.FromJson(document.RootElement, keys.Length));
+                if (together)
+                    pending.Add(write);
+                else
+                    await write;
             }
+            // Acknowledged in the order written, each with the number of its own commit.
+            var numbers = await Task.WhenAll(pending);
+            Assert.Equal(numbers.Order(), numbers);
+            Assert.Equal(numbers.Length, numbers.Distinct().Count());
             expected = Realtime.DbNode.ToElement(tree.Root).GetRawText();
         }
-        Assert.Equal("""{"a":{"x":1},"c":{"d":2},"e":"s"}""", expected);
+        Assert.Equal(together ? """{"a":{"x":1},"c":{"d":2},"e":"s","f":199,"g":{"h":3}}""" : """{"a":{"x":1},"c":{"d":2},"e":"s","g":{"h":3}}""", expected);
         await using var reopened = new Realtime.TreeStore(store, NullLogger<Realtime.TreeStore>.Instance);
         Assert.Equal(expected, Realtime.DbNode.ToElement(reopened.Root).GetRawText());
     }

@@ -51,6 +51,7 @@ public sealed partial class TreeStore
     {
         onDisconnectBefore.Clear();
         staged.Clear();
+        touched.Clear();
         var local = storedRoot;
         // Deferred: an immediate BEGIN costs more than the rest of a small batch, and this loop is the only writer of the tree.
         using var transaction = connection.BeginTransaction(deferred: true);
@@ -61,7 +62,7 @@ public sealed partial class TreeStore
             switch (op)
             {
                 case WriteOp write:
-                    local = Stage(commands, op, write.Keys, write.Value, local);
+                    local = Stage(op, write.Keys, write.Value, local);
                     break;
                 case RegisterOp register:
                 {
@@ -77,11 +78,13 @@ public sealed partial class TreeStore
                     break;
                 case DisconnectOp disconnect:
                     foreach (var write in disconnect.Connection.OnDisconnect)
-                        local = Stage(commands, op, write.Keys, write.Value, local);
+                        local = Stage(op, write.Keys, write.Value, local);
                     commands.DeleteAllOnDisconnect(disconnect.Connection.Id);
                     break;
             }
         }
+        // Only the batch's end state reaches the table: a leaf written several times is stored once.
+        commands.WriteChanges(storedRoot, local, touched);
         transaction.Commit();
         storedRoot = local;
         // The lists belong to this loop: an ended connection's writes are stored, so they are done with.
@@ -92,9 +95,9 @@ public sealed partial class TreeStore
         }
     }
 
-    private DbNode? Stage(Commands commands, Op owner, string[] keys, DbNode? value, DbNode? before)
+    private DbNode? Stage(Op owner, string[] keys, DbNode? value, DbNode? before)
     {
-        commands.WriteSubtree(keys, before, value);
+        touched.Add(keys);
         var after = DbNode.Replace(before, keys, 0, value);
         staged.Add(new Change(owner, keys, before, after));
         return after;
@@ -126,6 +129,38 @@ public sealed partial class TreeStore
     {
         using var document = System.Text.Json.JsonDocument.Parse(json);
         return ValueCodec.FromJson(document.RootElement, 0);
+    }
+
+    private readonly Touched touched = new();
+
+    /// <summary>The paths a batch wrote, as a tree; a node written whole needs nothing below it.</summary>
+    private sealed class Touched
+    {
+        public bool Whole { get; private set; }
+
+        public Dictionary<string, Touched>? Children { get; private set; }
+
+        public void Add(string[] keys)
+        {
+            var node = this;
+            foreach (var key in keys)
+            {
+                if (node.Whole)
+                    return;
+                node.Children ??= new Dictionary<string, Touched>(StringComparer.Ordinal);
+                if (!node.Children.TryGetValue(key, out var next))
+                    node.Children[key] = next = new Touched();
+                node = next;
+            }
+            node.Whole = true;
+            node.Children = null;
+        }
+
+        public void Clear()
+        {
+            Whole = false;
+            Children = null;
+        }
     }
 
     // Kept for the life of the loop so that the statements are compiled once.
@@ -178,6 +213,32 @@ public sealed partial class TreeStore
                 old = old.Children.TryGetValue(keys[depth], out var child) ? child : null;
             }
             WriteDiff(DbPath.Join(keys), old, value);
+        }
+
+        /// <summary>
+        /// Stores the tree <paramref name="after"/> in place of <paramref name="before"/>, looking only along
+        /// the paths in <paramref name="touched"/>: every node off them is shared, unchanged, by both trees.
+        /// </summary>
+        public void WriteChanges(DbNode? before, DbNode? after, Touched touched) => WriteChanges("", before, after, touched);
+
+        private void WriteChanges(string path, DbNode? old, DbNode? value, Touched touched)
+        {
+            if (ReferenceEquals(old, value))
+                return;
+            // Replaced whole here, or changed from or to a scalar or nothing: compared in full.
+            if (touched.Whole || touched.Children is null || old?.Children is null || value?.Children is null)
+            {
+                WriteDiff(path, old, value);
+                return;
+            }
+            foreach (var (key, below) in touched.Children)
+            {
+                WriteChanges(
+                    ChildPath(path, key),
+                    old.Children.TryGetValue(key, out var was) ? was : null,
+                    value.Children.TryGetValue(key, out var now) ? now : null,
+                    below);
+            }
         }
 
         private void WriteDiff(string path, DbNode? old, DbNode? value)
