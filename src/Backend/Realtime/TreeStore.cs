@@ -17,6 +17,8 @@ namespace Hillfire.Backend.Realtime;
 public sealed partial class TreeStore : IAsyncDisposable
 {
     private const int MaxBatch = 1024;
+    private const int CheckpointBackstopPages = 4000;
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(50);
 
     private readonly SqliteStore store;
     private readonly ILogger<TreeStore> logger;
@@ -27,6 +29,9 @@ public sealed partial class TreeStore : IAsyncDisposable
     private Commands? statements;
     private readonly Task loop;
     private readonly Task applying;
+    private readonly SqliteConnection checkpointer;
+    private readonly Task checkpointing;
+    private readonly CancellationTokenSource stopping = new();
 
     // Stored batches on their way from the storing loop to the applying loop, in commit order. Bounded,
     // so that storing runs at most a few batches ahead of the deliveries.
@@ -48,7 +53,16 @@ public sealed partial class TreeStore : IAsyncDisposable
         this.store = store;
         this.logger = logger;
         connection = store.Open();
+        // Copying the log into the database file is left to a loop of its own (see CheckpointAsync); the
+        // storing loop does it only should the log outgrow this many pages regardless.
+        using (var pragma = connection.CreateCommand())
+        {
+            pragma.CommandText = $"PRAGMA wal_autocheckpoint={CheckpointBackstopPages}";
+            pragma.ExecuteNonQuery();
+        }
         Load();
+        checkpointer = store.Open();
+        checkpointing = Task.Run(CheckpointAsync);
         loop = Task.Factory.StartNew(RunAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         applying = Task.Factory.StartNew(ApplyAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
@@ -243,11 +257,44 @@ public sealed partial class TreeStore : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Copies committed pages from the write-ahead log into the database file, off the storing loop, whose
+    /// commits then only append to the log. Without blocking the writer, so a pass may leave the newest
+    /// pages for the next; once a pass has caught up, the writer starts the log over.
+    /// </summary>
+    private async Task CheckpointAsync()
+    {
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        using var command = checkpointer.CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping.Token))
+            {
+                try
+                {
+                    command.ExecuteNonQuery();
+                }
+                catch (SqliteException e)
+                {
+                    LogCheckpointFailure(logger, e);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         pending.Writer.TryComplete();
         await loop;
         await applying;
+        await stopping.CancelAsync();
+        await checkpointing;
+        // Disposed more than once by the host, so the token source is only cancelled: it holds no timer.
+        checkpointer.Dispose();
         statements?.Dispose();
         connection.Dispose();
     }
@@ -292,6 +339,9 @@ public sealed partial class TreeStore : IAsyncDisposable
 
     [LoggerMessage(Level = LogLevel.Error, Message = "storing {Count} database changes failed")]
     private static partial void LogStorageFailure(ILogger logger, int count, Exception e);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "copying the database log into its file failed; the next pass tries again")]
+    private static partial void LogCheckpointFailure(ILogger logger, Exception e);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "loaded {Leaves} stored values; ran {Writes} on-disconnect writes left from the last run")]
     private static partial void LogLoaded(ILogger logger, int leaves, int writes);
