@@ -123,18 +123,22 @@ public sealed partial class RealtimeDatabase
     {
         // A new connection has no listeners at the service: attach exactly those that have handlers now.
         // Listen and unlisten requests still queued from before describe an older wish and are dropped.
+        // Both are taken under the lock that handlers are added and removed under (it comes before the
+        // queue's lock), so the listeners attached here and the requests dropped describe one moment.
         List<Request> superseded;
-        lock (requests)
+        DbReference[] attached;
+        lock (gate)
         {
-            superseded = [.. requests.Where(r => r.Subscription)];
-            foreach (var request in superseded)
-                requests.Remove(request);
+            lock (requests)
+            {
+                superseded = [.. requests.Where(r => r.Subscription)];
+                foreach (var request in superseded)
+                    requests.Remove(request);
+            }
+            attached = [.. listeners.Values.Select(l => l.Reference)];
         }
         foreach (var request in superseded)
             app.MainThread.Complete(request.Done, new DataSnapshot(request.Reference, null));
-        DbReference[] attached;
-        lock (gate)
-            attached = [.. listeners.Values.Select(l => l.Reference)];
         foreach (var reference in attached)
         {
             try

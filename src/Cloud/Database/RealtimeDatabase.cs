@@ -111,6 +111,9 @@ public sealed partial class RealtimeDatabase : IAsyncDisposable
         }
         DataSnapshot? last;
         bool first;
+        // The listen request is queued under the same lock as the handler, so that a connection that is
+        // attaching its listeners right now sees both or neither (never one listen from each, which would
+        // deliver the first value twice).
         lock (gate)
         {
             if (!listeners.TryGetValue(reference.Path, out var state))
@@ -118,10 +121,10 @@ public sealed partial class RealtimeDatabase : IAsyncDisposable
             state.Handlers.Add(handler);
             first = state.Handlers.Count == 1;
             last = state.Last;
+            if (first)
+                _ = Enqueue(DbHubMethods.Listen, [reference.Path], reference, typeof(DbReadReply), listen: true);
         }
-        if (first)
-            _ = Enqueue(DbHubMethods.Listen, [reference.Path], reference, typeof(DbReadReply), listen: true);
-        else if (last is not null)
+        if (!first && last is not null)
             app.MainThread.Post(() => InvokeIfSubscribed(reference.Path, handler, new ValueChangedEventArgs(last)));
     }
 
@@ -139,8 +142,8 @@ public sealed partial class RealtimeDatabase : IAsyncDisposable
             if (!listeners.TryGetValue(reference.Path, out var state) || !state.Handlers.Remove(handler) || state.Handlers.Count > 0)
                 return;
             listeners.Remove(reference.Path);
+            _ = Enqueue(DbHubMethods.Unlisten, [reference.Path], reference, typeof(DbAck));
         }
-        _ = Enqueue(DbHubMethods.Unlisten, [reference.Path], reference, typeof(DbAck));
     }
 
     private DataSnapshot InfoSnapshot(DbReference reference)
