@@ -68,36 +68,36 @@ public static class TankFactory
 
     public static GameObject BuildWeapon(TankEntryData entry)
     {
-        var spec = entry.weapon;
+        var data = entry.weapon;
         var weapon = GameObject.CreateTemplate(entry.name + " weapon");
         var gun = weapon.AddComponent<Gun>();
-        gun.minPower = spec.minPower;
-        gun.maxPower = spec.maxPower;
-        gun.gunSpeed = spec.gunSpeed;
+        gun.minPower = data.minPower;
+        gun.maxPower = data.maxPower;
+        gun.gunSpeed = data.gunSpeed;
 
         gun.barrelMount = new GameObject("Barrel mount", weapon.transform);
         var barrel = new GameObject("Barrel", gun.barrelMount.transform).AddComponent<RectangleRenderer>();
         barrel.pivot = new Vec2(0, 0.5f);
-        barrel.size = new Vec2(spec.barrel.length, spec.barrel.width);
-        barrel.color = Color.Hex(spec.barrel.color);
+        barrel.size = new Vec2(data.barrel.length, data.barrel.width);
+        barrel.color = Color.Hex(data.barrel.color);
         barrel.sortingOrder = BodyOrder - 3;
         gun.gunBarrel = new GameObject("Muzzle", gun.barrelMount.transform);
-        gun.gunBarrel.transform.localPosition = new Vec3(spec.barrel.length, 0);
+        gun.gunBarrel.transform.localPosition = new Vec3(data.barrel.length, 0);
 
-        foreach (var shellSpec in spec.shells)
+        foreach (var shellData in data.shells)
         {
-            var shellObject = new GameObject(shellSpec.name, weapon.transform);
+            var shellObject = new GameObject(shellData.name, weapon.transform);
             shellObject.transform.localPosition = gun.gunBarrel.transform.localPosition;
             // The picture is the shell's first child; the shell turns it along the path.
             var picture = new GameObject("Picture", shellObject.transform).AddComponent<PolygonRenderer>();
-            var s = shellSpec.size;
+            var s = shellData.size;
             picture.polygon = [new(-s, -s * 0.6f), new(s * 0.6f, -s * 0.6f), new(s * 1.4f, 0), new(s * 0.6f, s * 0.6f), new(-s, s * 0.6f)];
-            picture.color = Color.Hex(shellSpec.color);
+            picture.color = Color.Hex(shellData.color);
             picture.sortingOrder = ShellOrder;
             var bullet = shellObject.AddComponent<Bullet>();
-            bullet.damage = shellSpec.damage;
-            bullet.radius = shellSpec.radius;
-            bullet.bulletExplosion = Explosions.Build(shellSpec);
+            bullet.damage = shellData.damage;
+            bullet.radius = shellData.radius;
+            bullet.bulletExplosion = Explosions.Build(shellData);
             shellObject.SetActive(false);
             gun.bulletObjects.Add(bullet);
         }
