@@ -85,7 +85,7 @@ public sealed class BackendHost : IAsyncDisposable
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
         await app.StopAsync(cancellationToken);
-        await app.Services.GetRequiredService<TreeStore>().DisposeAsync();
+        await app.Services.GetRequiredService<ITreeStore>().DisposeAsync();
     }
 
     public async ValueTask DisposeAsync()

@@ -8,7 +8,7 @@ public static class AccountsApi
 {
     public static void MapAccountsApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost(Routes.Anonymous, (AccountStore accounts, TokenIssuer tokens) =>
+        app.MapPost(Routes.Anonymous, (IAccountStore accounts, TokenIssuer tokens) =>
         {
             var (uid, refreshToken) = accounts.CreateAnonymous();
             return Results.Ok(new AuthReply(uid, tokens.Issue(uid), refreshToken, tokens.LifetimeSeconds));
@@ -24,7 +24,7 @@ public static class AccountsApi
             return Results.Ok(new AuthReply(uid, tokens.Issue(uid), refreshToken, tokens.LifetimeSeconds));
         });
 
-        app.MapPost(Routes.Revoke, (RefreshRequest? request, HttpContext http, AccountStore accounts) =>
+        app.MapPost(Routes.Revoke, (RefreshRequest? request, HttpContext http, IAccountStore accounts) =>
         {
             if (request?.RefreshToken is not { Length: > 0 and <= 256 } refreshToken)
                 return Errors.BadRequest("invalid_request", "the body must be {\"refreshToken\": \"...\"}");

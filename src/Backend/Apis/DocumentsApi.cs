@@ -14,21 +14,16 @@ public static class DocumentsApi
     {
         var group = app.MapGroup(Routes.Documents).RequireAuthorization();
 
-        group.MapGet("/{collection}/{id}", (string collection, string id, SqliteStore store) =>
+        group.MapGet("/{collection}/{id}", async (string collection, string id, IDocumentStore documents) =>
         {
             if (CheckNames(collection, id) is { } refused)
                 return refused;
-            using var connection = store.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "SELECT body FROM docs WHERE collection = $c AND id = $id";
-            command.Parameters.AddWithValue("$c", collection);
-            command.Parameters.AddWithValue("$id", id);
-            return command.ExecuteScalar() is string body
+            return await documents.GetAsync(collection, id) is { } body
                 ? Results.Text(body, "application/json", Encoding.UTF8)
                 : Errors.Status(StatusCodes.Status404NotFound, "not_found", $"no document \"{id}\" in \"{collection}\"");
         });
 
-        group.MapPut("/{collection}/{id}", async (string collection, string id, HttpRequest request, SqliteStore store) =>
+        group.MapPut("/{collection}/{id}", async (string collection, string id, HttpRequest request, IDocumentStore documents) =>
         {
             if (CheckNames(collection, id) is { } refused)
                 return refused;
@@ -50,13 +45,7 @@ public static class DocumentsApi
             {
                 return Errors.Status(StatusCodes.Status413PayloadTooLarge, "too_large", $"a document is at most {MaxDocumentBytes} bytes");
             }
-            using var connection = store.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "INSERT INTO docs(collection, id, body) VALUES ($c, $id, $body) ON CONFLICT(collection, id) DO UPDATE SET body = excluded.body";
-            command.Parameters.AddWithValue("$c", collection);
-            command.Parameters.AddWithValue("$id", id);
-            command.Parameters.AddWithValue("$body", body);
-            command.ExecuteNonQuery();
+            await documents.PutAsync(collection, id, body);
             return Results.NoContent();
         });
     }

@@ -11,7 +11,7 @@ public static class HealthApi
         app.MapGet(Routes.Health, () => Results.Text("ok"));
 
         // Signed-in callers only: memory figures are for the load generator, not for everyone on the LAN.
-        app.MapGet(Routes.Stats, (ConnectionRegistry connections, TreeStore tree) =>
+        app.MapGet(Routes.Stats, (ConnectionRegistry connections, ITreeStore tree) =>
         {
             using var process = Process.GetCurrentProcess();
             return Results.Ok(new StatsReply(connections.Count, process.WorkingSet64, GC.GetTotalMemory(false), tree.Commits));

@@ -23,7 +23,10 @@ public static class ServiceSetup
         services.AddSingleton(key);
         services.AddSingleton<TokenIssuer>();
         services.AddSingleton<AccountStore>();
+        services.AddSingleton<IAccountStore>(provider => provider.GetRequiredService<AccountStore>());
+        services.AddSingleton<IDocumentStore, SqliteDocumentStore>();
         services.AddSingleton<TreeStore>();
+        services.AddSingleton<ITreeStore>(provider => provider.GetRequiredService<TreeStore>());
         services.AddSingleton<ConnectionRegistry>();
         services.AddSingleton<WriteLimitFilter>();
 
@@ -72,7 +75,7 @@ public static class ServiceSetup
     public static void MapBackend(this WebApplication app)
     {
         // Built now rather than on first use: it replays on-disconnect writes left over from the last run.
-        app.Services.GetRequiredService<TreeStore>();
+        app.Services.GetRequiredService<ITreeStore>();
         app.UseAuthentication();
         app.UseAuthorization();
         app.MapHealthApi();

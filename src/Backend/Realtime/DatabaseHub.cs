@@ -12,7 +12,7 @@ namespace Hillfire.Backend.Realtime;
 /// connection have been handed to the transport, and carries the count of deliveries sent before it.
 /// </summary>
 [Authorize]
-public sealed class DatabaseHub(TreeStore tree, ConnectionRegistry registry, IHubContext<DatabaseHub> hubContext, IOptions<BackendOptions> options)
+public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, IHubContext<DatabaseHub> hubContext, IOptions<BackendOptions> options)
     : Hub<IDatabaseClient>, IDatabaseHub
 {
     public override Task OnConnectedAsync()
@@ -54,19 +54,19 @@ public sealed class DatabaseHub(TreeStore tree, ConnectionRegistry registry, IHu
 
     public async Task<DbReadReply> Get(string path)
     {
-        var (node, seq) = tree.Read(Parse(path));
+        var (node, seq) = await tree.ReadAsync(Parse(path));
         return new DbReadReply(DbNode.ToElement(node), seq, await State.FlushAsync());
     }
 
     public async Task<DbReadReply> Listen(string path)
     {
-        var (value, seq, _) = tree.Listen(State, Parse(path), options.Value.MaxListenersPerConnection);
+        var (value, seq, _) = await tree.ListenAsync(State, Parse(path), options.Value.MaxListenersPerConnection);
         return new DbReadReply(value, seq, await State.FlushAsync());
     }
 
     public async Task<DbAck> Unlisten(string path)
     {
-        var seq = tree.Unlisten(State, Parse(path));
+        var seq = await tree.UnlistenAsync(State, Parse(path));
         return new DbAck(seq, await State.FlushAsync());
     }
 

@@ -1,0 +1,14 @@
+namespace Hillfire.Backend.Accounts;
+
+/// <summary>Users and their refresh tokens, wherever the service keeps them.</summary>
+public interface IAccountStore
+{
+    /// <summary>Makes a new anonymous user with its first refresh token.</summary>
+    (string Uid, string RefreshToken) CreateAnonymous();
+
+    /// <summary>The user a refresh token belongs to, or null when it is unknown or revoked.</summary>
+    string? FindByRefreshToken(string refreshToken);
+
+    /// <summary>Revokes the token if it is the caller's own; another user's token is left alone.</summary>
+    bool Revoke(string uid, string refreshToken);
+}

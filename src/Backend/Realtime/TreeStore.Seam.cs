@@ -1,0 +1,14 @@
+using System.Text.Json;
+
+namespace Hillfire.Backend.Realtime;
+
+// The tree in memory answers reads and listens at once, under its lock.
+public sealed partial class TreeStore : ITreeStore
+{
+    ValueTask<(DbNode? Node, long Seq)> ITreeStore.ReadAsync(string[] keys) => ValueTask.FromResult(Read(keys));
+
+    ValueTask<(JsonElement Value, long Seq, bool Added)> ITreeStore.ListenAsync(ConnectionState connection, string[] keys, int maxListeners) =>
+        ValueTask.FromResult(Listen(connection, keys, maxListeners));
+
+    ValueTask<long> ITreeStore.UnlistenAsync(ConnectionState connection, string[] keys) => ValueTask.FromResult(Unlisten(connection, keys));
+}
