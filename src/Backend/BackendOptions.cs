@@ -38,4 +38,22 @@ public sealed class BackendOptions
     public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(2);
 
     public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(6);
+
+    /// <summary>Host the development identity provider at {service address}/idp (the --dev-idp switch).</summary>
+    public bool DevIdentityProvider { get; set; }
+
+    /// <summary>
+    /// The address browsers and clients reach the service at, which the development provider's issuer is
+    /// made from. Without one, the address the service is bound to.
+    /// </summary>
+    public string? PublicAddress { get; set; }
+
+    /// <summary>
+    /// The OpenID Connect issuer that "google" credentials must come from. Without one, the development
+    /// provider when it is on; otherwise such credentials are not accepted.
+    /// </summary>
+    public string? GoogleIssuer { get; set; }
+
+    /// <summary>The audience "google" ID tokens must carry: the game's web client identifier at that issuer.</summary>
+    public string GoogleClientId { get; set; } = Hillfire.Cloud.Contracts.DevIdentity.ClientId;
 }

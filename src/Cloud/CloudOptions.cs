@@ -1,3 +1,5 @@
+using Hillfire.Cloud.Contracts;
+
 namespace Hillfire.Cloud;
 
 /// <summary>How the game reaches its services; given once, before any client is used.</summary>
@@ -26,4 +28,16 @@ public sealed class CloudOptions
 
     /// <summary>Longest pause between two reconnection attempts (the actual pause is random below it).</summary>
     public TimeSpan MaxReconnectDelay { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// The OpenID Connect issuer that external-account sign-in goes to. Without one, the development
+    /// provider of the service in use, at {ServiceAddress}/idp.
+    /// </summary>
+    public Uri? SignInAuthority { get; set; }
+
+    /// <summary>The client identifier the game is registered with at <see cref="SignInAuthority"/>.</summary>
+    public string WebClientId { get; set; } = DevIdentity.ClientId;
+
+    /// <summary>Longest wait for the player to finish on the provider's page.</summary>
+    public TimeSpan SignInTimeout { get; set; } = TimeSpan.FromMinutes(5);
 }

@@ -97,5 +97,9 @@ public static class ServiceSetup
         to.MaxQueuedDeliveries = from.MaxQueuedDeliveries;
         to.KeepAliveInterval = from.KeepAliveInterval;
         to.ClientTimeout = from.ClientTimeout;
+        to.DevIdentityProvider = from.DevIdentityProvider;
+        to.PublicAddress = from.PublicAddress;
+        to.GoogleIssuer = from.GoogleIssuer;
+        to.GoogleClientId = from.GoogleClientId;
     }
 }

@@ -1,0 +1,164 @@
+using Duende.IdentityModel.Client;
+using Duende.IdentityModel.OidcClient;
+
+namespace Hillfire.Cloud.Auth;
+
+/// <summary>
+/// External-account sign-in as a native app does it (RFC 8252): the provider's page opens in the system
+/// browser, the answer comes back to a listener on 127.0.0.1, and the code is exchanged with PKCE. The
+/// provider and the client identifier are the <see cref="CloudOptions"/> of the service in use; by
+/// default its development provider. Every task completes on the main thread.
+/// </summary>
+public sealed class GoogleSignIn
+{
+    private static readonly Lazy<GoogleSignIn> DefaultSignIn = new(() => new GoogleSignIn());
+    private readonly CloudApp? app;
+    private readonly IBrowserLauncher browser;
+    private readonly Lock gate = new();
+    private CancellationTokenSource? running;
+
+    /// <summary>A sign-in for <paramref name="app"/> (the default clients when null) through <paramref name="browser"/> (the desktop's browser when null).</summary>
+    public GoogleSignIn(CloudApp? app = null, IBrowserLauncher? browser = null)
+    {
+        this.app = app;
+        this.browser = browser ?? new SystemBrowser();
+    }
+
+    /// <summary>The sign-in of the default clients through the desktop's browser.</summary>
+    public static GoogleSignIn DefaultInstance => DefaultSignIn.Value;
+
+    /// <summary>The configuration <see cref="SignIn()"/> uses; set it before signing in.</summary>
+    public static GoogleSignInConfiguration? Configuration { get; set; }
+
+    /// <summary>The account of the last sign-in, until <see cref="SignOut"/>.</summary>
+    public GoogleSignInUser? CurrentUser { get; private set; }
+
+    private CloudApp App => app ?? CloudApp.Default;
+
+    /// <summary>Signs in with <see cref="Configuration"/>.</summary>
+    public Task<GoogleSignInUser> SignIn() =>
+        SignInAsync(Configuration ?? throw new InvalidOperationException("set GoogleSignIn.Configuration before signing in"));
+
+    /// <summary>
+    /// Opens the provider's page and completes with the account once the player has finished there. Fails
+    /// with a <see cref="GoogleSignInException"/>: "cancelled" when the player cancels (or the game calls
+    /// <see cref="Cancel"/> or cancels <paramref name="cancellationToken"/>), a time-out after
+    /// <see cref="CloudOptions.SignInTimeout"/>, or the provider's own refusal.
+    /// </summary>
+    public Task<GoogleSignInUser> SignInAsync(GoogleSignInConfiguration configuration, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var cloud = App;
+        var cancel = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        lock (gate)
+        {
+            if (running is not null)
+            {
+                cancel.Dispose();
+                throw new InvalidOperationException("a sign-in is already running");
+            }
+            running = cancel;
+        }
+        return cloud.MainThread.Run(async () =>
+        {
+            try
+            {
+                var user = await RunAsync(cloud, configuration, cancel.Token).ConfigureAwait(false);
+                CurrentUser = user;
+                return user;
+            }
+            finally
+            {
+                lock (gate)
+                    running = null;
+                cancel.Dispose();
+            }
+        });
+    }
+
+    /// <summary>Gives up the sign-in that is running, if any; it fails with "cancelled".</summary>
+    public void Cancel()
+    {
+        lock (gate)
+            running?.Cancel();
+    }
+
+    /// <summary>Forgets the account. The provider's own session in the browser is the player's to end.</summary>
+    public void SignOut() => CurrentUser = null;
+
+    private async Task<GoogleSignInUser> RunAsync(CloudApp cloud, GoogleSignInConfiguration configuration, CancellationToken cancellationToken)
+    {
+        if (!configuration.RequestIdToken)
+            throw new GoogleSignInException(GoogleSignInStatus.DeveloperError, "the configuration must request an ID token: the service signs in with nothing else");
+        if (configuration.UseGameSignIn)
+            throw new GoogleSignInException(GoogleSignInStatus.DeveloperError, "games sign-in does not exist on the desktop");
+        if (string.IsNullOrWhiteSpace(configuration.WebClientId))
+            throw new GoogleSignInException(GoogleSignInStatus.DeveloperError, "the configuration has no web client identifier");
+        var authority = Authority(cloud.Options);
+
+        using var redirect = LoopbackRedirect.Start();
+        var nonce = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        var client = new OidcClient(new OidcClientOptions
+        {
+            Authority = authority,
+            ClientId = configuration.WebClientId,
+            Scope = configuration.RequestEmail ? "openid email profile" : "openid profile",
+            RedirectUri = redirect.RedirectUri.AbsoluteUri,
+            LoadProfile = false,
+            BackchannelTimeout = cloud.Options.RequestTimeout,
+            IdentityTokenValidator = new IdTokenClaims(nonce),
+            DisablePushedAuthorization = true,
+        });
+
+        using var timeout = new CancellationTokenSource(cloud.Options.SignInTimeout);
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timeout.Token);
+        try
+        {
+            var state = await client.PrepareLoginAsync(new Parameters { { "nonce", nonce } }, both.Token).ConfigureAwait(false);
+            if (state.IsError)
+                throw new GoogleSignInException(GoogleSignInStatus.NetworkError, $"the sign-in provider at {authority} cannot be used: {state.Error} {state.ErrorDescription}".TrimEnd());
+            await browser.OpenAsync(new Uri(state.StartUrl), both.Token).ConfigureAwait(false);
+            var callback = await redirect.WaitAsync(state.State, both.Token).ConfigureAwait(false);
+            var query = QueryString.Parse(callback.Query);
+            if (query.TryGetValue("error", out var error))
+            {
+                if (error == "access_denied")
+                    throw GoogleSignInException.Cancelled();
+                throw new GoogleSignInException(GoogleSignInStatus.ProviderError, query.GetValueOrDefault("error_description") is { Length: > 0 } text ? text : error);
+            }
+            var result = await client.ProcessResponseAsync(callback.AbsoluteUri, state, cancellationToken: both.Token).ConfigureAwait(false);
+            if (result.IsError)
+                throw new GoogleSignInException(GoogleSignInStatus.ProviderError, string.IsNullOrEmpty(result.ErrorDescription) ? result.Error : result.ErrorDescription);
+            var claims = result.User;
+            return new GoogleSignInUser(
+                result.IdentityToken,
+                claims.FindFirst("sub")?.Value ?? "",
+                configuration.RequestEmail ? claims.FindFirst("email")?.Value : null,
+                claims.FindFirst("name")?.Value);
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            throw GoogleSignInException.Cancelled();
+        }
+        catch (OperationCanceledException e) when (timeout.IsCancellationRequested)
+        {
+            throw new GoogleSignInException(GoogleSignInStatus.TimedOut, $"the sign-in was not finished within {Minutes(cloud.Options.SignInTimeout)}", e);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new GoogleSignInException(GoogleSignInStatus.NetworkError, $"the sign-in provider at {authority} could not be reached: {e.Message}", e);
+        }
+    }
+
+    private static string Authority(CloudOptions options)
+    {
+        if (options.SignInAuthority is { IsAbsoluteUri: true } authority)
+            return authority.AbsoluteUri.TrimEnd('/');
+        if (options.ServiceAddress is { IsAbsoluteUri: true } service)
+            return Contracts.DevIdentity.IssuerOf(service);
+        throw new GoogleSignInException(GoogleSignInStatus.DeveloperError, "no sign-in provider is configured and no service address is set");
+    }
+
+    private static string Minutes(TimeSpan span) =>
+        span.TotalMinutes >= 1 ? $"{span.TotalMinutes:0.#} minutes" : $"{span.TotalSeconds:0.#} seconds";
+}

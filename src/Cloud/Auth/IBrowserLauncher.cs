@@ -1,0 +1,7 @@
+namespace Hillfire.Cloud.Auth;
+
+/// <summary>Opens the provider's page for the player. The answer comes back through the loopback redirect, not through this.</summary>
+public interface IBrowserLauncher
+{
+    Task OpenAsync(Uri url, CancellationToken cancellationToken);
+}
