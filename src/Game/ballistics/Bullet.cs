@@ -3,7 +3,9 @@ namespace Project.Game;
 /// <summary>
 /// A reusable shell. Its whole path is computed when it is fired; it then passes at most one path point per
 /// physics step, turns its picture (first child) along the path, and at the last point deals the blast,
-/// spawns its explosion, hides itself, plays the explosion sound and passes the turn on.
+/// spawns its explosion, hides itself, plays the explosion sound and passes the turn on. What the battle does
+/// at the end of the flight goes through the <see cref="IBattle"/> of the scene, found once, when the shell
+/// starts (or when its first flight is set up, which comes just before that).
 /// </summary>
 public class Bullet : Behaviour
 {
@@ -19,7 +21,32 @@ public class Bullet : Behaviour
     public float timeStep;
     public bool isPvp;
 
-    protected override void Start() => isPvp = SceneManager.GetActiveScene().buildIndex == GameUtility.GAMEPVP_INDEX;
+    [NonSerialized] private IBattle? battle;
+    [NonSerialized] private bool battleResolved;
+
+    protected override void Start()
+    {
+        isPvp = SceneManager.GetActiveScene().buildIndex == GameUtility.GAMEPVP_INDEX;
+        ResolveBattle();
+    }
+
+    /// <summary>The battle this shell reports to; null when its scene runs none.</summary>
+    public IBattle? Battle
+    {
+        get
+        {
+            ResolveBattle();
+            return battle;
+        }
+    }
+
+    private void ResolveBattle()
+    {
+        if (battleResolved)
+            return;
+        battle = IBattle.OfActiveScene();
+        battleResolved = true;
+    }
 
     /// <summary>Starts a flight over the path already in <see cref="listPositions"/>.</summary>
     public void SetBullet(float timeStep, float power)
@@ -28,7 +55,7 @@ public class Bullet : Behaviour
         this.power = power;
         this.timeStep = timeStep;
         currentIndexPosition = 0;
-        CameraFollower.instance!.AddFollower(gameObject);
+        Battle!.Follow(gameObject);
     }
 
     protected override void FixedUpdate()
@@ -46,8 +73,8 @@ public class Bullet : Behaviour
             try
             {
                 // The end of the flight may already have passed the turn; it must not pass twice.
-                if (!isPvp && !turnPassed)
-                    GameManager.instance!.SwitchActor();
+                if (!turnPassed)
+                    Battle!.PassTurn();
             }
             finally
             {
@@ -81,33 +108,18 @@ public class Bullet : Behaviour
 
     private void EndOfFlight(Vec3 p, ref bool turnPassed)
     {
-        if (isPvp)
+        var b = Battle!;
+        b.Blast(p, radius, damage);
+        if (switchActor)
         {
-            PvpBattle.instance!.DamagePlayers(p, damage, radius);
+            turnPassed = true;
+            b.PassTurn();
         }
-        else
-        {
-            var manager = GameManager.instance!;
-            manager.DamagePlayer(p, radius, damage);
-            if (switchActor)
-            {
-                turnPassed = true;
-                manager.SwitchActor();
-            }
-        }
-        CameraFollower.instance!.RemoveFollower(gameObject);
+        b.Unfollow(gameObject);
         Object.Instantiate(bulletExplosion!, p + new Vec3(0, 0.5f, 0), Rotation.identity);
         gameObject.SetActive(false);
-        if (isPvp)
-        {
-            PvpBattle.instance!.MoveUpPlayers();
-            PvpBattle.instance!.ShootRemove();
-        }
-        else
-        {
-            GameManager.instance!.MoveUpPlayers();
-        }
-        AudioManager.instance!.PlayExplosion();
+        b.FlightOver();
+        b.PlayExplosion();
     }
 
     /// <summary>The lower half of the blast circle, <c>length</c> + 1 points from its left end through the bottom to its right end.</summary>

@@ -2,10 +2,18 @@ namespace Project.Game;
 
 /// <summary>
 /// The base of every tank in both battles: team, hit points, stamina, driving speed, the ground and tilt
-/// clamps, and the hooks through which the turn manager hands a turn to a tank and takes it away.
+/// clamps, and the hooks through which the turn manager hands a turn to a tank and takes it away. It also
+/// holds what every tank does to drive: the two wheel joints and their brakes, the shift along x and the
+/// stamina a drive spends.
 /// </summary>
 public class Actor : Behaviour
 {
+    /// <summary>Stamina spent per second of driving.</summary>
+    public const float StaminaPerSecond = 10f;
+
+    /// <summary>Torque with which the resting wheels hold the tank on a slope.</summary>
+    public const float BrakeTorque = 100f;
+
     private int teamIndex;
     protected float maxHp = 100;
     protected float hp = 100;
@@ -16,6 +24,11 @@ public class Actor : Behaviour
     private Vec3 worldPoisiton;
     private Vec3 rotationEuler;
     private float clampZ = 60;
+
+    public WheelJoint2D? frontwheel;
+    public WheelJoint2D? backwheel;
+    public JointMotor2D motorFront;
+    public JointMotor2D motorBack;
 
     public int TeamIndex
     {
@@ -80,6 +93,39 @@ public class Actor : Behaviour
         stamina = maxStamina;
         groundSize = GameGround.instance!.GroundSize;
     }
+
+    public void SetSpeed(float value) => speed = value;
+
+    /// <summary>Finds the body's two wheel joints, front then back, and gives them their motor settings.</summary>
+    protected void FindWheels()
+    {
+        var joints = GetComponents<WheelJoint2D>();
+        frontwheel = joints[0];
+        backwheel = joints[1];
+        frontwheel.motor = motorFront;
+        backwheel.motor = motorBack;
+    }
+
+    /// <summary>Brakes both wheels: motor speed 0 at <see cref="BrakeTorque"/>.</summary>
+    public void Stop()
+    {
+        motorFront.motorSpeed = 0;
+        motorFront.maxMotorTorque = BrakeTorque;
+        motorBack.motorSpeed = 0;
+        motorBack.maxMotorTorque = BrakeTorque;
+        // Stamina can run out before the start-up has found the wheels; the settings wait for it then.
+        if (frontwheel is not null)
+            frontwheel.motor = motorFront;
+        if (backwheel is not null)
+            backwheel.motor = motorBack;
+    }
+
+    /// <summary>Shifts the tank along world x for one frame; only x of <paramref name="dir"/> drives, proportionally.</summary>
+    public void Movement(Vec2 dir) =>
+        transform.position += new Vec3(dir.x * speed * Time.deltaTime, 0, 0);
+
+    /// <summary>One frame of driving spends its stamina; the stamina hook then moves or stops the tank.</summary>
+    protected void SpendDriveStamina() => STAMINA = stamina - StaminaPerSecond * Time.deltaTime;
 
     /// <summary>Keeps the tank 5 units inside either end of the ground strip.</summary>
     public void ClampPosition()

@@ -16,9 +16,6 @@ namespace Project.Game;
 /// </summary>
 public class BotBehaviour : Actor
 {
-    public const float StaminaPerSecond = 10f;
-    public const float BrakeTorque = 100f;
-
     /// <summary>Degrees per second the gun turns toward its aim.</summary>
     public const float TurnSpeed = 50f;
 
@@ -44,10 +41,6 @@ public class BotBehaviour : Actor
     public Vec2 moveDir;
     public bool finishMove;
     public bool playerHit;
-    public WheelJoint2D? frontwheel;
-    public WheelJoint2D? backwheel;
-    public JointMotor2D motorFront;
-    public JointMotor2D motorBack;
     public float shootFar = 1.414f;
 
     // Before the first drive is drawn there is no destination, and the refill of the first turn moves nothing.
@@ -58,8 +51,6 @@ public class BotBehaviour : Actor
         MountWeapon(gun);
         gunUsed = gun;
     }
-
-    public void SetSpeed(float value) => speed = value;
 
     public void SetParameter(int playerTeamIndex, Image? PlayerHPFill, float playerSpeed)
     {
@@ -77,30 +68,13 @@ public class BotBehaviour : Actor
     protected override void Start()
     {
         base.Start();
-        var joints = GetComponents<WheelJoint2D>();
-        frontwheel = joints[0];
-        backwheel = joints[1];
-        frontwheel.motor = motorFront;
-        backwheel.motor = motorBack;
+        FindWheels();
         GetTarget();
         SniperEnemy();
         LookTarget(gunDirection);
         CameraFollower.instance?.AddFollower(gameObject);
         ClampRotation();
         Stop();
-    }
-
-    public void Stop()
-    {
-        motorFront.motorSpeed = 0;
-        motorFront.maxMotorTorque = BrakeTorque;
-        motorBack.motorSpeed = 0;
-        motorBack.maxMotorTorque = BrakeTorque;
-        // Stamina can run out before the start-up has found the wheels; the settings wait for it then.
-        if (frontwheel is not null)
-            frontwheel.motor = motorFront;
-        if (backwheel is not null)
-            backwheel.motor = motorBack;
     }
 
     public override void StartControl()
@@ -153,7 +127,7 @@ public class BotBehaviour : Actor
         {
             if (!DriveArrived())
             {
-                STAMINA = stamina - StaminaPerSecond * Time.deltaTime;
+                SpendDriveStamina();
             }
             else
             {
@@ -180,9 +154,6 @@ public class BotBehaviour : Actor
         }
         Movement(DriveOffset().normalized);
     }
-
-    public void Movement(Vec2 dir) =>
-        transform.position += new Vec3(dir.x * speed * Time.deltaTime, 0, 0);
 
     /// <summary>Solves the launch velocity that carries a shell from the barrel to the spoiled aim point in <see cref="shootFar"/> seconds.</summary>
     public void SniperEnemy()

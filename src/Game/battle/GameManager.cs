@@ -4,7 +4,7 @@ namespace Project.Game;
 /// Runs the local battle: teams of tanks, whose turn it is, blast damage, destroyed tanks and the end of
 /// the battle. It knows tanks only through <see cref="Actor"/>.
 /// </summary>
-public class GameManager : Behaviour
+public class GameManager : Behaviour, IBattle
 {
     public static GameManager? instance { get; private set; }
 
@@ -171,4 +171,10 @@ public class GameManager : Behaviour
     public void MoveUpPlayers()
     {
     }
+
+    void IBattle.Blast(Vec3 position, float radius, float damage) => DamagePlayer(position, radius, damage);
+
+    void IBattle.PassTurn() => SwitchActor();
+
+    void IBattle.FlightOver() => MoveUpPlayers();
 }

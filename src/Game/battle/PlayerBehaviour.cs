@@ -11,22 +11,12 @@ namespace Project.Game;
 /// </summary>
 public class PlayerBehaviour : Actor
 {
-    /// <summary>Stamina spent per second of driving.</summary>
-    public const float StaminaPerSecond = 10f;
-
     /// <summary>A movement stick deflected this little or less counts as released.</summary>
     public const float DriveDeadZone = 0.01f;
-
-    /// <summary>Torque with which the resting wheels hold the tank on a slope.</summary>
-    public const float BrakeTorque = 100f;
 
     public Gun? gunUsed;
     public Image? hpFill;
     public PlayerControlUI? controlUI;
-    public WheelJoint2D? frontwheel;
-    public WheelJoint2D? backwheel;
-    public JointMotor2D motorFront;
-    public JointMotor2D motorBack;
     public Rotation gunAngle = Rotation.identity;
     public float gunPower;
     public bool activeControl = true;
@@ -37,8 +27,6 @@ public class PlayerBehaviour : Actor
         MountWeapon(gun);
         gunUsed = gun;
     }
-
-    public void SetSpeed(float value) => speed = value;
 
     public void SetParameter(int playerTeamIndex, Image? PlayerHPFill, PlayerControlUI? PlayerControlUI, float playerSpeed)
     {
@@ -51,11 +39,7 @@ public class PlayerBehaviour : Actor
     protected override void Start()
     {
         base.Start();
-        var joints = GetComponents<WheelJoint2D>();
-        frontwheel = joints[0];
-        backwheel = joints[1];
-        frontwheel.motor = motorFront;
-        backwheel.motor = motorBack;
+        FindWheels();
         controlUI?.btnShoot?.onClick.AddListener(OnShootClicked);
         CameraFollower.instance?.AddFollower(gameObject);
         ClampRotation();
@@ -82,7 +66,7 @@ public class PlayerBehaviour : Actor
 
         var drive = controlUI.joyMovement is null ? Vec2.zero : controlUI.joyMovement.direction;
         if (drive.magnitude > DriveDeadZone)
-            STAMINA = stamina - StaminaPerSecond * Time.deltaTime;
+            SpendDriveStamina();
         else
             Stop();
 
@@ -122,24 +106,6 @@ public class PlayerBehaviour : Actor
         Movement(controlUI?.joyMovement is null ? Vec2.zero : controlUI.joyMovement.direction);
         if (controlUI?.staminaFill is not null)
             controlUI.staminaFill.fillAmount = Mathf.Clamp01(stamina / maxStamina);
-    }
-
-    /// <summary>Shifts the tank along world x for one frame; only the stick's x drives, proportionally.</summary>
-    public void Movement(Vec2 dir) =>
-        transform.position += new Vec3(dir.x * speed * Time.deltaTime, 0, 0);
-
-    /// <summary>Brakes both wheels; before the start-up found them it only prepares the settings.</summary>
-    public void Stop()
-    {
-        motorFront.motorSpeed = 0;
-        motorBack.motorSpeed = 0;
-        motorFront.maxMotorTorque = BrakeTorque;
-        if (frontwheel is null)
-            return;
-        frontwheel.motor = motorFront;
-        motorBack.maxMotorTorque = BrakeTorque;
-        if (backwheel is not null)
-            backwheel.motor = motorBack;
     }
 
     public override void OnShooter(int gunIndex)

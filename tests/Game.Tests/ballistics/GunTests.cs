@@ -4,7 +4,12 @@ public sealed class GunTests : IDisposable
 {
     private readonly Battle battle = new();
 
-    public GunTests() => Battle.CameraRig(new Vec3(0, 5, -10));
+    // A shell reports to the battle of its scene: the camera follows it through the battle.
+    public GunTests()
+    {
+        Battle.CameraRig(new Vec3(0, 5, -10));
+        Battle.Manager();
+    }
 
     public void Dispose() => battle.Dispose();
 

@@ -7,7 +7,12 @@ public sealed class WorldTrajectoryTests : IDisposable
     private static readonly Vec3 Right = new(1, 0, 0);
     private readonly Battle battle = new();
 
-    public WorldTrajectoryTests() => Battle.CameraRig(new Vec3(0, 5, -10));
+    // A shell reports to the battle of its scene: the camera follows it through the battle.
+    public WorldTrajectoryTests()
+    {
+        Battle.CameraRig(new Vec3(0, 5, -10));
+        Battle.Manager();
+    }
 
     public void Dispose() => battle.Dispose();
 
