@@ -62,16 +62,21 @@ public sealed class BackendHost : IAsyncDisposable
     internal static WebApplicationBuilder CreateBuilder(string url, string dataFolder, Action<BackendOptions>? configure, out string folder)
     {
         folder = Storage.DataFolder.Prepare(dataFolder);
-        var options = new BackendOptions { DataFolder = folder };
-        configure?.Invoke(options);
-        options.DataFolder = folder;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(BackendHost).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseUrls(url);
-        builder.AddBackend(options);
+        // Settings come from the "Backend" section of the configuration (appsettings.json beside the
+        // program, or variables such as Backend__WritesPerSecond), then from the caller; the data folder
+        // is always the one prepared here.
+        var prepared = folder;
+        builder.Services.AddOptions<BackendOptions>()
+            .BindConfiguration(BackendOptions.Section)
+            .Configure(options => configure?.Invoke(options))
+            .PostConfigure(options => options.DataFolder = prepared);
+        builder.AddBackend(folder);
         return builder;
     }
 

@@ -90,4 +90,47 @@ public sealed class AccountTests(ServiceFixture service) : IClassFixture<Service
         using var badName = await service.Http.SendAsync(service.Authorized(HttpMethod.Get, "/v1/docs/users/a.b", token));
         Assert.Equal(HttpStatusCode.BadRequest, badName.StatusCode);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_document_above_a_mebibyte_is_refused_with_or_without_a_declared_length(bool declared)
+    {
+        var token = (await service.SignInAsync()).IdToken;
+        var text = "{\"pad\":\"" + new string('x', Apis.DocumentsApi.MaxDocumentBytes) + "\"}";
+        using var put = service.Authorized(HttpMethod.Put, "/v1/docs/users/big", token);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        // A stream that cannot tell its length makes the client send the body in chunks.
+        put.Content = declared ? new ByteArrayContent(bytes) : new StreamContent(new UnknownLength(new MemoryStream(bytes)));
+        using var refused = await service.Http.SendAsync(put);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, refused.StatusCode);
+        Assert.Contains("too_large", await refused.Content.ReadAsStringAsync());
+        using var read = await service.Http.SendAsync(service.Authorized(HttpMethod.Get, "/v1/docs/users/big", token));
+        Assert.Equal(HttpStatusCode.NotFound, read.StatusCode);
+    }
+
+    private sealed class UnknownLength(Stream inner) : Stream
+    {
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override void Flush()
+        {
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
 }

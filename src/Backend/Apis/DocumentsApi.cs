@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Hillfire.Backend.Storage;
+using Microsoft.AspNetCore.Http.Features;
 using Hillfire.Cloud.Contracts;
 
 namespace Hillfire.Backend.Apis;
@@ -27,12 +28,16 @@ public static class DocumentsApi
         {
             if (CheckNames(collection, id) is { } refused)
                 return refused;
+            // Kestrel refuses a declared length above the limit before the body is read, and stops a body
+            // without a length once it passes the limit.
+            if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+                limit.MaxRequestBodySize = MaxDocumentBytes;
             if (request.ContentLength > MaxDocumentBytes)
-                return Errors.Status(StatusCodes.Status413PayloadTooLarge, "too_large", $"a document is at most {MaxDocumentBytes} bytes");
+                return TooLarge();
             string body;
             try
             {
-                using var document = await JsonDocument.ParseAsync(new LimitedStream(request.Body, MaxDocumentBytes), cancellationToken: request.HttpContext.RequestAborted);
+                using var document = await JsonDocument.ParseAsync(request.Body, cancellationToken: request.HttpContext.RequestAborted);
                 if (document.RootElement.ValueKind != JsonValueKind.Object)
                     return Errors.BadRequest("not_an_object", "a document must be one JSON object");
                 body = document.RootElement.GetRawText();
@@ -41,14 +46,17 @@ public static class DocumentsApi
             {
                 return Errors.BadRequest("not_json", "the body is not JSON");
             }
-            catch (InvalidDataException)
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
             {
-                return Errors.Status(StatusCodes.Status413PayloadTooLarge, "too_large", $"a document is at most {MaxDocumentBytes} bytes");
+                return TooLarge();
             }
             await documents.PutAsync(collection, id, body);
             return Results.NoContent();
         });
     }
+
+    private static IResult TooLarge() =>
+        Errors.Status(StatusCodes.Status413PayloadTooLarge, "too_large", $"a document is at most {MaxDocumentBytes} bytes");
 
     private static IResult? CheckNames(string collection, string id)
     {

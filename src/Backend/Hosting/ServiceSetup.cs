@@ -6,21 +6,25 @@ using Hillfire.Cloud.Contracts;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
 
 namespace Hillfire.Backend.Hosting;
 
 /// <summary>Registers and maps everything the service offers, for the standalone and the embedded host alike.</summary>
 public static class ServiceSetup
 {
-    public static void AddBackend(this WebApplicationBuilder builder, BackendOptions options)
+    /// <summary>
+    /// Registers the service with its data in <paramref name="dataFolder"/>. Its settings are the bound
+    /// <see cref="BackendOptions"/>, which the caller registers.
+    /// </summary>
+    public static void AddBackend(this WebApplicationBuilder builder, string dataFolder)
     {
         var services = builder.Services;
         services.AddSingleton(TimeProvider.System);
-        services.Configure<BackendOptions>(o => Copy(options, o));
-        var store = new SqliteStore(options.DataFolder);
-        var key = SigningKey.LoadOrCreate(options.DataFolder);
-        services.AddSingleton(store);
-        services.AddSingleton(key);
+        // Made now and handed over as instances: the container does not dispose them, and the token
+        // library caches signature providers by key id across hosts in one process.
+        services.AddSingleton(new SqliteStore(dataFolder));
+        services.AddSingleton(SigningKey.LoadOrCreate(dataFolder));
         services.AddSingleton<TokenIssuer>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<IAccountStore>(provider => provider.GetRequiredService<AccountStore>());
@@ -30,10 +34,11 @@ public static class ServiceSetup
         services.AddSingleton<ConnectionRegistry>();
         services.AddSingleton<WriteLimitFilter>();
 
-        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(jwt =>
+        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
+        services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<SigningKey, IOptions<BackendOptions>>((jwt, key, options) =>
         {
             jwt.MapInboundClaims = false;
-            jwt.TokenValidationParameters = TokenIssuer.ValidationParameters(key, options);
+            jwt.TokenValidationParameters = TokenIssuer.ValidationParameters(key, options.Value);
             jwt.Events = new JwtBearerEvents
             {
                 // Browsers cannot set headers on a WebSocket, so the hub also takes the token from the query.
@@ -52,15 +57,18 @@ public static class ServiceSetup
         services.AddAuthorization();
         services.AddSignalR(hub =>
         {
-            hub.KeepAliveInterval = options.KeepAliveInterval;
-            hub.ClientTimeoutInterval = options.ClientTimeout;
             hub.MaximumReceiveMessageSize = 2 * DbLimits.MaxWriteBytes;
             hub.EnableDetailedErrors = false;
             hub.AddFilter<WriteLimitFilter>();
         });
+        services.AddOptions<HubOptions>().Configure<IOptions<BackendOptions>>((hub, options) =>
+        {
+            hub.KeepAliveInterval = options.Value.KeepAliveInterval;
+            hub.ClientTimeoutInterval = options.Value.ClientTimeout;
+        });
 
         // The data-protection keys that authentication sets up belong with the service's other secrets.
-        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(options.DataFolder, "protection-keys")));
+        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(dataFolder, "protection-keys")));
 
         // Request lines carry the query string, and the hub's query may carry a token: the framework's own
         // per-request logging stays off, and only warnings of the framework are shown.
@@ -82,24 +90,5 @@ public static class ServiceSetup
         app.MapAccountsApi();
         app.MapDocumentsApi();
         app.MapHub<DatabaseHub>(Routes.DatabaseHub);
-    }
-
-    private static void Copy(BackendOptions from, BackendOptions to)
-    {
-        to.DataFolder = from.DataFolder;
-        to.Issuer = from.Issuer;
-        to.Audience = from.Audience;
-        to.IdTokenLifetime = from.IdTokenLifetime;
-        to.ClockSkew = from.ClockSkew;
-        to.WritesPerSecond = from.WritesPerSecond;
-        to.WriteBurst = from.WriteBurst;
-        to.MaxListenersPerConnection = from.MaxListenersPerConnection;
-        to.MaxQueuedDeliveries = from.MaxQueuedDeliveries;
-        to.KeepAliveInterval = from.KeepAliveInterval;
-        to.ClientTimeout = from.ClientTimeout;
-        to.DevIdentityProvider = from.DevIdentityProvider;
-        to.PublicAddress = from.PublicAddress;
-        to.GoogleIssuer = from.GoogleIssuer;
-        to.GoogleClientId = from.GoogleClientId;
     }
 }
