@@ -13,6 +13,7 @@ public static class GameLauncher
     {
         ArgumentNullException.ThrowIfNull(options);
         Scenes.RegisterAll();
+        Project.UI.DebugLogWindow.Install();
         LocalBattleOptions.autoplay = options.Autoplay == "local";
         LocalBattleOptions.untilResult = options.UntilResult;
         ShowcaseScene.Register();
