@@ -53,15 +53,8 @@ public sealed class AuthClientTests(CloudFixture cloud) : IClassFixture<CloudFix
     public async Task External_credentials_get_a_clear_refusal_until_a_provider_is_configured()
     {
         var app = cloud.NewApp();
-        var error = await Assert.ThrowsAsync<RefusedException>(() => app.Auth.SignInWithCredentialAsync(new TestCredential()));
+        var error = await Assert.ThrowsAsync<RefusedException>(() => app.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential("not-a-token", null)));
         Assert.Equal("provider_not_configured", error.Error);
         Assert.Null(app.Auth.CurrentUser);
-    }
-
-    private sealed class TestCredential : Credential
-    {
-        public override string Provider => "example";
-
-        public override string IdToken => "not-a-token";
     }
 }

@@ -10,8 +10,29 @@ namespace Hillfire.Backend.Accounts;
 /// Users and their refresh tokens. A refresh token is 32 random bytes; only its SHA-256 is stored, so a
 /// copy of the database file does not let anyone sign in.
 /// </summary>
-public sealed class AccountStore(SqliteStore store, TimeProvider time) : IAccountStore
+public sealed class AccountStore : IAccountStore
 {
+    private readonly SqliteStore store;
+    private readonly TimeProvider time;
+
+    public AccountStore(SqliteStore store, TimeProvider time)
+    {
+        this.store = store;
+        this.time = time;
+        using var connection = store.Open();
+        using var command = connection.CreateCommand();
+        // External accounts: one row per (issuer, subject), so an account always comes back as its user.
+        command.CommandText = """
+            CREATE TABLE IF NOT EXISTS external_accounts(
+                issuer TEXT NOT NULL,
+                subject TEXT NOT NULL,
+                uid TEXT NOT NULL REFERENCES users(uid),
+                created INTEGER NOT NULL,
+                PRIMARY KEY(issuer, subject)) WITHOUT ROWID;
+            """;
+        command.ExecuteNonQuery();
+    }
+
     public (string Uid, string RefreshToken) CreateAnonymous()
     {
         var uid = RandomNumberGenerator.GetString(UserIds.Alphabet, UserIds.Length);
@@ -51,6 +72,42 @@ public sealed class AccountStore(SqliteStore store, TimeProvider time) : IAccoun
         command.Parameters.AddWithValue("$hash", Hash(refreshToken));
         command.Parameters.AddWithValue("$uid", uid);
         return command.ExecuteNonQuery() > 0;
+    }
+
+    public (string Uid, string RefreshToken) SignInExternal(string issuer, string subject)
+    {
+        var refreshToken = NewRefreshToken();
+        var now = time.GetUtcNow().ToUnixTimeSeconds();
+        using var connection = store.Open();
+        // BEGIN IMMEDIATE: two first sign-ins of one account at once must not make two users.
+        using var transaction = connection.BeginTransaction(deferred: false);
+        string? uid;
+        using (var find = connection.CreateCommand())
+        {
+            find.Transaction = transaction;
+            find.CommandText = "SELECT uid FROM external_accounts WHERE issuer = $issuer AND subject = $subject";
+            find.Parameters.AddWithValue("$issuer", issuer);
+            find.Parameters.AddWithValue("$subject", subject);
+            uid = find.ExecuteScalar() as string;
+        }
+        if (uid is null)
+        {
+            uid = RandomNumberGenerator.GetString(UserIds.Alphabet, UserIds.Length);
+            using var insert = connection.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = """
+                INSERT INTO users(uid, created) VALUES ($uid, $now);
+                INSERT INTO external_accounts(issuer, subject, uid, created) VALUES ($issuer, $subject, $uid, $now);
+                """;
+            insert.Parameters.AddWithValue("$uid", uid);
+            insert.Parameters.AddWithValue("$now", now);
+            insert.Parameters.AddWithValue("$issuer", issuer);
+            insert.Parameters.AddWithValue("$subject", subject);
+            insert.ExecuteNonQuery();
+        }
+        InsertRefreshToken(connection, transaction, uid, refreshToken, now);
+        transaction.Commit();
+        return (uid, refreshToken);
     }
 
     private static void InsertRefreshToken(Microsoft.Data.Sqlite.SqliteConnection connection, Microsoft.Data.Sqlite.SqliteTransaction transaction, string uid, string refreshToken, long now)

@@ -11,4 +11,10 @@ public interface IAccountStore
 
     /// <summary>Revokes the token if it is the caller's own; another user's token is left alone.</summary>
     bool Revoke(string uid, string refreshToken);
+
+    /// <summary>
+    /// Signs in the external account (<paramref name="issuer"/>, <paramref name="subject"/>): the user it
+    /// signed in as before, or a new user the first time, with a new refresh token.
+    /// </summary>
+    (string Uid, string RefreshToken) SignInExternal(string issuer, string subject);
 }

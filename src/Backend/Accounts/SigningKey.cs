@@ -26,9 +26,12 @@ public sealed class SigningKey : IDisposable
 
     public SigningCredentials Credentials { get; }
 
-    public static SigningKey LoadOrCreate(string dataFolder)
+    public static SigningKey LoadOrCreate(string dataFolder) => LoadOrCreate(dataFolder, FileName);
+
+    /// <summary>The key kept in <paramref name="fileName"/> of the data folder, made now if there is none.</summary>
+    public static SigningKey LoadOrCreate(string dataFolder, string fileName)
     {
-        var path = Path.Combine(dataFolder, FileName);
+        var path = Path.Combine(dataFolder, fileName);
         var ecdsa = ECDsa.Create();
         try
         {

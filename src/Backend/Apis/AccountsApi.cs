@@ -34,10 +34,20 @@ public static class AccountsApi
             return Results.NoContent();
         }).RequireAuthorization();
 
-        // External accounts are checked against an OpenID Connect provider that is not configured yet; the
-        // route exists so that clients get a clear answer instead of a bare 404.
-        app.MapPost(Routes.CredentialSignIn, (CredentialRequest? request) =>
-            Errors.Status(StatusCodes.Status501NotImplemented, "provider_not_configured",
-                $"sign-in with \"{request?.Provider}\" accounts is not configured on this service"));
+        app.MapPost(Routes.CredentialSignIn, async (CredentialRequest? request, ExternalTokenCheck check, IAccountStore accounts, TokenIssuer tokens, CancellationToken cancellationToken) =>
+        {
+            if (request is not { Provider.Length: > 0 and <= 64, IdToken.Length: > 0 })
+                return Errors.BadRequest("invalid_request", "the body must be {\"provider\": \"...\", \"idToken\": \"...\"}");
+            try
+            {
+                var (issuer, subject) = await check.CheckAsync(request.Provider, request.IdToken, cancellationToken);
+                var (uid, refreshToken) = accounts.SignInExternal(issuer, subject);
+                return Results.Ok(new AuthReply(uid, tokens.Issue(uid), refreshToken, tokens.LifetimeSeconds));
+            }
+            catch (ExternalRefusal refusal)
+            {
+                return Errors.Status(refusal.Status, refusal.Error, refusal.Message);
+            }
+        });
     }
 }

@@ -1,5 +1,6 @@
 using Hillfire.Backend.Accounts;
 using Hillfire.Backend.Apis;
+using Hillfire.Backend.DevIdp;
 using Hillfire.Backend.Realtime;
 using Hillfire.Backend.Storage;
 using Hillfire.Cloud.Contracts;
@@ -28,6 +29,11 @@ public static class ServiceSetup
         services.AddSingleton<TokenIssuer>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<IAccountStore>(provider => provider.GetRequiredService<AccountStore>());
+        services.AddSingleton<ExternalTokenCheck>();
+        services.AddSingleton<DevIssuer>();
+        services.AddSingleton<DevCodes>();
+        // Made on first use, so a service without the development provider has no key for it.
+        services.AddSingleton(_ => DevIdentityKey.LoadOrCreate(dataFolder));
         services.AddSingleton<IDocumentStore, SqliteDocumentStore>();
         services.AddSingleton<TreeStore>();
         services.AddSingleton<ITreeStore>(provider => provider.GetRequiredService<TreeStore>());
@@ -89,6 +95,8 @@ public static class ServiceSetup
         app.MapHealthApi();
         app.MapAccountsApi();
         app.MapDocumentsApi();
+        if (app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.DevIdentityProvider)
+            app.MapDevIdentityApi();
         app.MapHub<DatabaseHub>(Routes.DatabaseHub);
     }
 }
