@@ -33,9 +33,7 @@ public class LocalBattleBenchmarks
     private int Battle()
     {
         using var host = new HeadlessHost(new HostOptions { profile = null, logFile = "", seed = seed });
-        Scenes.RegisterAll();
-        LocalBattleOptions.autoplay = true;
-        LocalBattleOptions.untilResult = false;
+        Scenes.RegisterAll(new LocalBattleOptions { autoplay = true });
         host.LoadScene(GameUtility.GAMEPVE_INDEX);
         var manager = GameManager.instance!;
         var frames = 0;

@@ -28,9 +28,7 @@ public class TrajectoryBenchmarks
     {
         Debug.echoToConsole = false;
         host = new HeadlessHost(new HostOptions { profile = null, logFile = "", seed = 3 }) { draw = false };
-        Scenes.RegisterAll();
-        LocalBattleOptions.autoplay = false;
-        LocalBattleOptions.untilResult = false;
+        Scenes.RegisterAll(new LocalBattleOptions { autoplay = false });
         host.LoadScene(GameUtility.GAMEPVE_INDEX);
         // The tanks drop onto the ground and come to rest.
         host.Step(180);

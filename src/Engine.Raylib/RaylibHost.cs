@@ -37,7 +37,7 @@ public sealed class RaylibHost : IDisposable
 
         graphics = new RaylibGraphics();
         audio = new RaylibAudio();
-        loop = new GameLoop(new PlatformServices(input, audio));
+        loop = new GameLoop(new PlatformServices(input, audio), options.scenes);
         options.ApplyCommon();
         Application.ResetQuit();
     }

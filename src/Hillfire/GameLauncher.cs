@@ -12,26 +12,25 @@ public static class GameLauncher
     public static int Run(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        Scenes.RegisterAll();
+        var scenes = new SceneRegistry();
+        Scenes.RegisterAll(scenes, new LocalBattleOptions { autoplay = options.Autoplay == "local", untilResult = options.UntilResult });
         Project.UI.DebugLogWindow.Install();
-        LocalBattleOptions.autoplay = options.Autoplay == "local";
-        LocalBattleOptions.untilResult = options.UntilResult;
-        ShowcaseScene.Register();
+        ShowcaseScene.Register(scenes);
         var start = options.Showcase ? ShowcaseScene.BuildIndex : options.Scene;
-        if (!SceneManager.IsRegistered(start))
+        if (!scenes.Contains(start))
         {
             Console.Error.WriteLine($"hillfire: there is no scene {start}.");
             return GameCommandLine.UsageError;
         }
-        return options.Headless ? RunHeadless(options, start) : RunWindow(options, start);
+        return options.Headless ? RunHeadless(options, scenes, start) : RunWindow(options, scenes, start);
     }
 
-    private static int RunWindow(GameOptions options, int start)
+    private static int RunWindow(GameOptions options, SceneRegistry scenes, int start)
     {
         RaylibHost host;
         try
         {
-            host = new RaylibHost(options.ToHostOptions(), new RaylibWindowOptions { fullscreen = options.Fullscreen });
+            host = new RaylibHost(options.ToHostOptions() with { scenes = scenes }, new RaylibWindowOptions { fullscreen = options.Fullscreen });
         }
         catch (InvalidOperationException e)
         {
@@ -46,9 +45,9 @@ public static class GameLauncher
         return ResultCode(options);
     }
 
-    private static int RunHeadless(GameOptions options, int start)
+    private static int RunHeadless(GameOptions options, SceneRegistry scenes, int start)
     {
-        using var host = new HeadlessHost(options.ToHostOptions());
+        using var host = new HeadlessHost(options.ToHostOptions() with { scenes = scenes });
         Application.ResetQuit();
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>

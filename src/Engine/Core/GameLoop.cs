@@ -1,8 +1,12 @@
 namespace Hillfire.Engine;
 
 /// <summary>
-/// The engine's frame loop and the state of one running game. One loop is current per process; hosts create
-/// it and call <see cref="Frame"/>. The order inside a frame:
+/// The engine's frame loop and the state of one running game: its scenes, cameras and renderers, clock, input,
+/// random generator and gravity. Hosts create it and call <see cref="Frame"/>. Several loops may run in one
+/// process (tests run in parallel): the static accessors of game code (<see cref="Camera.main"/>,
+/// <see cref="Random.Range(int, int)"/>, <see cref="Physics2D.gravity"/>, ...) resolve to the loop whose frame
+/// runs on the calling thread, else to the loop created in the calling code's async flow (the host's thread,
+/// and the tasks and callbacks started from it). The order inside a frame:
 /// <list type="number">
 /// <item>pending <c>Start</c> calls, then fixed steps: behaviours' <c>FixedUpdate</c>, then the systems' step (physics);</item>
 /// <item>systems' early update (widget input), pending <c>Start</c> calls, behaviours' <c>Update</c>;</item>
@@ -13,14 +17,17 @@ namespace Hillfire.Engine;
 /// </summary>
 public sealed class GameLoop : IDisposable
 {
-    [ThreadStatic] private static GameLoop? threadCurrent;
-    private static GameLoop? processCurrent;
+    // The loop whose frame or scene load runs on this thread.
+    [ThreadStatic] private static GameLoop? running;
+    // The loop created in this async flow: a test's constructor, body and Dispose share it.
+    private static readonly AsyncLocal<GameLoop?> ambient = new();
 
     internal readonly List<Behaviour> behaviours = new();
     internal readonly List<Behaviour> startQueue = new();
     private readonly List<Object> destroyQueue = new();
     private readonly List<IEngineSystem> systems = new();
     private readonly Dictionary<Type, IEngineSystem> systemsByType = new();
+    private readonly Dictionary<Type, object> locals = new();
     internal readonly CoroutineScheduler coroutines;
     internal readonly MainThreadQueue mainThreadQueue = new();
     private readonly MainThreadContext engineContext;
@@ -31,30 +38,40 @@ public sealed class GameLoop : IDisposable
     internal bool deferLifecycle;
     private bool disposed;
 
-    public GameLoop(PlatformServices? platform = null)
+    public GameLoop(PlatformServices? platform = null, SceneRegistry? scenes = null)
     {
         this.platform = platform ?? PlatformServices.Headless();
+        this.scenes = scenes ?? new SceneRegistry();
         coroutines = new CoroutineScheduler(this);
         engineContext = mainThreadQueue.NewContext();
         pumpContext = mainThreadQueue.NewContext();
         activeScene = new Scene(-1, "Untitled");
         persistentScene = new Scene(-1, "DontDestroyOnLoad");
-        Time.Reset();
-        Input.Reset();
-        Camera.ResetAll();
-        RenderPipeline.ResetAll();
-        processCurrent = this;
-        threadCurrent = this;
+        ambient.Value = this;
         SynchronizationContext.SetSynchronizationContext(engineContext);
     }
 
-    /// <summary>The running loop; null when no host is running.</summary>
-    public static GameLoop? current => threadCurrent ?? processCurrent;
+    /// <summary>The running loop (see the class comment for which one); null when no host is running.</summary>
+    public static GameLoop? current
+    {
+        get
+        {
+            if (running is { } r)
+                return r;
+            return ambient.Value is { disposed: false } a ? a : null;
+        }
+    }
 
     internal static GameLoop RequireCurrent() =>
         current ?? throw new InvalidOperationException("The engine is not running: create a host first.");
 
     public PlatformServices platform { get; }
+
+    /// <summary>The scene builders this loop loads from.</summary>
+    public SceneRegistry scenes { get; }
+
+    internal readonly LoopState state = new();
+    internal readonly RenderPipeline rendering = new();
 
     /// <summary>The main-thread context; the cloud clients post their events through it.</summary>
     public SynchronizationContext mainThreadContext => engineContext;
@@ -88,6 +105,16 @@ public sealed class GameLoop : IDisposable
     public T? FindSystem<T>() where T : class, IEngineSystem =>
         systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    internal T? GetLocal<T>() where T : class => locals.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    internal void SetLocal<T>(T? value) where T : class
+    {
+        if (value is null)
+            locals.Remove(typeof(T));
+        else
+            locals[typeof(T)] = value;
+    }
+
     internal void Register(Behaviour b) => behaviours.Add(b);
 
     internal void QueueDestroy(Object obj) => destroyQueue.Add(obj);
@@ -116,7 +143,21 @@ public sealed class GameLoop : IDisposable
     /// <summary>Builds the scene at <paramref name="buildIndex"/> now, replacing the current one. Hosts call it once at start.</summary>
     public void LoadSceneNow(int buildIndex)
     {
-        var (name, build) = SceneManager.GetBuilder(buildIndex);
+        var outer = running;
+        running = this;
+        try
+        {
+            LoadScene(buildIndex);
+        }
+        finally
+        {
+            running = outer;
+        }
+    }
+
+    private void LoadScene(int buildIndex)
+    {
+        var (name, build) = scenes.Get(buildIndex);
         // Everything of the old scene goes, with its callbacks.
         foreach (var root in activeScene.roots.ToArray())
             Lifecycle.DestroyNow(root);
@@ -153,35 +194,39 @@ public sealed class GameLoop : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var previousContext = SynchronizationContext.Current;
+        var outer = running;
+        running = this;
         SynchronizationContext.SetSynchronizationContext(engineContext);
         try
         {
-            RunFrame(MathF.Min(MathF.Max(deltaTime, 0), Time.maximumDeltaTime), graphics);
+            RunFrame(MathF.Min(MathF.Max(deltaTime, 0), state.clock.maximumDeltaTime), graphics);
         }
         finally
         {
+            running = outer;
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
 
     private void RunFrame(float dt, IGraphics? graphics)
     {
-        Time.frameCount++;
-        Input.BeginFrame(platform.input.Poll());
+        var clock = state.clock;
+        clock.frameCount++;
+        state.input.BeginFrame(platform.input.Poll());
         Screen.Update(platform.input.ScreenSize);
 
         // Fixed steps: the clock runs in whole steps of the fixed time.
         RunStarts();
         // The fixed steps set the clock to their own time; the frame's clock goes on from where it was.
-        var frameStartTime = Time.time;
+        var frameStartTime = clock.time;
         fixedAccumulator += dt;
-        var step = Time.fixedDeltaTime;
+        var step = clock.fixedDeltaTime;
         while (fixedAccumulator >= step - 1e-6f)
         {
             fixedAccumulator -= step;
-            Time.inFixedTimeStep = true;
-            Time.deltaTime = step;
-            Time.time = Time.fixedTime;
+            clock.inFixedTimeStep = true;
+            clock.deltaTime = step;
+            clock.time = clock.fixedTime;
             var count = behaviours.Count;
             for (var i = 0; i < count; i++)
             {
@@ -191,13 +236,13 @@ public sealed class GameLoop : IDisposable
             }
             foreach (var s in systems)
                 s.FixedStep(step);
-            Time.fixedTime += step;
-            Time.inFixedTimeStep = false;
+            clock.fixedTime += step;
+            clock.inFixedTimeStep = false;
             RunStarts();
         }
 
-        Time.deltaTime = dt;
-        Time.time = frameStartTime + dt;
+        clock.deltaTime = dt;
+        clock.time = frameStartTime + dt;
         foreach (var s in systems)
             s.EarlyUpdate();
         RunStarts();
@@ -223,7 +268,7 @@ public sealed class GameLoop : IDisposable
         foreach (var s in systems)
             s.BeforeRender();
         if (graphics is not null)
-            RenderPipeline.Render(this, graphics);
+            rendering.Render(graphics);
 
         coroutines.RunEndOfFramePhase();
 
@@ -268,17 +313,24 @@ public sealed class GameLoop : IDisposable
         if (disposed)
             return;
         disposed = true;
-        foreach (var root in AllRoots())
-            Lifecycle.DestroyNow(root);
-        foreach (var s in systems)
+        var outer = running;
+        running = this;
+        try
         {
-            try { s.Shutdown(); }
-            catch (Exception e) { Debug.LogException(e); }
+            foreach (var root in AllRoots())
+                Lifecycle.DestroyNow(root);
+            foreach (var s in systems)
+            {
+                try { s.Shutdown(); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
         }
-        if (processCurrent == this)
-            processCurrent = null;
-        if (threadCurrent == this)
-            threadCurrent = null;
+        finally
+        {
+            running = outer;
+        }
+        if (ambient.Value == this)
+            ambient.Value = null;
         if (SynchronizationContext.Current == engineContext)
             SynchronizationContext.SetSynchronizationContext(null);
     }

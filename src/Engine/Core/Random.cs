@@ -1,16 +1,16 @@
 namespace Hillfire.Engine;
 
 /// <summary>
-/// The engine's global random generator: unseeded unless the host is given a seed, so runs with the same
-/// seed and input draw the same numbers.
+/// The running loop's random generator: unseeded unless the host is given a seed, so runs with the same
+/// seed and input draw the same numbers. Each loop has its own generator.
 /// </summary>
 public static class Random
 {
-    private static System.Random generator = new();
+    private static System.Random generator => LoopState.current.random;
 
-    public static void InitState(int seed) => generator = new System.Random(seed);
+    public static void InitState(int seed) => LoopState.current.random = new System.Random(seed);
 
-    public static void Unseed() => generator = new System.Random();
+    public static void Unseed() => LoopState.current.random = new System.Random();
 
     /// <summary>A uniform integer in [min, max) (the upper end excluded); min when max ≤ min.</summary>
     public static int Range(int min, int max) => max <= min ? min : generator.Next(min, max);

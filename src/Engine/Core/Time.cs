@@ -1,40 +1,57 @@
 namespace Hillfire.Engine;
 
-/// <summary>The frame clock. Inside <c>FixedUpdate</c>, <see cref="deltaTime"/> is the fixed step.</summary>
+/// <summary>The running loop's frame clock. Inside <c>FixedUpdate</c>, <see cref="deltaTime"/> is the fixed step.</summary>
 public static class Time
 {
+    private static FrameClock clock => LoopState.current.clock;
+
     /// <summary>Seconds the current frame covers; the fixed step inside <c>FixedUpdate</c>.</summary>
-    public static float deltaTime { get; internal set; }
+    public static float deltaTime
+    {
+        get => clock.deltaTime;
+        internal set => clock.deltaTime = value;
+    }
 
     /// <summary>The physics step, 0.02 s unless the game sets another.</summary>
-    public static float fixedDeltaTime { get; set; } = 0.02f;
+    public static float fixedDeltaTime
+    {
+        get => clock.fixedDeltaTime;
+        set => clock.fixedDeltaTime = value;
+    }
 
     /// <summary>Longest span one frame may simulate, so a stall does not run hundreds of fixed steps.</summary>
-    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+    public static float maximumDeltaTime
+    {
+        get => clock.maximumDeltaTime;
+        set => clock.maximumDeltaTime = value;
+    }
 
     /// <summary>Game time at the start of this frame (the fixed-step time inside <c>FixedUpdate</c>).</summary>
-    public static float time { get; internal set; }
-
-    public static float fixedTime { get; internal set; }
-
-    /// <summary>Frames started since the engine started; the first frame is 1.</summary>
-    public static int frameCount { get; internal set; }
-
-    public static bool inFixedTimeStep { get; internal set; }
-
-    public static float realtimeSinceStartup => (float)System.Diagnostics.Stopwatch.GetElapsedTime(startStamp).TotalSeconds;
-
-    private static long startStamp = System.Diagnostics.Stopwatch.GetTimestamp();
-
-    internal static void Reset()
+    public static float time
     {
-        deltaTime = 0;
-        fixedDeltaTime = 0.02f;
-        maximumDeltaTime = 1f / 3f;
-        time = 0;
-        fixedTime = 0;
-        frameCount = 0;
-        inFixedTimeStep = false;
-        startStamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        get => clock.time;
+        internal set => clock.time = value;
     }
+
+    public static float fixedTime
+    {
+        get => clock.fixedTime;
+        internal set => clock.fixedTime = value;
+    }
+
+    /// <summary>Frames started since the loop started; the first frame is 1.</summary>
+    public static int frameCount
+    {
+        get => clock.frameCount;
+        internal set => clock.frameCount = value;
+    }
+
+    public static bool inFixedTimeStep
+    {
+        get => clock.inFixedTimeStep;
+        internal set => clock.inFixedTimeStep = value;
+    }
+
+    /// <summary>Wall-clock seconds since the running loop started.</summary>
+    public static float realtimeSinceStartup => (float)System.Diagnostics.Stopwatch.GetElapsedTime(clock.startStamp).TotalSeconds;
 }

@@ -16,7 +16,7 @@ public sealed class HeadlessHost : IDisposable
         scripted.ScreenSize = (options.width, options.height);
         graphics = new HeadlessGraphics(options.width, options.height);
         audio = new SilentAudio();
-        loop = new GameLoop(new PlatformServices(scripted, audio));
+        loop = new GameLoop(new PlatformServices(scripted, audio), options.scenes);
         options.ApplyCommon();
         Screen.Update(scripted.ScreenSize);
     }

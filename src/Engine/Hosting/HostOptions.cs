@@ -3,7 +3,7 @@ namespace Hillfire.Engine;
 /// <summary>Settings shared by every host.</summary>
 public sealed record HostOptions
 {
-    /// <summary>Seed of the engine's global generator; null leaves it unseeded.</summary>
+    /// <summary>Seed of the loop's random generator; null leaves it unseeded.</summary>
     public int? seed { get; init; }
 
     /// <summary>The profile whose settings are used; null keeps settings in memory (tests).</summary>
@@ -12,10 +12,13 @@ public sealed record HostOptions
     /// <summary>Log file; null uses the profile's file in the state folder, "" turns file logging off.</summary>
     public string? logFile { get; init; }
 
+    /// <summary>The scenes the host's loop loads; null starts with none (tests register their own).</summary>
+    public SceneRegistry? scenes { get; init; }
+
     public int width { get; init; } = 1280;
     public int height { get; init; } = 720;
 
-    /// <summary>Applies the options that every host shares: generator, settings, log file.</summary>
+    /// <summary>Applies the options that every host shares to the running loop: generator, settings, log file.</summary>
     public void ApplyCommon()
     {
         if (seed is { } s)

@@ -1,13 +1,21 @@
 namespace Hillfire.Engine;
 
-/// <summary>Queries and settings of the 2-D physics world of the running loop.</summary>
+/// <summary>Queries and settings of the 2-D physics world of the running loop; each loop has its own settings.</summary>
 public static class Physics2D
 {
     /// <summary>The gravity of the 2-D world in which bodies move; read at every step.</summary>
-    public static Vec2 gravity { get; set; } = new(0, -9.81f);
+    public static Vec2 gravity
+    {
+        get => LoopState.current.gravity2D;
+        set => LoopState.current.gravity2D = value;
+    }
 
     /// <summary>Whether ray casts report trigger colliders too.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static bool queriesHitTriggers
+    {
+        get => LoopState.current.queriesHitTriggers;
+        set => LoopState.current.queriesHitTriggers = value;
+    }
 
     /// <summary>
     /// The closest collider that a ray from <paramref name="origin"/> along <paramref name="direction"/> meets

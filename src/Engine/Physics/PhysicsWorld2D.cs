@@ -12,6 +12,10 @@ namespace Hillfire.Engine;
 /// </summary>
 public sealed class PhysicsWorld2D : IEngineSystem
 {
+    // Aether keeps scratch shapes in statics (the edge that chain ray casts and chain contacts work on), so two
+    // worlds must not step or cast rays at the same time on different threads: loops in parallel take turns here.
+    private static readonly Lock nativeGate = new();
+
     private readonly World world = new(new AVec2(0, -9.81f));
     internal readonly List<Rigidbody2D> bodies = new();
     internal readonly List<Collider2D> colliders = new();
@@ -65,7 +69,8 @@ public sealed class PhysicsWorld2D : IEngineSystem
         world.Gravity = new AVec2(g.x, g.y);
         foreach (var rb in bodies)
             rb.BeforeStep(g);
-        world.Step(dt);
+        lock (nativeGate)
+            world.Step(dt);
         stepCount++;
         WriteBack();
         // Changes deferred while their collider had already been replaced in the last window go in now.
@@ -199,7 +204,8 @@ public sealed class PhysicsWorld2D : IEngineSystem
         var p2 = new AVec2(origin.x + dir.x * length, origin.y + dir.y * length);
         rayFixture = null;
         rayFraction = float.MaxValue;
-        world.RayCast(rayCallback, p1, p2);
+        lock (nativeGate)
+            world.RayCast(rayCallback, p1, p2);
         if (rayFixture?.Tag is not Collider2D collider)
             return default;
         rayFixture = null;

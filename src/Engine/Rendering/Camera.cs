@@ -6,13 +6,11 @@ namespace Hillfire.Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> enabledCameras = new();
-
     public float orthographicSize = 5;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
 
-    /// <summary>The first enabled camera.</summary>
-    public static Camera? main => enabledCameras.Count > 0 ? enabledCameras[0] : null;
+    /// <summary>The first enabled camera of the running loop.</summary>
+    public static Camera? main => GameLoop.current?.rendering.main;
 
     public float aspect => (float)Screen.width / Screen.height;
 
@@ -48,9 +46,7 @@ public sealed class Camera : Behaviour
         }
     }
 
-    private protected override void EngineEnable() => enabledCameras.Add(this);
+    private protected override void EngineEnable() => GameLoop.current?.rendering.cameras.Add(this);
 
-    private protected override void EngineDisable() => enabledCameras.Remove(this);
-
-    internal static void ResetAll() => enabledCameras.Clear();
+    private protected override void EngineDisable() => GameLoop.current?.rendering.cameras.Remove(this);
 }

@@ -1,10 +1,14 @@
 namespace Hillfire.Engine;
 
-/// <summary>Draws a frame: the camera's background, world renderers by sorting order, then overlays.</summary>
-internal static class RenderPipeline
+/// <summary>
+/// One loop's cameras and renderers, and how it draws a frame: the main camera's background, world renderers by
+/// sorting order, then overlays.
+/// </summary>
+internal sealed class RenderPipeline
 {
-    internal static readonly List<Renderer> renderers = new();
-    private static readonly List<Renderer> sorted = new();
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<Renderer> renderers = new();
+    private readonly List<Renderer> sorted = new();
 
     private static readonly Comparison<Renderer> order = static (a, b) =>
     {
@@ -15,9 +19,12 @@ internal static class RenderPipeline
         return c != 0 ? c : a.sequence.CompareTo(b.sequence);
     };
 
-    public static void Render(GameLoop loop, IGraphics graphics)
+    /// <summary>The first enabled camera.</summary>
+    public Camera? main => cameras.Count > 0 ? cameras[0] : null;
+
+    public void Render(IGraphics graphics)
     {
-        var camera = Camera.main;
+        var camera = main;
         graphics.Clear(camera?.backgroundColor ?? Color.black);
         var context = new RenderContext(graphics, camera);
         sorted.Clear();
@@ -37,6 +44,4 @@ internal static class RenderPipeline
             }
         }
     }
-
-    internal static void ResetAll() => renderers.Clear();
 }

@@ -21,8 +21,8 @@ public abstract class Renderer : Behaviour
     private protected override void EngineEnable()
     {
         sequence = Interlocked.Increment(ref nextSequence);
-        RenderPipeline.renderers.Add(this);
+        GameLoop.current?.rendering.renderers.Add(this);
     }
 
-    private protected override void EngineDisable() => RenderPipeline.renderers.Remove(this);
+    private protected override void EngineDisable() => GameLoop.current?.rendering.renderers.Remove(this);
 }

@@ -3,7 +3,11 @@ namespace Project.Game;
 /// <summary>Holds the battle's explosion sound.</summary>
 public class AudioManager : Behaviour
 {
-    public static AudioManager? instance { get; private set; }
+    public static AudioManager? instance
+    {
+        get => LoopLocal<AudioManager>.value;
+        private set => LoopLocal<AudioManager>.value = value;
+    }
 
     public AudioSource? explosion;
 

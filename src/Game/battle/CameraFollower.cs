@@ -6,7 +6,11 @@ namespace Project.Game;
 /// </summary>
 public class CameraFollower : Behaviour
 {
-    public static CameraFollower? instance { get; private set; }
+    public static CameraFollower? instance
+    {
+        get => LoopLocal<CameraFollower>.value;
+        private set => LoopLocal<CameraFollower>.value = value;
+    }
 
     public List<GameObject> listFollow = new();
     public Camera? cam;

@@ -6,7 +6,11 @@ namespace Project.Game;
 /// </summary>
 public class GameManager : Behaviour, IBattle
 {
-    public static GameManager? instance { get; private set; }
+    public static GameManager? instance
+    {
+        get => LoopLocal<GameManager>.value;
+        private set => LoopLocal<GameManager>.value = value;
+    }
 
     /// <summary>Teams by team index; within a team, tanks in the order they were added.</summary>
     public List<List<Actor>> listGroupPlayer = new();

@@ -17,22 +17,12 @@ public sealed class LocalBattleFingers : Behaviour
     private Vec2? pressAt;
     private Vec2? releaseAt;
 
-    public static LocalBattleFingers? instance { get; private set; }
-
-    protected override void Awake() => instance = this;
-
     protected override void OnEnable() => Input.framePolled += Inject;
 
     protected override void OnDisable()
     {
         Input.framePolled -= Inject;
         held.Clear();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-            instance = null;
     }
 
     /// <summary>Whether finger <paramref name="id"/> is held.</summary>

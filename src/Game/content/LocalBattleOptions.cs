@@ -1,11 +1,11 @@
 namespace Hillfire.Game.Content;
 
-/// <summary>How the executable asked the local battle to run; read when the scene is built.</summary>
-public static class LocalBattleOptions
+/// <summary>How the executable asked the local battle to run; registered with the scene and read when it is built.</summary>
+public sealed record LocalBattleOptions
 {
     /// <summary>The built-in pilot plays the player's side (<c>--autoplay local</c>).</summary>
-    public static bool autoplay { get; set; }
+    public bool autoplay { get; init; }
 
     /// <summary>Print the battle's result on standard output and quit once it is shown (<c>--until-result</c>).</summary>
-    public static bool untilResult { get; set; }
+    public bool untilResult { get; init; }
 }

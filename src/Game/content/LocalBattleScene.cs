@@ -6,11 +6,13 @@ namespace Hillfire.Game.Content;
 /// Scene 1, the local battle: the player's tank against one bot on a random ground variant, turn after turn,
 /// until the victory or the defeat panel. With <see cref="LocalBattleOptions.autoplay"/> the pilot plays the
 /// player's side; with <see cref="LocalBattleOptions.untilResult"/> the result is printed and the game stops.
+/// The options come with the scene's registration.
 /// </summary>
 public static class LocalBattleScene
 {
-    public static void Build()
+    public static void Build(LocalBattleOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
         var field = GroundVariants.FieldSize;
         var rig = BattleRig.CameraRig(new Vec3(field.x / 2, 7, -10), 9);
         BattleRig.Sound();
@@ -38,13 +40,13 @@ public static class LocalBattleScene
         keys.controlUI = hud.controlUI;
         keys.fingers = fingers;
         input.AddComponent<LocalBattleNames>();
-        if (LocalBattleOptions.autoplay)
+        if (options.autoplay)
         {
             var pilot = input.AddComponent<LocalBattlePilot>();
             pilot.controlUI = hud.controlUI;
             pilot.fingers = fingers;
         }
-        if (LocalBattleOptions.untilResult)
+        if (options.untilResult)
         {
             var result = input.AddComponent<LocalBattleResult>();
             result.panelVictory = hud.panelVictory;

@@ -3,7 +3,11 @@ namespace Project.Game;
 /// <summary>The ground selector of a battle scene: the field's size and the ground variants, one of which it places.</summary>
 public class GameGround : Behaviour
 {
-    public static GameGround? instance { get; private set; }
+    public static GameGround? instance
+    {
+        get => LoopLocal<GameGround>.value;
+        private set => LoopLocal<GameGround>.value = value;
+    }
 
     public Vec2 groundSize = new(70, 7);
     public Ground[] grounds = [];

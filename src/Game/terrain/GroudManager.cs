@@ -6,7 +6,11 @@ namespace Project.Game;
 /// </summary>
 public class GroudManager : Behaviour
 {
-    public static GroudManager? instance { get; private set; }
+    public static GroudManager? instance
+    {
+        get => LoopLocal<GroudManager>.value;
+        private set => LoopLocal<GroudManager>.value = value;
+    }
 
     public SplineShape? groundSprite;
     public Vec2 groundSize = new(50, 10);

@@ -13,7 +13,11 @@ public static class ShowcaseScene
     /// <summary>Far above the game's own scenes, so the two never collide.</summary>
     public const int BuildIndex = 1000;
 
-    public static void Register() => SceneManager.RegisterScene(BuildIndex, "Engine showcase", Build);
+    public static void Register(SceneRegistry scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(BuildIndex, "Engine showcase", Build);
+    }
 
     private static void Build()
     {

@@ -1,12 +1,33 @@
 namespace Hillfire.Engine.Tests.Core;
 
-/// <summary>What the test behaviours saw, in order, as "label.Callback" entries.</summary>
+/// <summary>
+/// What the test behaviours saw, in order, as "label.Callback" entries. Each test's async flow has its own
+/// journal (the engine's callbacks run inside the test's calls), so tests that run at the same time do not
+/// see each other's entries.
+/// </summary>
 internal static class Journal
 {
-    public static readonly List<string> entries = new();
+    private sealed class Book
+    {
+        public readonly List<string> entries = new();
+        public bool logFixedUpdate;
+    }
+
+    private static readonly AsyncLocal<Book?> current = new();
+
+    private static Book book => current.Value ??= new Book();
+
+    public static List<string> entries => book.entries;
 
     /// <summary>Whether FixedUpdate is logged; most tests leave it out, as its count depends on the frame time.</summary>
-    public static bool logFixedUpdate;
+    public static bool logFixedUpdate
+    {
+        get => book.logFixedUpdate;
+        set => book.logFixedUpdate = value;
+    }
+
+    /// <summary>Starts a fresh journal for the calling test.</summary>
+    public static void Begin(bool logFixedUpdate) => current.Value = new Book { logFixedUpdate = logFixedUpdate };
 
     public static void Clear() => entries.Clear();
 
@@ -79,9 +100,7 @@ internal sealed class TestEngine : IDisposable
     public TestEngine(float frameTime = 1f / 60f, bool logFixedUpdate = false)
     {
         Debug.echoToConsole = false;
-        Journal.Clear();
-        Journal.logFixedUpdate = logFixedUpdate;
-        SceneManager.ClearRegistrations();
+        Journal.Begin(logFixedUpdate);
         host = new HeadlessHost(frameTime: frameTime);
     }
 
@@ -119,6 +138,5 @@ internal sealed class TestEngine : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        SceneManager.ClearRegistrations();
     }
 }

@@ -7,7 +7,12 @@ public sealed class SceneTests
     {
         using var engine = new TestEngine();
         var loaded = new List<int>();
-        void OnLoaded(Scene s) => loaded.Add(s.buildIndex);
+        // Every loop raises the event; other tests' loads may run at the same time.
+        void OnLoaded(Scene s)
+        {
+            if (GameLoop.current == engine.host.loop)
+                loaded.Add(s.buildIndex);
+        }
         Recorder? keeper = null, local = null, localChild = null;
         SceneManager.RegisterScene(0, "menu", () =>
         {

@@ -1,6 +1,7 @@
 namespace Hillfire.Engine.Tests.Storage;
 
 /// <summary>Settings live under a temporary root that each test deletes.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class PlayerPrefsTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "hillfire-prefs-" + Guid.NewGuid().ToString("N"));

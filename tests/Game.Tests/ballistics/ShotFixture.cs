@@ -3,8 +3,21 @@ namespace Project.Game.Tests;
 /// <summary>Records, at its wake-up, the state of the shell that spawned it.</summary>
 internal sealed class BlastProbe : Behaviour
 {
-    public static List<string>? journal { get; set; }
-    public static Bullet? shell { get; set; }
+    // Per test: set by the test's own calls and read inside the frames it steps.
+    private static readonly AsyncLocal<List<string>?> journalOfTest = new();
+    private static readonly AsyncLocal<Bullet?> shellOfTest = new();
+
+    public static List<string>? journal
+    {
+        get => journalOfTest.Value;
+        set => journalOfTest.Value = value;
+    }
+
+    public static Bullet? shell
+    {
+        get => shellOfTest.Value;
+        set => shellOfTest.Value = value;
+    }
 
     protected override void Awake() =>
         journal?.Add($"explosion shellActive={shell?.gameObject.activeSelf} followed={CameraFollower.instance?.listFollow.Contains(shell!.gameObject)}");

@@ -1,5 +1,3 @@
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Project.Game.Tests;
 
 /// <summary>A tank that records what the turn manager and the setters do to it.</summary>
@@ -100,9 +98,5 @@ internal sealed class Battle : IDisposable
     public static List<GameObject> Roots(string name) =>
         [.. SceneManager.GetActiveScene().GetRootGameObjects().Where(g => g.name == name && !g.isDestroyed)];
 
-    public void Dispose()
-    {
-        host.Dispose();
-        Physics.gravity = new Vec3(0, -9.81f, 0);
-    }
+    public void Dispose() => host.Dispose();
 }

@@ -7,6 +7,7 @@ namespace Hillfire.Tests.Content;
 /// Whole local battles, headless, with the pilot on the player's side: the run a person starts with
 /// <c>--headless --scene 1 --autoplay local --until-result</c>.
 /// </summary>
+[Collection(ProcessWideState.Name)]
 public sealed class AutoplayRunTests : IDisposable
 {
     private readonly string home = Directory.CreateTempSubdirectory("hillfire-autoplay-").FullName;
@@ -25,7 +26,6 @@ public sealed class AutoplayRunTests : IDisposable
     {
         Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", configHome);
         Environment.SetEnvironmentVariable("XDG_STATE_HOME", stateHome);
-        SceneManager.ClearRegistrations();
         Application.ResetQuit();
         Directory.Delete(home, recursive: true);
     }

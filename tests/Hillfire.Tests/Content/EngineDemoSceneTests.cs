@@ -3,6 +3,7 @@ using Hillfire.Game.Content;
 
 namespace Hillfire.Tests.Content;
 
+[Collection(ProcessWideState.Name)]
 public sealed class EngineDemoSceneTests : IDisposable
 {
     private readonly HeadlessHost host;
@@ -10,9 +11,9 @@ public sealed class EngineDemoSceneTests : IDisposable
     public EngineDemoSceneTests()
     {
         Debug.echoToConsole = false;
-        SceneManager.ClearRegistrations();
-        Scenes.RegisterAll();
-        host = new HeadlessHost();
+        var scenes = new SceneRegistry();
+        Scenes.RegisterAll(scenes);
+        host = new HeadlessHost(new HostOptions { profile = null, logFile = "", scenes = scenes });
         Application.ResetQuit();
         host.LoadScene(0);
         host.Step(2);
@@ -21,7 +22,6 @@ public sealed class EngineDemoSceneTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        SceneManager.ClearRegistrations();
         Application.ResetQuit();
     }
 
