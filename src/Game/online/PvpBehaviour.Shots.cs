@@ -1,0 +1,183 @@
+using Hillfire.Cloud.Database;
+
+namespace Project.Game;
+
+// Shots, damage and turns: the shooter writes the shot record, both machines replay it, the shooter alone
+// writes hit points, and control passes by two ordered writes.
+public partial class PvpBehaviour
+{
+    // Every shot samples its path with these, on both machines (the gun's own path parameters).
+    private const float TimestepFactor = 0.05f;
+    private const float MaxTime = 50;
+
+    // Tanks that already have their grave marker.
+    [NonSerialized] private readonly HashSet<PlayerBehaviourPVP> buried = new();
+
+    public void SetClientPlayerButtonShooter() => controlUI?.btnShoot?.onClick.AddListener(OnShootClicked);
+
+    /// <summary>The shoot button: in control and with no shot in flight, writes the shot record; the shot fires when it comes back.</summary>
+    public void OnShootClicked()
+    {
+        if (!clientPlayerActive || clientPlayer is null || playerShooting is not null || match is null)
+            return;
+        var gun = clientPlayer.GetGun;
+        if (gun?.gunBarrel is null || controlUI is null)
+            return;
+        clientPlayerActive = false;
+        EnableControlUI(false);
+        gun.AlignBarrel();
+        var start = gun.gunBarrel.transform.position;
+        var direction = gun.LaunchDirection;
+        var power = gun.minPower + controlUI.powerAmount * (gun.maxPower - gun.minPower);
+        var end = WorldTrajectory.GetEndIndexPosition(start, direction, power, gun.gunSpeed, gun.gunSpeed * TimestepFactor, MaxTime);
+        var record = new Dictionary<string, object>
+        {
+            ["position"] = PvpValues.GetDictVector(start),
+            ["direction"] = PvpValues.GetDictVector(direction),
+            ["power"] = power,
+            ["end"] = end,
+        };
+        Write(match.matchUsersRef.Child(clientPlayer.playerUid).Child("shoot"), record);
+        var listed = new Dictionary<string, object>(record) { ["uid"] = clientPlayer.playerUid };
+        Write(match.matchShootRef.Child("listshoot/0"), listed);
+        Debug.Log($"Shot written: power {power:0.##}, end sample {end}.");
+    }
+
+    /// <summary>A value of the shot node: the latest record is replayed unless a shot is already in flight.</summary>
+    public void ShootChangedCallback(DataSnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        if (snapshot.Value is not IDictionary<string, object?> node || PvpValues.First(PvpValues.Get(node, "listshoot")) is not { } value)
+            return;
+        if (playerShooting is not null)
+            return;
+        try
+        {
+            var record = PvpValues.Map(value);
+            var uid = PvpValues.Text(PvpValues.Get(record, "uid"));
+            var shooter = players.Find(p => uid.Contains(p.playerUid, StringComparison.Ordinal));
+            if (shooter is null)
+                return;
+            SyncShoot(shooter, record);
+        }
+        catch (FormatException e)
+        {
+            // Nothing was fired: the turn stays with whoever holds control.
+            Debug.LogError($"A shot record does not parse and is skipped: {e.Message}");
+        }
+    }
+
+    /// <summary>Fires one recorded shot from its own numbers (not from this machine's copy of the tank).</summary>
+    public void SyncShoot(PlayerBehaviourPVP player, IDictionary<string, object?> shootDict)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(shootDict);
+        // Parsed in full before anything changes, so a bad record leaves no shot half started.
+        var position = PvpValues.Vector3(PvpValues.Get(shootDict, "position"));
+        var direction = PvpValues.Vector3(PvpValues.Get(shootDict, "direction"));
+        var end = PvpValues.Int(PvpValues.Get(shootDict, "end"));
+        var power = PvpValues.Float(PvpValues.Get(shootDict, "power"));
+        playerShooting = player;
+        try
+        {
+            player.Shoot(end, position, new Vec2(direction.x, direction.y), power, 0);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or NullReferenceException)
+        {
+            playerShooting = null;
+            Debug.LogError($"The shot of {player.playerUid} could not be fired: {e.Message}");
+            return;
+        }
+        if (clientPlayerActive)
+            EnableControlUI(false);
+    }
+
+    /// <summary>The blast: the shooter writes the new hit points of every tank inside it; the other machine previews them.</summary>
+    public void DamagePlayers(Vec3 position, float damage, float radius)
+    {
+        var shooter = clientPlayer is not null && clientPlayer == playerShooting;
+        foreach (var p in players)
+        {
+            if (Vec3.Distance(p.transform.position, position) >= radius)
+                continue;
+            if (shooter)
+                Write(match!.matchUsersRef.Child(p.playerUid).Child("hp"), p.HP - damage);
+            else
+                p.SetHpFill(p.HP - damage);
+        }
+        CheckPlayersHP();
+    }
+
+    /// <summary>The shell has burst: the shooter hands control on, the other machine shows its panel.</summary>
+    public void ShootRemove()
+    {
+        timeCountControl = 0;
+        if (clientPlayer is not null && clientPlayer == playerShooting)
+            _ = SwitchPlayerAsync();
+        else
+            EnableControlUI(true);
+        playerShooting = null;
+    }
+
+    /// <summary>Nothing to do: tanks settle on the ground by physics.</summary>
+    public void MoveUpPlayers()
+    {
+    }
+
+    /// <summary>Passes control: the own flag false, and only once that is stored the opponent's true; then a full tank of stamina.</summary>
+    public async Task SwitchPlayerAsync()
+    {
+        try
+        {
+            var users = match!.matchUsersRef;
+            await users.Child(clientPlayer!.playerUid).Child("control").SetValueAsync(false);
+            await users.Child(otherPlayerID).Child("control").SetValueAsync(true);
+            clientPlayer.STAMINA = TurnStamina;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Control could not be handed on: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The result panels for every destroyed tank: defeat when it is this machine's, victory otherwise. Each
+    /// destroyed tank is hidden and gets one grave marker, however often the check runs.
+    /// </summary>
+    public void CheckPlayersHP()
+    {
+        foreach (var p in players)
+        {
+            if (p.HP > 0)
+                continue;
+            if (match is not null && match.IsMine(p.playerUid))
+                panelDefeat?.SetActive(true);
+            else
+                panelVictory?.SetActive(true);
+            if (!buried.Add(p))
+                continue;
+            Instantiate(ripPrefab!, p.transform.position + new Vec3(0, 1, 0), Rotation.identity);
+            p.gameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The opponent's online flag turned false: this player wins.</summary>
+    public void Player2ndLeft()
+    {
+        Debug.Log("The opponent has left the battle.");
+        panelVictory?.SetActive(true);
+    }
+
+    void IBattle.Blast(Vec3 position, float radius, float damage) => DamagePlayers(position, damage, radius);
+
+    // The turn passes by the shooter's writes once the shot is over, not by the shell.
+    void IBattle.PassTurn()
+    {
+    }
+
+    void IBattle.FlightOver()
+    {
+        MoveUpPlayers();
+        ShootRemove();
+    }
+}

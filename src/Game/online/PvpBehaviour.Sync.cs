@@ -1,0 +1,151 @@
+using Hillfire.Cloud.Database;
+
+namespace Project.Game;
+
+// Movement and aim: the own tank is driven from the control panel and published; every value of the users
+// node is applied to both tanks; the control time limit hands the turn on.
+public partial class PvpBehaviour
+{
+    /// <summary>Farther than this from the last published position or aim, the own tank publishes again.</summary>
+    public const float PublishDistance = 0.01f;
+
+    /// <summary>
+    /// Applies a value of the users node: positions and aims to both tanks, hit points, and whether this
+    /// machine's player is in control. A record that does not parse is logged and skipped; the others apply.
+    /// </summary>
+    public void UsersChangedCallback(DataSnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        if (snapshot.Value is not IDictionary<string, object?> users)
+            return;
+        foreach (var p in players)
+        {
+            if (!users.TryGetValue(p.playerUid, out var value))
+                continue;
+            try
+            {
+                ApplyRecord(p, PvpValues.Map(value));
+            }
+            catch (FormatException e)
+            {
+                Debug.LogError($"The user record of {p.playerUid} does not parse and is skipped: {e.Message}");
+            }
+        }
+        NoteTurn(users);
+    }
+
+    private void ApplyRecord(PlayerBehaviourPVP p, IDictionary<string, object?> record)
+    {
+        // Everything is parsed before anything is applied, so a bad value leaves the tank as it was.
+        var position = PvpValues.Get(record, "position") is { } pos ? PvpValues.Vector3(pos) : (Vec3?)null;
+        var aim = PvpValues.Get(record, "gunangle") is { } a ? PvpValues.Vector2(a) : (Vec2?)null;
+        var hp = PvpValues.Get(record, "hp") is { } h ? PvpValues.Float(h) : (float?)null;
+        var control = p == clientPlayer && PvpValues.Get(record, "control") is { } c ? PvpValues.Bool(c) : (bool?)null;
+
+        if (position is { } at)
+            p.playerPosition = at;
+        if (aim is { } dir)
+            p.RotationGun(dir);
+        if (hp is { } points)
+        {
+            p.HP = points;
+            CheckPlayersHP();
+        }
+        if (control is { } inControl)
+        {
+            if (!clientPlayerActive)
+                timeCountControl = 0;
+            clientPlayerActive = inControl;
+            if (playerShooting is null)
+                EnableControlUI(inControl);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (clientPlayerActive)
+        {
+            timeCountControl += Time.deltaTime;
+            if (timeCountControl > maxTimeControl)
+            {
+                Debug.Log($"The control time of {maxTimeControl:0.#} s ran out: the turn passes.");
+                controlUI?.panelControl?.SetActive(false);
+                clientPlayerActive = false;
+                _ = SwitchPlayerAsync();
+            }
+        }
+        ControlClientPlayer();
+    }
+
+    /// <summary>While this machine's player is in control: drive while stamina lasts, aim, preview and read out.</summary>
+    public void ControlClientPlayer()
+    {
+        if (!clientPlayerActive || clientPlayer is null || controlUI is null)
+            return;
+        var drive = controlUI.joyMovement is null ? Vec2.zero : controlUI.joyMovement.direction;
+        if (drive.magnitude > 0.01f && clientPlayer.STAMINA > 0)
+        {
+            clientPlayer.STAMINA = clientPlayer.STAMINA - StaminaPerSecond * Time.deltaTime;
+            clientPlayer.Movement(drive);
+            StaminaUI();
+        }
+        clientPlayer.RotationGun(AimDirection);
+        if (clientPlayer.GetGun is { } gun)
+        {
+            var power = gun.minPower + controlUI.powerAmount * (gun.maxPower - gun.minPower);
+            if (controlUI.trajectoryDraw is not null)
+                gun.DrawTrajectory(controlUI.trajectoryDraw, power);
+        }
+        controlUI.UpdateShootInfo(clientPlayer.gameObject);
+    }
+
+    private const float StaminaPerSecond = Actor.StaminaPerSecond;
+
+    private Vec2 AimDirection => controlUI?.joyAngle is { } stick ? stick.direction : Vec2.zero;
+
+    protected override void FixedUpdate()
+    {
+        UpdateDataClientPlayer();
+        TurnLineStep();
+    }
+
+    /// <summary>Publishes the own tank's position and aim when either has changed by more than 0.01.</summary>
+    public void UpdateDataClientPlayer()
+    {
+        if (match is null || clientPlayer is null)
+            return;
+        var record = match.matchUsersRef.Child(clientPlayer.playerUid);
+        var position = clientPlayer.transform.position;
+        if (Vec3.Distance(position, oldClientPlayerPosition) > PublishDistance)
+        {
+            Write(record.Child("position"), PvpValues.GetDictVector(position));
+            oldClientPlayerPosition = position;
+        }
+        var aim = AimDirection;
+        if (Vec2.Distance(aim, oldClientPlayerGunAngle) > PublishDistance)
+        {
+            Write(record.Child("gunangle"), PvpValues.GetDictVector(aim));
+            oldClientPlayerGunAngle = aim;
+        }
+    }
+
+    /// <summary>Shows or hides the control panel with the preview dots, then refreshes the stamina bar.</summary>
+    public void EnableControlUI(bool active)
+    {
+        controlUI?.panelControl?.SetActive(active);
+        controlUI?.trajectoryDraw?.SetActive(active);
+        StaminaUI();
+    }
+
+    public void StaminaUI()
+    {
+        if (controlUI?.staminaFill is { } fill && clientPlayer is not null)
+            fill.fillAmount = Mathf.Clamp01(clientPlayer.STAMINA / TurnStamina);
+    }
+
+    // A write that is not waited for: a failure is only logged.
+    private static void Write(DbReference node, object value) =>
+        node.SetValueAsync(value).ContinueWith(
+            static (t, path) => Debug.LogWarning($"A write to {path} failed: {t.Exception?.GetBaseException().Message}"),
+            node.Path, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+}

@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Text;
+
+namespace Project.Game;
+
+// Desync is seen, not guessed: after every turn each machine logs one line with the turn number, both tanks'
+// hit points and a short hash of the state both must agree on, publishes the hash in its own user record
+// ("turnline") and warns when the opponent's hash for the same turn differs.
+public partial class PvpBehaviour
+{
+    /// <summary>Physics steps after the local shell has burst before the line is taken, so its crater is cut.</summary>
+    private const int SettleSteps = 2;
+
+    /// <summary>Turns completed so far: a turn ends when control arrives at another player.</summary>
+    public int turnNumber { get; private set; }
+
+    /// <summary>The turn lines this machine logged, in order.</summary>
+    public List<string> turnLines { get; } = new();
+
+    [NonSerialized] private string? controlHolder;
+    [NonSerialized] private PendingTurn? pendingTurn;
+    [NonSerialized] private int quietSteps;
+    [NonSerialized] private readonly Dictionary<int, string> ownHashes = new();
+    [NonSerialized] private readonly Dictionary<int, string> opponentHashes = new();
+
+    private sealed record PendingTurn(int number, List<(int index, string uid, Vec3 position)> tanks);
+
+    // Called with every value of the users node, after it was applied.
+    private void NoteTurn(IDictionary<string, object?> users)
+    {
+        string? holder = null;
+        var holders = 0;
+        var tanks = new List<(int, string, Vec3)>();
+        foreach (var (uid, value) in users)
+        {
+            if (value is not IDictionary<string, object?> record)
+                continue;
+            try
+            {
+                if (PvpValues.Get(record, "control") is { } c && PvpValues.Bool(c))
+                {
+                    holder = uid;
+                    holders++;
+                }
+                tanks.Add((PvpValues.Int(PvpValues.Get(record, "index")), uid, PvpValues.Vector3(PvpValues.Get(record, "position"))));
+                if (!match!.IsMine(uid) && PvpValues.Get(record, "turnline") is { } line)
+                    NoteOpponentLine(PvpValues.Text(line));
+            }
+            catch (FormatException)
+            {
+                // The record was reported when it was applied.
+            }
+        }
+        if (holders != 1 || holder == controlHolder)
+            return;
+        var first = controlHolder is null;
+        controlHolder = holder;
+        if (first || players.Count == 0)
+            return;
+        turnNumber++;
+        tanks.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        pendingTurn = new PendingTurn(turnNumber, tanks);
+    }
+
+    // Every physics step: the line of a finished turn, once no shell of this machine is in flight.
+    private void TurnLineStep()
+    {
+        if (pendingTurn is null)
+            return;
+        if (playerShooting is not null)
+        {
+            quietSteps = 0;
+            return;
+        }
+        if (++quietSteps < SettleSteps)
+            return;
+        var turn = pendingTurn;
+        pendingTurn = null;
+        LogTurnLine(turn);
+    }
+
+    private void LogTurnLine(PendingTurn turn)
+    {
+        var state = new StringBuilder();
+        var hp = new List<string>();
+        foreach (var (_, uid, position) in turn.tanks)
+        {
+            var points = players.Find(p => p.playerUid == uid)?.HP ?? float.NaN;
+            hp.Add(points.ToString("0.##", CultureInfo.InvariantCulture));
+            state.Append(CultureInfo.InvariantCulture, $"{points:0.##};{MathF.Round(position.x, 2):0.00};{MathF.Round(position.y, 2):0.00};");
+        }
+        state.Append(GroudManager.instance?.groundSprite?.spline.GetPointCount() ?? 0);
+        var hash = ShortHash(state.ToString());
+        var line = $"turn {turn.number}: hp {string.Join(" / ", hp)}, state {hash}";
+        turnLines.Add(line);
+        ownHashes[turn.number] = hash;
+        Debug.Log(line);
+        Compare(turn.number);
+        if (match is not null && clientPlayer is not null)
+            Write(match.matchUsersRef.Child(clientPlayer.playerUid).Child("turnline"), $"{turn.number}:{hash}");
+    }
+
+    private void NoteOpponentLine(string text)
+    {
+        var colon = text.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0 || !int.TryParse(text.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
+            return;
+        if (opponentHashes.TryGetValue(number, out var known) && known == text[(colon + 1)..])
+            return;
+        opponentHashes[number] = text[(colon + 1)..];
+        Compare(number);
+    }
+
+    private void Compare(int number)
+    {
+        if (ownHashes.TryGetValue(number, out var own) && opponentHashes.TryGetValue(number, out var other) && own != other)
+            Debug.LogWarning($"turn {number}: the battle differs between the machines (state {own} here, {other} on the opponent's).");
+    }
+
+    /// <summary>FNV-1a of the text, as 8 hex digits: the same on every machine and in every process.</summary>
+    public static string ShortHash(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var hash = 2166136261u;
+        foreach (var b in Encoding.UTF8.GetBytes(text))
+            hash = (hash ^ b) * 16777619u;
+        return hash.ToString("x8", CultureInfo.InvariantCulture);
+    }
+}

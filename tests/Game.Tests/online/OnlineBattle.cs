@@ -1,0 +1,180 @@
+using Hillfire.Backend;
+using Hillfire.Cloud;
+using Hillfire.Cloud.Database;
+using Hillfire.Game.Content;
+
+namespace Project.Game.Tests;
+
+/// <summary>
+/// A real service on 127.0.0.1 on a free port and the opponent's client, made before the engine starts; then
+/// a headless engine with the online battle scene whose own client delivers on the engine's main thread.
+/// The opponent is played by the test through its own client, writing what the other machine would write.
+/// </summary>
+internal sealed class OnlineBattle : IAsyncLifetime
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "hillfire-pvp-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly List<CloudApp> apps = new();
+
+    public BackendHost service { get; private set; } = null!;
+    public CloudApp opponentApp { get; private set; } = null!;
+    public string opponentUid => opponentApp.Auth.CurrentUser!.UserId;
+
+    public Battle battle { get; private set; } = null!;
+    public CloudApp playerApp { get; private set; } = null!;
+    public string playerUid => playerApp.Auth.CurrentUser!.UserId;
+    public PvpBehaviour pvp { get; private set; } = null!;
+    public LocalBattleHud.Parts hud { get; private set; } = null!;
+    public DbReference matchRef { get; private set; } = null!;
+    public DataSnapshot? usersSnapshot { get; private set; }
+
+    public async Task InitializeAsync()
+    {
+        service = await BackendHost.StartAsync("http://127.0.0.1:0", Path.Combine(root, "service"));
+        opponentApp = NewApp(new SynchronizationContext());
+        await opponentApp.Auth.SignInAnonymouslyAsync();
+    }
+
+    private CloudApp NewApp(SynchronizationContext context)
+    {
+        var app = CloudApp.Create(new CloudOptions
+        {
+            ServiceAddress = service.Address,
+            ProfileFolder = Path.Combine(root, "profiles", Guid.NewGuid().ToString("N")),
+            MainThread = context,
+            MaxReconnectDelay = TimeSpan.FromSeconds(1),
+        });
+        apps.Add(app);
+        return app;
+    }
+
+    /// <summary>
+    /// Starts the engine, signs the player in and writes a match with both records: the player is the host
+    /// (index 0) when <paramref name="playerHosts"/>, and the one with control when <paramref name="playerInControl"/>.
+    /// </summary>
+    public void Start(bool playerHosts = true, bool playerInControl = true, float maxTimeControl = 20, float hostX = 15, float joinerX = 45)
+    {
+        battle = new Battle();
+        playerApp = NewApp(battle.host.loop.mainThreadContext);
+        Wait(playerApp.Auth.SignInAnonymouslyAsync());
+        var host = playerHosts ? playerUid : opponentUid;
+        var joiner = playerHosts ? opponentUid : playerUid;
+        matchRef = playerApp.Database.GetReference($"game/match/{host}/");
+        Wait(matchRef.SetValueAsync(new Dictionary<string, object>
+        {
+            ["users"] = new Dictionary<string, object>
+            {
+                [host] = Record(0, hostX, control: playerHosts == playerInControl),
+                [joiner] = Record(1, joinerX, control: playerHosts != playerInControl),
+            },
+            ["ground"] = 1,
+            ["shoot"] = new Dictionary<string, object> { ["length"] = 0 },
+        }));
+
+        var rig = BattleRig.CameraRig(new Vec3(30, 7, -10), 9);
+        BattleRig.Sound();
+        GroundVariants.CreateSelector();
+        hud = LocalBattleHud.Build(rig.GetComponent<Camera>()!);
+        var go = new GameObject("Online battle");
+        go.SetActive(false);
+        pvp = go.AddComponent<PvpBehaviour>();
+        pvp.ripPrefab = BattleRig.Grave();
+        pvp.panelVictory = hud.panelVictory;
+        pvp.panelDefeat = hud.panelDefeat;
+        pvp.btnMainMenu = hud.mainMenuButtons;
+        pvp.configAble = Catalogue.Load();
+        pvp.controlUI = hud.controlUI;
+        pvp.healthBarGroup = hud.healthBarGroup;
+        pvp.healthBarPrefab = hud.healthBarPrefab;
+        pvp.maxTimeControl = maxTimeControl;
+        pvp.match = new PvpMatch(matchRef, playerUid, () => usersSnapshot);
+        // What the match subscriptions do: keep the latest users value and forward both nodes to the battle.
+        matchRef.Child("users").ValueChanged += (_, e) =>
+        {
+            if (e.Snapshot is null)
+                return;
+            usersSnapshot = e.Snapshot;
+            PvpBehaviour.instance?.OnUsersChanged(e.Snapshot);
+        };
+        matchRef.Child("shoot").ValueChanged += (_, e) =>
+        {
+            if (e.Snapshot is not null)
+                PvpBehaviour.instance?.OnShootChanged(e.Snapshot);
+        };
+        Until(() => usersSnapshot is { ChildrenCount: 2 }, "the users node");
+        go.SetActive(true);
+        Until(() => pvp.built, "the battle to be built");
+    }
+
+    public static Dictionary<string, object> Record(int index, float x, bool control) => new()
+    {
+        ["hp"] = "100",
+        ["body"] = "0",
+        ["weapon"] = "0",
+        ["position"] = new Dictionary<string, object> { ["x"] = x, ["y"] = 12f, ["z"] = 0f },
+        ["index"] = index.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["control"] = control,
+    };
+
+    public PlayerBehaviourPVP opponentTank => pvp.players.Single(p => !p.isPlayer);
+
+    /// <summary>A node of the opponent's own view of the match.</summary>
+    public DbReference OpponentNode(string path) => opponentApp.Database.GetReference(matchRef.Path + "/" + path);
+
+    /// <summary>Reads a node through the opponent's client (never on the engine's thread).</summary>
+    public DataSnapshot Read(string path) => Wait(OpponentNode(path).GetValueAsync());
+
+    public void OpponentWrite(string path, object? value) => Wait(OpponentNode(path).SetValueAsync(value));
+
+    /// <summary>Runs frames on the wall clock until the task is done.</summary>
+    public T Wait<T>(Task<T> task)
+    {
+        Wait((Task)task);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Wait(Task task)
+    {
+        Until(() => task.IsCompleted, "a database call");
+        task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Runs frames, each about one frame time of wall clock, until the condition holds.</summary>
+    public void Until(Func<bool> condition, string what, float seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException($"Waited {seconds} s for {what}.");
+            if (battle is null)
+                Thread.Sleep(5);
+            else
+                Step();
+        }
+    }
+
+    /// <summary>Runs frames for a while of wall clock.</summary>
+    public void Run(float seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+            Step();
+    }
+
+    private void Step()
+    {
+        battle.host.Step();
+        Thread.Sleep(2);
+    }
+
+    public async Task DisposeAsync()
+    {
+        battle?.Dispose();
+        // The engine's context is gone with the engine: nothing would run what is posted to it.
+        SynchronizationContext.SetSynchronizationContext(null);
+        foreach (var app in apps)
+            await app.DisposeAsync().ConfigureAwait(false);
+        await service.DisposeAsync().ConfigureAwait(false);
+        Directory.Delete(root, recursive: true);
+    }
+}

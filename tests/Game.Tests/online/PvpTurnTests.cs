@@ -1,0 +1,236 @@
+namespace Project.Game.Tests;
+
+public sealed class PvpTurnTests : IAsyncLifetime
+{
+    private readonly OnlineBattle online = new();
+
+    public Task InitializeAsync() => online.InitializeAsync();
+
+    public Task DisposeAsync() => online.DisposeAsync();
+
+    private PvpBehaviour pvp => online.pvp;
+
+    [Fact]
+    public void BothMachinesBuildOneTankPerRecordAndOnlyTheControllerSeesThePanel()
+    {
+        online.Start(playerHosts: false, playerInControl: false);
+
+        Assert.Equal(2, pvp.players.Count);
+        Assert.Equal(2, online.hud.healthBarGroup.transform.childCount);
+        Assert.Same(pvp.clientPlayer, Assert.Single(pvp.players, p => p.isPlayer));
+        Assert.Equal(online.opponentUid, pvp.otherPlayerID);
+        Assert.Equal(1, pvp.clientPlayer!.TeamIndex);
+        Assert.False(online.hud.controlUI.panelControl!.activeSelf);
+        // The ground is placed with the match's seed: the host's id and the variant fix the outline.
+        var manager = GroudManager.instance!;
+        Assert.True(manager.useSeed);
+        Assert.Equal(GameGround.MatchSeed(1, online.opponentUid), manager.seed);
+    }
+
+    [Fact]
+    public void TheShooterFliesItsOwnRecordAndHandsControlOnByTwoOrderedWrites()
+    {
+        online.Start();
+        var states = new List<string>();
+        online.OpponentNode("users").ValueChanged += (_, e) =>
+        {
+            if (e.Snapshot is { } s)
+            {
+                lock (states)
+                    states.Add($"{s.Child(online.playerUid + "/control").Value}/{s.Child(online.opponentUid + "/control").Value}");
+            }
+        };
+        online.Until(() => pvp.clientPlayerActive, "control to arrive");
+        online.Run(1.5f);
+        Assert.Equal(50, pvp.clientPlayer!.STAMINA);
+        pvp.clientPlayer.STAMINA = 20;
+        online.hud.controlUI.joyAngle!.direction = new Vec2(0.6f, 0.5f);
+        online.Until(() => pvp.clientPlayer.GetGun!.transform.rotation != Rotation.identity, "the aim");
+
+        online.hud.controlUI.btnShoot!.onClick.Invoke();
+        Assert.False(pvp.clientPlayerActive);
+        online.hud.controlUI.btnShoot.onClick.Invoke();
+
+        online.Until(() => pvp.playerShooting is not null, "the shot to come back");
+        var shell = pvp.clientPlayer.GetGun!.bulletObjects[0];
+        var record = online.Read("shoot/listshoot/0");
+        Assert.Equal(online.playerUid, record.Child("uid").Value);
+        Assert.False(online.Read($"users/{online.playerUid}/shoot").HasChild("uid"));
+        var end = (int)(long)record.Child("end").Value!;
+        Assert.True(end > 0);
+        Assert.InRange(shell.listPositions.Count, 1, end);
+        online.Until(() => pvp.playerShooting is null, "the shell to burst", 20);
+        online.Until(() => (bool?)online.Read($"users/{online.opponentUid}/control").Value == true, "control to pass");
+
+        Assert.Equal(false, online.Read($"users/{online.playerUid}/control").Value);
+        online.Until(() => pvp.clientPlayer.STAMINA == 50, "the refill");
+        lock (states)
+        {
+            // The own flag is cleared before the opponent's is set: never two players in control.
+            Assert.DoesNotContain("True/True", states);
+            var cleared = states.IndexOf("False/False");
+            Assert.True(cleared >= 0 && cleared < states.IndexOf("False/True"), string.Join(", ", states));
+        }
+        // Only one shot was written for the two presses.
+        Assert.Equal(1, pvp.turnNumber);
+    }
+
+    [Fact]
+    public void TheOpponentsRecordIsFlownFromItsOwnNumbersAndOnlyPreviewsDamage()
+    {
+        online.Start(playerInControl: false);
+        var opponent = online.opponentTank;
+        var mine = pvp.clientPlayer!;
+        online.Run(1.5f);
+        var gun = opponent.GetGun!;
+        // A launch from far off the opponent's tank: the replay must follow the record, not the tank's barrel.
+        var start = new Vec3(mine.transform.position.x, mine.transform.position.y + 6, 0);
+        var direction = new Vec3(0, -1, 0);
+        var end = WorldTrajectory.GetEndIndexPosition(start, direction, 4, gun.gunSpeed, gun.gunSpeed * 0.05f, 50);
+        Assert.True(end > 0);
+        var hpBefore = mine.HP;
+
+        online.OpponentWrite("shoot/listshoot/0", new Dictionary<string, object>
+        {
+            ["position"] = PvpValues.GetDictVector(start),
+            ["direction"] = PvpValues.GetDictVector(direction),
+            ["power"] = 4f,
+            ["end"] = end,
+            ["uid"] = online.opponentUid,
+        });
+        online.Until(() => pvp.playerShooting == opponent, "the replay");
+        var shell = gun.bulletObjects[0];
+        Assert.True(Vec3.Distance(start, shell.listPositions[0]) < 0.5f);
+        online.Until(() => pvp.playerShooting is null, "the shell to burst", 20);
+
+        // The blast fell on the own tank: its bar shows the damage, its hit points wait for the shooter's write.
+        Assert.Equal(hpBefore, mine.HP);
+        Assert.True(mine.hpFill!.fillAmount < 1);
+        Assert.Equal("100", online.Read($"users/{online.playerUid}/hp").Value);
+        Assert.True(online.hud.controlUI.panelControl!.activeSelf);
+        Assert.False(pvp.clientPlayerActive);
+
+        online.OpponentWrite($"users/{online.playerUid}/hp", 75f);
+        online.OpponentWrite($"users/{online.opponentUid}/control", false);
+        online.OpponentWrite($"users/{online.playerUid}/control", true);
+        online.Until(() => pvp.clientPlayerActive, "control to arrive");
+        Assert.Equal(75, mine.HP);
+    }
+
+    [Fact]
+    public void TheShooterAloneWritesHitPointsIncludingItsOwn()
+    {
+        online.Start();
+        online.Run(1f);
+        var mine = pvp.clientPlayer!;
+        var other = online.opponentTank;
+
+        pvp.playerShooting = mine;
+        pvp.DamagePlayers(mine.transform.position, 25, 1);
+        // Local hit points change only when the written value comes back.
+        Assert.Equal(100, mine.HP);
+        online.Until(() => mine.HP == 75, "the written hit points to come back");
+
+        Assert.Equal(75, PvpValues.Float(online.Read($"users/{online.playerUid}/hp").Value));
+        Assert.Equal("100", online.Read($"users/{online.opponentUid}/hp").Value);
+        Assert.Equal(100, other.HP);
+    }
+
+    [Fact]
+    public void TheControlTimeLimitPassesTheTurnWithoutAShot()
+    {
+        online.Start(maxTimeControl: 0.5f);
+        online.Until(() => pvp.clientPlayerActive, "control to arrive");
+        pvp.clientPlayer!.STAMINA = 5;
+
+        online.Until(() => (bool?)online.Read($"users/{online.opponentUid}/control").Value == true, "the time limit");
+
+        Assert.False(pvp.clientPlayerActive);
+        Assert.Equal(false, online.Read($"users/{online.playerUid}/control").Value);
+        Assert.False(online.Read("shoot").HasChild("listshoot"));
+        online.Until(() => pvp.clientPlayer.STAMINA == 50, "the refill");
+    }
+
+    [Fact]
+    public void ShotsWhileNotInControlOrInFlightWriteNothing()
+    {
+        online.Start(playerInControl: false);
+        online.Run(1f);
+
+        online.hud.controlUI.btnShoot!.onClick.Invoke();
+        pvp.clientPlayerActive = true;
+        pvp.playerShooting = online.opponentTank;
+        pvp.OnShootClicked();
+        online.Run(0.5f);
+
+        Assert.False(online.Read("shoot").HasChild("listshoot"));
+        Assert.False(online.Read($"users/{online.playerUid}").HasChild("shoot"));
+    }
+
+    [Fact]
+    public void RecordsThatDoNotParseAreSkippedAndTheNextOnesStillApply()
+    {
+        online.Start(playerInControl: false);
+        online.Run(1f);
+        var opponent = online.opponentTank;
+        var errors = new List<string>();
+        Action<string, string, LogType> listener = (text, _, kind) => { if (kind == LogType.Error) errors.Add(text); };
+        Debug.messageReceived += listener;
+        try
+        {
+            online.OpponentWrite("shoot/listshoot/0", new Dictionary<string, object>
+            {
+                ["position"] = PvpValues.GetDictVector(new Vec3(30, 20, 0)),
+                ["direction"] = PvpValues.GetDictVector(new Vec3(0, -1, 0)),
+                ["power"] = "strong",
+                ["uid"] = online.opponentUid,
+            });
+            online.OpponentWrite($"users/{online.opponentUid}/hp", "lots");
+            online.Run(0.5f);
+            Assert.Null(pvp.playerShooting);
+            Assert.Equal(100, opponent.HP);
+            Assert.Equal(2, errors.Count(e => e.Contains("does not parse", StringComparison.Ordinal)));
+
+            online.OpponentWrite($"users/{online.opponentUid}/hp", 60f);
+            online.OpponentWrite("shoot/listshoot/0/power", 4f);
+            online.OpponentWrite("shoot/listshoot/0/end", 0);
+            online.Until(() => pvp.playerShooting == opponent, "the mended record to fire");
+            Assert.Equal(60, opponent.HP);
+        }
+        finally
+        {
+            Debug.messageReceived -= listener;
+        }
+    }
+
+    [Fact]
+    public void ADestroyedOpponentGetsOneGraveAndTheVictoryPanel()
+    {
+        online.Start();
+        online.Run(1f);
+        var opponent = online.opponentTank;
+
+        online.OpponentWrite($"users/{online.opponentUid}/hp", 0f);
+        online.Until(() => !opponent.gameObject.activeSelf, "the destroyed tank");
+        // Later changes of the users node check the hit points again.
+        online.OpponentWrite($"users/{online.opponentUid}/hp", -25f);
+        online.OpponentWrite($"users/{online.opponentUid}/gunangle", PvpValues.GetDictVector(new Vec2(1, 1)));
+        online.Run(0.5f);
+
+        Assert.True(online.hud.panelVictory.activeSelf);
+        Assert.False(online.hud.panelDefeat.activeSelf);
+        var grave = Assert.Single(Battle.Roots("Grave(Clone)"));
+        Assert.True(Vec3.Distance(opponent.transform.position + new Vec3(0, 1, 0), grave.transform.position) < 0.01f);
+    }
+
+    [Fact]
+    public void TheOpponentLeavingIsAVictory()
+    {
+        online.Start(playerInControl: false);
+
+        pvp.Player2ndLeft();
+
+        Assert.True(online.hud.panelVictory.activeSelf);
+        Assert.False(online.hud.panelDefeat.activeSelf);
+    }
+}
