@@ -1,0 +1,234 @@
+using System.Buffers;
+using System.Text.Json;
+using Hillfire.Backend.Realtime;
+using StackExchange.Redis;
+
+namespace Hillfire.Backend.Redis;
+
+/// <summary>
+/// On-disconnect writes when nodes share the tree. Each node holds a lease in Redis, renewed every
+/// second, and keeps its connections' lists under it (one hash field per connection, its writes in the
+/// order registered). A node whose lease has lapsed is taken to be dead: the first other node to claim
+/// it runs its lists and clears them, so a client's on-disconnect writes happen even when its node is
+/// killed.
+/// </summary>
+public sealed partial class OnDisconnectLeases : IAsyncDisposable
+{
+    public static readonly TimeSpan LeaseLifetime = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan RenewInterval = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan ClaimLifetime = TimeSpan.FromSeconds(30);
+
+    private readonly RedisConnection redis;
+    private readonly RedisTreeStore tree;
+    private readonly ILogger<OnDisconnectLeases> logger;
+    private readonly CancellationTokenSource stopping = new();
+    private Task loop = Task.CompletedTask;
+    private long nextId;
+
+    public OnDisconnectLeases(RedisConnection redis, RedisTreeStore tree, ILogger<OnDisconnectLeases> logger)
+    {
+        this.redis = redis;
+        this.tree = tree;
+        this.logger = logger;
+    }
+
+    public string NodeId { get; } = Guid.NewGuid().ToString("N");
+
+    public async Task StartAsync()
+    {
+        await redis.Database.StringSetAsync(RedisConnection.Lease(NodeId), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), LeaseLifetime);
+        await redis.Database.SetAddAsync(RedisConnection.Nodes, NodeId);
+        loop = Task.Run(RunLoopAsync);
+    }
+
+    public async Task<long> RegisterAsync(ConnectionState connection, string[] keys, DbNode? value)
+    {
+        string json;
+        lock (connection.OnDisconnect)
+        {
+            connection.OnDisconnect.Add(new DisconnectWrite(Interlocked.Increment(ref nextId), keys, value));
+            json = Serialize(connection.OnDisconnect);
+        }
+        await StoreAsync(connection, json);
+        return 0;
+    }
+
+    public async Task<long> CancelAsync(ConnectionState connection, string[] keys)
+    {
+        string? json;
+        lock (connection.OnDisconnect)
+        {
+            connection.OnDisconnect.RemoveAll(w => w.Keys.Length >= keys.Length && w.Keys.AsSpan(0, keys.Length).SequenceEqual(keys));
+            json = connection.OnDisconnect.Count == 0 ? null : Serialize(connection.OnDisconnect);
+        }
+        await StoreAsync(connection, json);
+        return 0;
+    }
+
+    /// <summary>Runs the connection's writes in order and forgets them.</summary>
+    public async Task<long> RunAsync(ConnectionState connection)
+    {
+        DisconnectWrite[] writes;
+        lock (connection.OnDisconnect)
+        {
+            writes = [.. connection.OnDisconnect];
+            connection.OnDisconnect.Clear();
+        }
+        if (writes.Length == 0)
+            return 0;
+        var seq = await RunWritesAsync(writes.Select(w => (w.Keys, w.Value)));
+        try
+        {
+            await redis.Database.HashDeleteAsync(RedisConnection.OnDisconnect(NodeId), connection.Id);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // Left behind, the list would run once more should this node die; the writes are replaced
+            // whole, so running them twice ends the same way.
+            LogForgetFailure(logger, connection.Id, e);
+        }
+        return seq;
+    }
+
+    private async Task StoreAsync(ConnectionState connection, string? json)
+    {
+        try
+        {
+            if (json is null)
+                await redis.Database.HashDeleteAsync(RedisConnection.OnDisconnect(NodeId), connection.Id);
+            else
+                await redis.Database.HashSetAsync(RedisConnection.OnDisconnect(NodeId), connection.Id, json);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw RedisConnection.Unreachable("on-disconnect writes", e);
+        }
+    }
+
+    private async Task<long> RunWritesAsync(IEnumerable<(string[] Keys, DbNode? Value)> writes)
+    {
+        long seq = 0;
+        foreach (var (keys, value) in writes)
+        {
+            try
+            {
+                seq = await tree.WriteAsync(keys, value);
+            }
+            catch (DbRequestException e)
+            {
+                LogWriteFailure(logger, DbPath.Join(keys), e);
+            }
+        }
+        return seq;
+    }
+
+    private async Task RunLoopAsync()
+    {
+        using var timer = new PeriodicTimer(RenewInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping.Token))
+            {
+                try
+                {
+                    await redis.Database.StringSetAsync(RedisConnection.Lease(NodeId), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), LeaseLifetime);
+                    // A node that was taken for dead (its lease lapsed while Redis was out of reach) is
+                    // back: it enters itself again, and its lists, if another node ran them, are gone.
+                    await redis.Database.SetAddAsync(RedisConnection.Nodes, NodeId);
+                    await TakeOverLapsedAsync();
+                }
+                catch (Exception e) when (e is RedisException or TimeoutException)
+                {
+                    LogLeaseFailure(logger, e);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task TakeOverLapsedAsync()
+    {
+        foreach (var member in await redis.Database.SetMembersAsync(RedisConnection.Nodes))
+        {
+            var node = member.ToString();
+            if (node == NodeId || await redis.Database.KeyExistsAsync(RedisConnection.Lease(node)))
+                continue;
+            if (!await redis.Database.StringSetAsync(RedisConnection.Claim(node), NodeId, ClaimLifetime, When.NotExists))
+                continue;
+            var lists = await redis.Database.HashGetAllAsync(RedisConnection.OnDisconnect(node));
+            var count = 0;
+            foreach (var entry in lists)
+            {
+                var writes = Deserialize(entry.Value.ToString());
+                await RunWritesAsync(writes);
+                await redis.Database.HashDeleteAsync(RedisConnection.OnDisconnect(node), entry.Name);
+                count += writes.Count;
+            }
+            await redis.Database.SetRemoveAsync(RedisConnection.Nodes, node);
+            await redis.Database.KeyDeleteAsync(RedisConnection.Claim(node));
+            LogTakenOver(logger, node, lists.Length, count);
+        }
+    }
+
+    private static string Serialize(List<DisconnectWrite> writes)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartArray();
+            foreach (var write in writes)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("path", DbPath.Join(write.Keys));
+                writer.WritePropertyName("value");
+                DbNode.Write(writer, write.Value);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static List<(string[] Keys, DbNode? Value)> Deserialize(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        var writes = new List<(string[] Keys, DbNode? Value)>();
+        foreach (var item in document.RootElement.EnumerateArray())
+        {
+            var path = item.GetProperty("path").GetString() ?? "";
+            var keys = path.Length == 0 ? [] : path.Split('/');
+            writes.Add((keys, ValueCodec.FromJson(item.GetProperty("value"), keys.Length)));
+        }
+        return writes;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await stopping.CancelAsync();
+        await loop;
+        stopping.Dispose();
+        try
+        {
+            // Whatever lists are left are the other nodes' to run, now rather than once the lease lapses.
+            await redis.Database.KeyDeleteAsync(RedisConnection.Lease(NodeId));
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            LogLeaseFailure(logger, e);
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "an on-disconnect write to \"{Path}\" failed")]
+    private static partial void LogWriteFailure(ILogger logger, string path, Exception e);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "the ended connection {Connection}'s on-disconnect list could not be cleared from the store")]
+    private static partial void LogForgetFailure(ILogger logger, string connection, Exception e);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "renewing this node's lease or watching the others' failed; the next pass tries again")]
+    private static partial void LogLeaseFailure(ILogger logger, Exception e);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "node {Node} stopped renewing its lease: ran {Writes} on-disconnect writes of its {Connections} connections")]
+    private static partial void LogTakenOver(ILogger logger, string node, int connections, int writes);
+}

@@ -1,0 +1,269 @@
+using Hillfire.Backend.Realtime;
+using StackExchange.Redis;
+
+namespace Hillfire.Backend.Redis;
+
+// The subtrees this node caches for its listeners: subscribed, loaded, kept current and delivered.
+public sealed partial class RedisTreeStore
+{
+    /// <summary>Holds the subtree for one more listener, subscribing and loading it on first use.</summary>
+    private async Task<Subtree> AcquireAsync(string path, string[] keys)
+    {
+        Subtree subtree;
+        lock (gate)
+        {
+            if (!subtrees.TryGetValue(path, out subtree!))
+            {
+                subtree = new Subtree(path, keys);
+                subtrees[path] = subtree;
+                subtree.Ready = LoadAsync(subtree);
+            }
+            subtree.Listeners++;
+        }
+        try
+        {
+            await subtree.Ready;
+        }
+        catch
+        {
+            lock (gate)
+                Release(subtree);
+            throw;
+        }
+        return subtree;
+    }
+
+    /// <summary>Lets go of the subtree for one listener; the last one lets go of the subscription. Under the gate.</summary>
+    private void Release(Subtree subtree)
+    {
+        if (--subtree.Listeners > 0)
+            return;
+        if (subtrees.TryGetValue(subtree.Path, out var current) && ReferenceEquals(current, subtree))
+        {
+            subtrees.Remove(subtree.Path);
+            // No listener is left in it, and none can be above it: it leaves the cache without a delivery.
+            root = DbNode.Replace(root, subtree.Keys, 0, null);
+        }
+        _ = subtree.UnsubscribeAsync();
+    }
+
+    // Subscribes before it reads, so that no change falls between the two: those published meanwhile
+    // queue up and are skipped by their version, or applied after the read.
+    private async Task LoadAsync(Subtree subtree)
+    {
+        try
+        {
+            var queue = await redis.Subscriber.SubscribeAsync(RedisChannel.Sharded(RedisConnection.Channel(subtree.Path)));
+            subtree.Queue = queue;
+            var (version, value) = await ReadSubtreeAsync(subtree.Path);
+            lock (gate)
+            {
+                root = DbNode.Replace(root, subtree.Keys, 0, value);
+                subtree.Version = version;
+                subtree.Applied(version);
+            }
+            queue.OnMessage(message => HandleAsync(subtree, message.Message.ToString()));
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            await subtree.UnsubscribeAsync();
+            throw RedisConnection.Unreachable(subtree.Path, e);
+        }
+    }
+
+    private async Task HandleAsync(Subtree subtree, string message)
+    {
+        var (version, below, value) = ParseChange(message);
+        await subtree.Serial.WaitAsync();
+        try
+        {
+            lock (gate)
+            {
+                if (subtree.Gone || version <= subtree.Version)
+                    return;
+                if (version == subtree.Version + 1)
+                {
+                    Apply(subtree, [.. subtree.Keys, .. below], value, version);
+                    return;
+                }
+            }
+            // A change went missing (a dropped connection, a shard that failed over): the subtree is read
+            // again and delivered as it now stands.
+            await ResyncAsync(subtree);
+        }
+        finally
+        {
+            subtree.Serial.Release();
+        }
+    }
+
+    private async Task ResyncAsync(Subtree subtree)
+    {
+        try
+        {
+            var (version, value) = await ReadSubtreeAsync(subtree.Path);
+            lock (gate)
+            {
+                if (!subtree.Gone && version > subtree.Version)
+                    Apply(subtree, subtree.Keys, value, version);
+            }
+        }
+        catch (DbRequestException e)
+        {
+            LogResyncFailure(logger, subtree.Path, e);
+        }
+    }
+
+    private void ResyncAll()
+    {
+        List<Subtree> all;
+        lock (gate)
+            all = [.. subtrees.Values];
+        foreach (var subtree in all)
+        {
+            _ = Task.Run(async () =>
+            {
+                await subtree.Serial.WaitAsync();
+                try
+                {
+                    await ResyncAsync(subtree);
+                }
+                finally
+                {
+                    subtree.Serial.Release();
+                }
+            });
+        }
+    }
+
+    /// <summary>Applies a change to the cache and queues its deliveries. Under the gate.</summary>
+    private void Apply(Subtree subtree, string[] keys, DbNode? value, long version)
+    {
+        var before = root;
+        root = DbNode.Replace(root, keys, 0, value);
+        subtree.Version = version;
+        Deliver(before, root, keys, version);
+        subtree.Applied(version);
+    }
+
+    private void Deliver(DbNode? before, DbNode? after, string[] keys, long number)
+    {
+        var oldAt = DbNode.Find(before, keys);
+        var newAt = DbNode.Find(after, keys);
+        if (DbNode.DeepEquals(oldAt, newAt))
+            return;
+        var entry = listeners.Root;
+        for (var depth = 0; ; depth++)
+        {
+            if (entry.Connections is { Count: > 0 } here)
+            {
+                var value = depth == keys.Length ? newAt : DbNode.Find(after, keys, depth);
+                var path = DbPath.Join(keys, depth);
+                foreach (var connection in here)
+                    connection.Enqueue(path, value, number);
+            }
+            if (depth == keys.Length)
+                break;
+            if (entry.Children is null || !entry.Children.TryGetValue(keys[depth], out var next))
+                return;
+            entry = next;
+        }
+        DeliverBelow(entry, DbPath.Join(keys), oldAt, newAt, number, skipSelf: true);
+    }
+
+    private static void DeliverBelow(ListenerIndex.Entry entry, string path, DbNode? before, DbNode? after, long number, bool skipSelf)
+    {
+        if (DbNode.DeepEquals(before, after))
+            return;
+        if (!skipSelf && entry.Connections is { Count: > 0 } here)
+        {
+            foreach (var connection in here)
+                connection.Enqueue(path, after, number);
+        }
+        if (entry.Children is null)
+            return;
+        foreach (var (key, child) in entry.Children)
+        {
+            var oldChild = before?.Children is { } oldChildren && oldChildren.TryGetValue(key, out var o) ? o : null;
+            var newChild = after?.Children is { } newChildren && newChildren.TryGetValue(key, out var n) ? n : null;
+            DeliverBelow(child, path.Length == 0 ? key : path + "/" + key, oldChild, newChild, number, skipSelf: false);
+        }
+    }
+
+    /// <summary>One cached subtree. Its counts and version are guarded by the store's gate.</summary>
+    private sealed class Subtree(string path, string[] keys)
+    {
+        private readonly List<(long Version, TaskCompletionSource Done)> waiters = [];
+
+        public string Path { get; } = path;
+
+        public string[] Keys { get; } = keys;
+
+        public int Listeners { get; set; }
+
+        public long Version { get; set; }
+
+        public bool Gone { get; private set; }
+
+        public Task Ready { get; set; } = Task.CompletedTask;
+
+        public ChannelMessageQueue? Queue { get; set; }
+
+        /// <summary>One change at a time: a re-read must not overtake the changes behind it.</summary>
+        public SemaphoreSlim Serial { get; } = new(1, 1);
+
+        /// <summary>Completes once the cache holds <paramref name="version"/> or later, or after <paramref name="limit"/>.</summary>
+        public Task WaitForAsync(long version, TimeSpan limit)
+        {
+            TaskCompletionSource done;
+            lock (waiters)
+            {
+                if (Volatile.Read(ref applied) >= version || Gone)
+                    return Task.CompletedTask;
+                done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                waiters.Add((version, done));
+            }
+            return done.Task.WaitAsync(limit).ContinueWith(_ => { }, TaskScheduler.Default);
+        }
+
+        private long applied;
+
+        public void Applied(long version)
+        {
+            lock (waiters)
+            {
+                Volatile.Write(ref applied, version);
+                for (var i = waiters.Count - 1; i >= 0; i--)
+                {
+                    if (waiters[i].Version <= version)
+                    {
+                        waiters[i].Done.TrySetResult();
+                        waiters.RemoveAt(i);
+                    }
+                }
+            }
+        }
+
+        public async Task UnsubscribeAsync()
+        {
+            lock (waiters)
+            {
+                Gone = true;
+                foreach (var (_, done) in waiters)
+                    done.TrySetResult();
+                waiters.Clear();
+            }
+            if (Queue is { } queue)
+            {
+                try
+                {
+                    await queue.UnsubscribeAsync();
+                }
+                catch (Exception e) when (e is RedisException or TimeoutException)
+                {
+                    // The subscription ends with the connection anyway.
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,373 @@
+using System.Text;
+using System.Text.Json;
+using Hillfire.Backend.Realtime;
+using Hillfire.Cloud.Contracts;
+using StackExchange.Redis;
+
+namespace Hillfire.Backend.Redis;
+
+/// <summary>
+/// The realtime tree kept in Redis, shared by any number of service nodes. Each subtree (see
+/// <see cref="TreePartitions"/>) lives on the shard that owns its hash tag, and each write is one
+/// function call there that stores the changed leaves, bumps the subtree's version and publishes the
+/// change on the subtree's shard channel. A node subscribes to the subtrees its own clients listen to,
+/// keeps them cached and delivers from the cache; a change whose version is not the next makes it read
+/// the subtree again before it delivers, so each listener sees one subtree's changes in write order.
+/// </summary>
+public sealed partial class RedisTreeStore : ITreeStore
+{
+    private static readonly TimeSpan ApplyWait = TimeSpan.FromSeconds(5);
+
+    private readonly RedisConnection redis;
+    private readonly ILogger<RedisTreeStore> logger;
+    private readonly Lock gate = new();
+    private readonly ListenerIndex listeners = new();
+
+    // The subtrees this node caches, by path; guarded by the gate, as are the cached root and versions.
+    private readonly Dictionary<string, Subtree> subtrees = new(StringComparer.Ordinal);
+    private DbNode? root;
+    private long commits;
+
+    // Subtrees this node has entered in the index of the nodes above them; entries are never taken out,
+    // as an index that names an empty subtree only costs a read.
+    private readonly HashSet<string> indexed = new(StringComparer.Ordinal);
+    private readonly OnDisconnectLeases leases;
+
+    public RedisTreeStore(RedisConnection redis, ILogger<RedisTreeStore> logger, ILogger<OnDisconnectLeases> leaseLogger)
+    {
+        this.redis = redis;
+        this.logger = logger;
+        redis.Multiplexer.ConnectionRestored += (_, _) => ResyncAll();
+        leases = new OnDisconnectLeases(redis, this, leaseLogger);
+    }
+
+    public long Commits => Interlocked.Read(ref commits);
+
+    /// <summary>This node's name in Redis, under which its clients' on-disconnect writes are kept.</summary>
+    public string NodeId => leases.NodeId;
+
+    public async Task<long> WriteAsync(string[] keys, DbNode? value)
+    {
+        var depth = TreePartitions.Depth(keys);
+        var seq = depth == 0 ? await WriteAboveAsync(keys, value) : await WriteSubtreeAsync(keys, depth, value);
+        Interlocked.Increment(ref commits);
+        return seq;
+    }
+
+    public ValueTask<(DbNode? Node, long Seq)> ReadAsync(string[] keys)
+    {
+        var depth = TreePartitions.Depth(keys);
+        if (depth == 0)
+            return ReadAboveAsync(keys);
+        var path = DbPath.Join(keys, depth);
+        lock (gate)
+        {
+            if (subtrees.TryGetValue(path, out var cached) && cached.Ready.IsCompletedSuccessfully)
+                return ValueTask.FromResult((DbNode.Find(root, keys), cached.Version));
+        }
+        return ReadUncachedAsync(keys, depth);
+    }
+
+    private async ValueTask<(DbNode? Node, long Seq)> ReadUncachedAsync(string[] keys, int depth)
+    {
+        var (version, value) = await ReadSubtreeAsync(DbPath.Join(keys, depth));
+        return (DbNode.Find(value, keys.AsSpan(depth).ToArray()), version);
+    }
+
+    public async ValueTask<(JsonElement Value, long Seq, bool Added)> ListenAsync(ConnectionState connection, string[] keys, int maxListeners)
+    {
+        var depth = TreePartitions.Depth(keys);
+        if (depth == 0)
+        {
+            throw new DbRequestException(
+                $"\"{DbPath.Join(keys)}\" is made of many subtrees kept apart, and cannot be listened to as a whole here; listen to the nodes below it");
+        }
+        var path = DbPath.Join(keys);
+        var subtreePath = DbPath.Join(keys, depth);
+        bool added;
+        lock (gate)
+        {
+            added = !connection.Listening.Contains(path);
+            if (added && connection.Listening.Count >= maxListeners)
+                throw new DbRequestException($"this connection already listens to {maxListeners} nodes, the most allowed");
+        }
+        var subtree = added ? await AcquireAsync(subtreePath, keys[..depth]) : null;
+        DbNode? node;
+        long number;
+        lock (gate)
+        {
+            if (added)
+            {
+                if (connection.Ended || !connection.Listening.Add(path))
+                {
+                    Release(subtree!);
+                    added = false;
+                }
+                else
+                {
+                    listeners.Add(keys, connection);
+                }
+            }
+            node = DbNode.Find(root, keys);
+            number = subtrees.TryGetValue(subtreePath, out var cached) ? cached.Version : 0;
+            connection.Enqueue(path, node, number);
+        }
+        return (DbNode.ToElement(node), number, added);
+    }
+
+    public ValueTask<long> UnlistenAsync(ConnectionState connection, string[] keys)
+    {
+        var depth = TreePartitions.Depth(keys);
+        lock (gate)
+        {
+            long number = 0;
+            if (depth > 0 && subtrees.TryGetValue(DbPath.Join(keys, depth), out var subtree))
+            {
+                number = subtree.Version;
+                if (connection.Listening.Remove(DbPath.Join(keys)))
+                {
+                    listeners.Remove(keys, connection);
+                    Release(subtree);
+                }
+            }
+            return ValueTask.FromResult(number);
+        }
+    }
+
+    public void UnlistenAll(ConnectionState connection)
+    {
+        lock (gate)
+        {
+            foreach (var path in connection.Listening)
+            {
+                var keys = path.Length == 0 ? [] : path.Split('/');
+                listeners.Remove(keys, connection);
+                if (subtrees.TryGetValue(DbPath.Join(keys, TreePartitions.Depth(keys)), out var subtree))
+                    Release(subtree);
+            }
+            connection.Listening.Clear();
+        }
+    }
+
+    public Task<long> RegisterOnDisconnectAsync(ConnectionState connection, string[] keys, DbNode? value) =>
+        leases.RegisterAsync(connection, keys, value);
+
+    public Task<long> CancelOnDisconnectAsync(ConnectionState connection, string[] keys) => leases.CancelAsync(connection, keys);
+
+    public Task<long> RunOnDisconnectAsync(ConnectionState connection) => leases.RunAsync(connection);
+
+    /// <summary>Starts holding this node's lease and watching the others'.</summary>
+    public Task StartAsync() => leases.StartAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await leases.DisposeAsync();
+        List<Subtree> all;
+        lock (gate)
+        {
+            all = [.. subtrees.Values];
+            subtrees.Clear();
+        }
+        foreach (var subtree in all)
+            await subtree.UnsubscribeAsync();
+    }
+
+    // A write inside one subtree: one function call on its shard, then (when this node caches the
+    // subtree) a wait until the change has come back and been delivered here, so that the writer's own
+    // listeners have their deliveries queued before its acknowledgement.
+    private async Task<long> WriteSubtreeAsync(string[] keys, int depth, DbNode? value)
+    {
+        var subtreePath = DbPath.Join(keys, depth);
+        var below = DbPath.Join(keys.AsSpan(depth).ToArray());
+        if (value is not null)
+            await IndexAsync(subtreePath, keys[..depth]);
+        var stored = new List<(string Field, string Json)>();
+        var relative = new List<(string Field, string Json)>();
+        Flatten(value, below, stored);
+        Flatten(value, "", relative);
+        var args = new object[3 + 2 * stored.Count + 1];
+        args[0] = RedisConnection.Channel(subtreePath);
+        args[1] = below;
+        args[2] = stored.Count;
+        for (var i = 0; i < stored.Count; i++)
+        {
+            args[3 + 2 * i] = stored[i].Field;
+            args[4 + 2 * i] = stored[i].Json;
+        }
+        args[^1] = ChangeMessage(below, relative);
+        long version;
+        try
+        {
+            version = (long)await redis.CallAsync("hillfire_write", [RedisConnection.Leaves(subtreePath), RedisConnection.Version(subtreePath)], args);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            LogStoreFailure(logger, subtreePath, e);
+            throw RedisConnection.Unreachable(subtreePath, e);
+        }
+        Subtree? cached;
+        lock (gate)
+            subtrees.TryGetValue(subtreePath, out cached);
+        if (cached is not null)
+            await cached.WaitForAsync(version, ApplyWait);
+        return version;
+    }
+
+    // A write above the subtrees is one write per subtree below it, each atomic on its own: the subtrees
+    // that the value names get their part of it, and those that it leaves out are removed.
+    private async Task<long> WriteAboveAsync(string[] keys, DbNode? value)
+    {
+        var targets = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        await CollectSubtreesAsync(keys, targets);
+        CollectSubtrees(value, [.. keys], targets);
+        long last = 0;
+        foreach (var subtreeKeys in targets.Values)
+        {
+            var part = DbNode.Find(value, subtreeKeys[keys.Length..]);
+            last = Math.Max(last, await WriteSubtreeAsync(subtreeKeys, subtreeKeys.Length, part));
+        }
+        return last;
+    }
+
+    // The subtrees a value written above them reaches; a scalar there has nowhere to live.
+    private static void CollectSubtrees(DbNode? node, List<string> keys, Dictionary<string, string[]> into)
+    {
+        if (node is null)
+            return;
+        if (node.Children is null)
+            throw new DbRequestException($"\"{string.Join('/', keys)}\" is made of subtrees kept apart and cannot hold a single value; write a map");
+        foreach (var (key, child) in node.Children)
+        {
+            keys.Add(key);
+            var depth = TreePartitions.Depth(keys.ToArray());
+            if (depth > 0)
+                into.TryAdd(string.Join('/', keys), [.. keys]);
+            else
+                CollectSubtrees(child, keys, into);
+            keys.RemoveAt(keys.Count - 1);
+        }
+    }
+
+    private async Task CollectSubtreesAsync(string[] keys, Dictionary<string, string[]> into)
+    {
+        RedisValue[] names;
+        try
+        {
+            names = await redis.Database.SetMembersAsync(RedisConnection.Index(DbPath.Join(keys)));
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw RedisConnection.Unreachable(DbPath.Join(keys), e);
+        }
+        foreach (var name in names)
+        {
+            string[] child = [.. keys, name.ToString()];
+            if (TreePartitions.Depth(child) > 0)
+                into.TryAdd(DbPath.Join(child), child);
+            else
+                await CollectSubtreesAsync(child, into);
+        }
+    }
+
+    private async ValueTask<(DbNode? Node, long Seq)> ReadAboveAsync(string[] keys)
+    {
+        var targets = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        await CollectSubtreesAsync(keys, targets);
+        DbNode? node = null;
+        long last = 0;
+        foreach (var subtreeKeys in targets.Values)
+        {
+            var (version, value) = await ReadSubtreeAsync(DbPath.Join(subtreeKeys));
+            node = DbNode.Replace(node, subtreeKeys[keys.Length..], 0, value);
+            last = Math.Max(last, version);
+        }
+        return (node, last);
+    }
+
+    private async Task IndexAsync(string subtreePath, string[] subtreeKeys)
+    {
+        lock (indexed)
+        {
+            if (indexed.Contains(subtreePath))
+                return;
+        }
+        try
+        {
+            var batch = redis.Database.CreateBatch();
+            var adds = new List<Task>();
+            for (var level = 0; level < subtreeKeys.Length; level++)
+                adds.Add(batch.SetAddAsync(RedisConnection.Index(DbPath.Join(subtreeKeys, level)), subtreeKeys[level]));
+            batch.Execute();
+            await Task.WhenAll(adds);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw RedisConnection.Unreachable(subtreePath, e);
+        }
+        lock (indexed)
+            indexed.Add(subtreePath);
+    }
+
+    /// <summary>Reads a whole subtree and its version, together, from its shard.</summary>
+    private async Task<(long Version, DbNode? Value)> ReadSubtreeAsync(string subtreePath)
+    {
+        RedisResult result;
+        try
+        {
+            result = await redis.CallAsync("hillfire_read", [RedisConnection.Leaves(subtreePath), RedisConnection.Version(subtreePath)], [], readOnly: true);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw RedisConnection.Unreachable(subtreePath, e);
+        }
+        var parts = (RedisResult[])result!;
+        var version = (long)parts[0];
+        var leaves = (RedisValue[])parts[1]!;
+        DbNode? value = null;
+        for (var i = 0; i + 1 < leaves.Length; i += 2)
+            value = DbNode.Replace(value, Split(leaves[i].ToString()), 0, DbNode.Leaf(DbNode.ScalarFromJson(leaves[i + 1].ToString())));
+        return (version, value);
+    }
+
+    /// <summary>The leaves of <paramref name="node"/>, their paths below <paramref name="prefix"/>.</summary>
+    private static void Flatten(DbNode? node, string prefix, List<(string Field, string Json)> into)
+    {
+        if (node is null)
+            return;
+        if (node.Children is null)
+        {
+            into.Add((prefix, DbNode.ScalarToJson(node.Scalar!)));
+            return;
+        }
+        foreach (var (key, child) in node.Children)
+            Flatten(child, prefix.Length == 0 ? key : prefix + "/" + key, into);
+    }
+
+    // "path below the subtree", then "leaf path below it" and "leaf JSON" pairs, one per line: neither
+    // keys nor JSON text can hold a line break.
+    private static string ChangeMessage(string below, List<(string Field, string Json)> leaves)
+    {
+        var text = new StringBuilder(below);
+        foreach (var (field, json) in leaves)
+            text.Append('\n').Append(field).Append('\n').Append(json);
+        return text.ToString();
+    }
+
+    private static (long Version, string[] Below, DbNode? Value) ParseChange(string message)
+    {
+        var lines = message.Split('\n');
+        var version = long.Parse(lines[0], System.Globalization.CultureInfo.InvariantCulture);
+        DbNode? value = null;
+        for (var i = 2; i + 1 < lines.Length; i += 2)
+            value = DbNode.Replace(value, Split(lines[i]), 0, DbNode.Leaf(DbNode.ScalarFromJson(lines[i + 1])));
+        return (version, Split(lines[1]), value);
+    }
+
+    private static string[] Split(string path) => path.Length == 0 ? [] : path.Split('/');
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "the store did not take a write to \"{Subtree}\"")]
+    private static partial void LogStoreFailure(ILogger logger, string subtree, Exception e);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "reading \"{Subtree}\" again after a lost change failed; the next change tries again")]
+    private static partial void LogResyncFailure(ILogger logger, string subtree, Exception e);
+}
