@@ -55,6 +55,8 @@ public sealed class BackendHost : IAsyncDisposable
         logging?.Invoke(builder.Logging);
         var app = builder.Build();
         app.MapBackend();
+        if (app.Services.GetService<Redis.RedisTreeStore>() is { } shared)
+            await shared.StartAsync();
         await app.StartAsync(cancellationToken);
         return new BackendHost(app, BoundAddress(app), folder);
     }
@@ -76,7 +78,11 @@ public sealed class BackendHost : IAsyncDisposable
             .BindConfiguration(BackendOptions.Section)
             .Configure(options => configure?.Invoke(options))
             .PostConfigure(options => options.DataFolder = prepared);
-        builder.AddBackend(folder);
+        // Which store and keys to use decides what is registered, so these two are read before the rest.
+        var chosen = new BackendOptions();
+        builder.Configuration.GetSection(BackendOptions.Section).Bind(chosen);
+        configure?.Invoke(chosen);
+        builder.AddBackend(folder, chosen.Store, chosen.KeysFolder);
         return builder;
     }
 
@@ -91,6 +97,8 @@ public sealed class BackendHost : IAsyncDisposable
     {
         await app.StopAsync(cancellationToken);
         await app.Services.GetRequiredService<ITreeStore>().DisposeAsync();
+        if (app.Services.GetService<Redis.RedisConnection>() is { } redis)
+            await redis.DisposeAsync();
     }
 
     public async ValueTask DisposeAsync()

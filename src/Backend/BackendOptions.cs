@@ -8,6 +8,15 @@ public sealed class BackendOptions
     /// <summary>Folder of the database file and the signing key.</summary>
     public string DataFolder { get; set; } = "";
 
+    /// <summary>
+    /// Where the tree, accounts and documents are kept: null for the data folder's SQLite file, or
+    /// "redis://HOST:PORT[,HOST:PORT…]" for Redis (one instance or a cluster), which any number of nodes share.
+    /// </summary>
+    public string? Store { get; set; }
+
+    /// <summary>Folder of the signing key and the data-protection keys; null for the data folder. Nodes of one store share it.</summary>
+    public string? KeysFolder { get; set; }
+
     /// <summary>The "iss" of the ID tokens this service issues and accepts.</summary>
     public string Issuer { get; set; } = "hillfire-backend";
 

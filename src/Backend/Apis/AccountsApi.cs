@@ -14,7 +14,7 @@ public static class AccountsApi
             return Results.Ok(new AuthReply(uid, tokens.Issue(uid), refreshToken, tokens.LifetimeSeconds));
         });
 
-        app.MapPost(Routes.Refresh, (RefreshRequest? request, AccountStore accounts, TokenIssuer tokens) =>
+        app.MapPost(Routes.Refresh, (RefreshRequest? request, IAccountStore accounts, TokenIssuer tokens) =>
         {
             if (request?.RefreshToken is not { Length: > 0 and <= 256 } refreshToken)
                 return Errors.BadRequest("invalid_request", "the body must be {\"refreshToken\": \"...\"}");

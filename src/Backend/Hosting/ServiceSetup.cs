@@ -2,6 +2,7 @@ using Hillfire.Backend.Accounts;
 using Hillfire.Backend.Apis;
 using Hillfire.Backend.DevIdp;
 using Hillfire.Backend.Realtime;
+using Hillfire.Backend.Redis;
 using Hillfire.Backend.Storage;
 using Hillfire.Cloud.Contracts;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
@@ -16,27 +17,46 @@ public static class ServiceSetup
 {
     /// <summary>
     /// Registers the service with its data in <paramref name="dataFolder"/>. Its settings are the bound
-    /// <see cref="BackendOptions"/>, which the caller registers.
+    /// <see cref="BackendOptions"/>, which the caller registers. With <paramref name="store"/> naming
+    /// Redis, the tree, accounts, documents and on-disconnect lists are kept there instead of in the
+    /// folder's SQLite file; the signing key and the data-protection keys are read from
+    /// <paramref name="keysFolder"/> (the data folder when null), which every node of one store shares.
     /// </summary>
-    public static void AddBackend(this WebApplicationBuilder builder, string dataFolder)
+    public static void AddBackend(this WebApplicationBuilder builder, string dataFolder, string? store = null, string? keysFolder = null)
     {
         var services = builder.Services;
         services.AddSingleton(TimeProvider.System);
+        keysFolder = keysFolder is null ? dataFolder : DataFolder.Prepare(keysFolder);
         // Made now and handed over as instances: the container does not dispose them, and the token
         // library caches signature providers by key id across hosts in one process.
-        services.AddSingleton(new SqliteStore(dataFolder));
-        services.AddSingleton(SigningKey.LoadOrCreate(dataFolder));
+        services.AddSingleton(SigningKey.LoadOrCreate(keysFolder));
         services.AddSingleton<TokenIssuer>();
-        services.AddSingleton<AccountStore>();
-        services.AddSingleton<IAccountStore>(provider => provider.GetRequiredService<AccountStore>());
         services.AddSingleton<ExternalTokenCheck>();
         services.AddSingleton<DevIssuer>();
         services.AddSingleton<DevCodes>();
         // Made on first use, so a service without the development provider has no key for it.
         services.AddSingleton(_ => DevIdentityKey.LoadOrCreate(dataFolder));
-        services.AddSingleton<IDocumentStore, SqliteDocumentStore>();
-        services.AddSingleton<TreeStore>();
-        services.AddSingleton<ITreeStore>(provider => provider.GetRequiredService<TreeStore>());
+        if (RedisConnection.Names(store))
+        {
+            services.AddSingleton(RedisConnection.ConnectAsync(store!).GetAwaiter().GetResult());
+            services.AddSingleton<IAccountStore, RedisAccountStore>();
+            services.AddSingleton<IDocumentStore, RedisDocumentStore>();
+            services.AddSingleton<RedisTreeStore>();
+            services.AddSingleton<ITreeStore>(provider => provider.GetRequiredService<RedisTreeStore>());
+        }
+        else if (store is not null && store != "sqlite")
+        {
+            throw new ArgumentException($"unknown store \"{store}\": give redis://HOST:PORT[,HOST:PORT…], or leave it out for the data folder's SQLite file");
+        }
+        else
+        {
+            services.AddSingleton(new SqliteStore(dataFolder));
+            services.AddSingleton<AccountStore>();
+            services.AddSingleton<IAccountStore>(provider => provider.GetRequiredService<AccountStore>());
+            services.AddSingleton<IDocumentStore, SqliteDocumentStore>();
+            services.AddSingleton<TreeStore>();
+            services.AddSingleton<ITreeStore>(provider => provider.GetRequiredService<TreeStore>());
+        }
         services.AddSingleton<ConnectionRegistry>();
         services.AddSingleton<WriteLimitFilter>();
 
@@ -74,7 +94,7 @@ public static class ServiceSetup
         });
 
         // The data-protection keys that authentication sets up belong with the service's other secrets.
-        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(dataFolder, "protection-keys")));
+        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(keysFolder, "protection-keys")));
 
         // Request lines carry the query string, and the hub's query may carry a token: the framework's own
         // per-request logging stays off, and only warnings of the framework are shown.

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 using Hillfire.Backend.Realtime;
+using Hillfire.Cloud.Contracts;
 using StackExchange.Redis;
 
 namespace Hillfire.Backend.Redis;
@@ -204,11 +205,15 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
         return writes;
     }
 
+    private int disposed;
+
     public async ValueTask DisposeAsync()
     {
+        // The host stops the store, and its container disposes it again.
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
         await stopping.CancelAsync();
         await loop;
-        stopping.Dispose();
         try
         {
             // Whatever lists are left are the other nodes' to run, now rather than once the lease lapses.

@@ -57,6 +57,8 @@ public sealed class RedisConnection : IAsyncDisposable
             SyncTimeout = 5000,
             AsyncTimeout = 5000,
             ClientName = "hillfire",
+            // A shard that is down refuses at once with a clear error rather than holding calls for seconds.
+            BacklogPolicy = BacklogPolicy.FailFast,
         };
         foreach (var endpoint in ParseEndpoints(store))
             options.EndPoints.Add(endpoint);
@@ -123,6 +125,8 @@ public sealed class RedisConnection : IAsyncDisposable
     public static RedisKey OnDisconnect(string node) => $"hf:{Tag("n", node)}:od";
 
     public static RedisKey User(string uid) => "hf:u:" + uid;
+
+    public static RedisKey ExternalAccount(string account) => "hf:x:" + account;
 
     public static RedisKey RefreshToken(string hash) => "hf:rt:" + hash;
 

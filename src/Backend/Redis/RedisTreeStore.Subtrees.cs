@@ -1,4 +1,5 @@
 using Hillfire.Backend.Realtime;
+using Hillfire.Cloud.Contracts;
 using StackExchange.Redis;
 
 namespace Hillfire.Backend.Redis;

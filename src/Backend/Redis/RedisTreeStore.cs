@@ -54,22 +54,13 @@ public sealed partial class RedisTreeStore : ITreeStore
         return seq;
     }
 
-    public ValueTask<(DbNode? Node, long Seq)> ReadAsync(string[] keys)
+    // Read from the shard, not from this node's cache: a write acknowledged on another node may not have
+    // reached the cache yet, and a read must not go back behind it.
+    public async ValueTask<(DbNode? Node, long Seq)> ReadAsync(string[] keys)
     {
         var depth = TreePartitions.Depth(keys);
         if (depth == 0)
-            return ReadAboveAsync(keys);
-        var path = DbPath.Join(keys, depth);
-        lock (gate)
-        {
-            if (subtrees.TryGetValue(path, out var cached) && cached.Ready.IsCompletedSuccessfully)
-                return ValueTask.FromResult((DbNode.Find(root, keys), cached.Version));
-        }
-        return ReadUncachedAsync(keys, depth);
-    }
-
-    private async ValueTask<(DbNode? Node, long Seq)> ReadUncachedAsync(string[] keys, int depth)
-    {
+            return await ReadAboveAsync(keys);
         var (version, value) = await ReadSubtreeAsync(DbPath.Join(keys, depth));
         return (DbNode.Find(value, keys.AsSpan(depth).ToArray()), version);
     }
