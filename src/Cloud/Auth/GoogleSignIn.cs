@@ -117,8 +117,20 @@ public sealed class GoogleSignIn
             var state = await client.PrepareLoginAsync(new Parameters { { "nonce", nonce } }, both.Token).ConfigureAwait(false);
             if (state.IsError)
                 throw new GoogleSignInException(GoogleSignInStatus.NetworkError, $"the sign-in provider at {authority} cannot be used: {state.Error} {state.ErrorDescription}".TrimEnd());
-            await browser.OpenAsync(new Uri(state.StartUrl), both.Token).ConfigureAwait(false);
-            var callback = await redirect.WaitAsync(state.State, both.Token).ConfigureAwait(false);
+            // Listening before the page opens: a quick player (or browser) may come back before the launcher returns.
+            using var listening = CancellationTokenSource.CreateLinkedTokenSource(both.Token);
+            var waiting = redirect.WaitAsync(state.State, listening.Token);
+            try
+            {
+                await browser.OpenAsync(new Uri(state.StartUrl), both.Token).ConfigureAwait(false);
+            }
+            catch
+            {
+                await listening.CancelAsync().ConfigureAwait(false);
+                await waiting.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+                throw;
+            }
+            var callback = await waiting.ConfigureAwait(false);
             var query = QueryString.Parse(callback.Query);
             if (query.TryGetValue("error", out var error))
             {
@@ -128,7 +140,9 @@ public sealed class GoogleSignIn
             }
             var result = await client.ProcessResponseAsync(callback.AbsoluteUri, state, cancellationToken: both.Token).ConfigureAwait(false);
             if (result.IsError)
-                throw new GoogleSignInException(GoogleSignInStatus.ProviderError, string.IsNullOrEmpty(result.ErrorDescription) ? result.Error : result.ErrorDescription);
+            {
+                throw new GoogleSignInException(GoogleSignInStatus.ProviderError, ProviderText(result));
+            }
             var claims = result.User;
             return new GoogleSignInUser(
                 result.IdentityToken,
@@ -157,6 +171,19 @@ public sealed class GoogleSignIn
         if (options.ServiceAddress is { IsAbsoluteUri: true } service)
             return Contracts.DevIdentity.IssuerOf(service);
         throw new GoogleSignInException(GoogleSignInStatus.DeveloperError, "no sign-in provider is configured and no service address is set");
+    }
+
+    /// <summary>
+    /// The provider's own words: the library reports a refused code exchange as "Error redeeming code:
+    /// {error} / {description}", and the description is what the provider said.
+    /// </summary>
+    private static string ProviderText(LoginResult result)
+    {
+        if (!string.IsNullOrEmpty(result.ErrorDescription))
+            return result.ErrorDescription;
+        var error = result.Error ?? "the provider refused the sign-in";
+        var slash = error.IndexOf(" / ", StringComparison.Ordinal);
+        return slash >= 0 && slash + 3 < error.Length ? error[(slash + 3)..] : error;
     }
 
     private static string Minutes(TimeSpan span) =>
