@@ -114,7 +114,7 @@ public sealed class LocalBattlePilot : Behaviour
     }
 
     /// <summary>The aim stick's direction that launches along the solved velocity with the solved power.</summary>
-    private static Vec2 StickFor(Gun gun, Vec3 target, float error)
+    public static Vec2 StickFor(Gun gun, Vec3 target, float error)
     {
         var barrel = gun.gunBarrel!.transform.position;
         var aimPoint = target + new Vec3(error * Vec3.Distance(target, barrel) / BotBehaviour.AccuracyDistance, 0, 0);

@@ -1,0 +1,88 @@
+using System.Collections;
+using Hillfire.Engine;
+using Hillfire.Engine.UI;
+using Project.Game;
+using mirelok.UI;
+using Project.UI;
+
+namespace Hillfire.Game.Content;
+
+/// <summary>
+/// Plays this machine's side of an online battle (<c>--autoplay online</c>) through the input a person uses:
+/// when control arrives it waits a moment, aims at the opponent's tank with the local pilot's solution and
+/// error, and presses the fire button; it never drives, so a turn takes a few seconds of the time limit.
+/// </summary>
+public sealed class OnlineBattlePilot : Behaviour
+{
+    public const int AimFinger = LocalBattleFingers.FirstFingerId + 3;
+
+    /// <summary>Horizontal aim error, at most this many world units per 20 units of distance.</summary>
+    public float aimError = 0.6f;
+
+    /// <summary>Seconds the pilot waits when control arrives (tanks settle, a watcher can follow).</summary>
+    public float thinkTime = 1f;
+
+    public PvpBehaviour? pvp;
+    public PlayerControlUI? controlUI;
+    public LocalBattleFingers? fingers;
+
+    protected override void Start() => StartCoroutine(Play());
+
+    private bool HoldsTurn =>
+        pvp is { clientPlayerActive: true, playerShooting: null, clientPlayer: { } player }
+        && player.gameObject.activeInHierarchy
+        && controlUI?.panelControl is { activeInHierarchy: true };
+
+    private IEnumerator Play()
+    {
+        while (true)
+        {
+            if (!HoldsTurn || controlUI is null || fingers is null)
+            {
+                yield return null;
+                continue;
+            }
+            foreach (var step in Wait(thinkTime))
+                yield return step;
+            if (!HoldsTurn)
+                continue;
+            var player = pvp!.clientPlayer!;
+            var target = pvp.players.Find(p => !p.isPlayer && p.gameObject.activeInHierarchy);
+            if (target is not null && player.GetGun is { gunBarrel: not null } gun && controlUI.joyAngle?.area_rect is { } area)
+            {
+                var error = Random.Range(-aimError, aimError);
+                // Twice: the first aim turns the tank to face the target, which moves the barrel the second one starts from.
+                for (var pass = 0; pass < 2; pass++)
+                {
+                    var stick = LocalBattlePilot.StickFor(gun, target.transform.position, error);
+                    fingers.Hold(AimFinger, LocalBattleFingers.LocalToScreen(area, Vec2.zero));
+                    yield return null;
+                    fingers.Hold(AimFinger, LocalBattleFingers.LocalToScreen(area, stick * JoystickControl.FullDeflection));
+                    yield return null;
+                    yield return null;
+                    fingers.Lift(AimFinger);
+                    yield return null;
+                }
+                foreach (var step in Wait(0.3f))
+                    yield return step;
+            }
+            // Fire, and press again should the first press have been missed.
+            for (var tries = 0; tries < 5 && HoldsTurn; tries++)
+            {
+                fingers.Press(ScreenCentre(controlUI.btnShoot!.GetComponent<RectTransform>()!));
+                foreach (var step in Wait(0.5f))
+                    yield return step;
+            }
+            while (pvp.clientPlayerActive || pvp.playerShooting is not null)
+                yield return null;
+        }
+    }
+
+    private static Vec2 ScreenCentre(RectTransform rect) => LocalBattleFingers.LocalToScreen(rect, rect.rect.center);
+
+    private static IEnumerable<object?> Wait(float seconds)
+    {
+        for (var t = 0f; t < seconds; t += Time.deltaTime)
+            yield return null;
+    }
+}

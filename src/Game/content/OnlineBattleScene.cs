@@ -1,0 +1,55 @@
+using Project.Game;
+
+namespace Hillfire.Game.Content;
+
+/// <summary>
+/// Scene 2, the online battle: the local battle's panel, health bars and result panels, with a turn banner
+/// and the names over the bars, run by <see cref="PvpBehaviour"/>. The ground selector holds every variant
+/// unseeded; the battle places the match's variant with the match's seed. With
+/// <see cref="OnlineBattleOptions.autoplay"/> the pilot plays this machine's side; with
+/// <see cref="OnlineBattleOptions.untilResult"/> the result is printed and the game stops.
+/// </summary>
+public static class OnlineBattleScene
+{
+    public static void Build()
+    {
+        var field = GroundVariants.FieldSize;
+        var rig = BattleRig.CameraRig(new Vec3(field.x / 2, 7, -10), 9);
+        BattleRig.Sound();
+        GroundVariants.CreateSelector();
+
+        var hud = LocalBattleHud.Build(rig.GetComponent<Camera>()!);
+
+        var go = new GameObject("Online battle");
+        var pvp = go.AddComponent<PvpBehaviour>();
+        pvp.ripPrefab = BattleRig.Grave();
+        pvp.panelVictory = hud.panelVictory;
+        pvp.panelDefeat = hud.panelDefeat;
+        pvp.btnMainMenu = hud.mainMenuButtons;
+        pvp.configAble = Catalogue.Load();
+        pvp.controlUI = hud.controlUI;
+        pvp.healthBarGroup = hud.healthBarGroup;
+        pvp.healthBarPrefab = hud.healthBarPrefab;
+
+        OnlineBattleStatus.Build(hud.healthBarGroup.transform.parent!, pvp, hud.panelVictory, hud.panelDefeat);
+
+        var input = new GameObject("Battle input");
+        var fingers = input.AddComponent<LocalBattleFingers>();
+        var keys = input.AddComponent<LocalBattleKeys>();
+        keys.controlUI = hud.controlUI;
+        keys.fingers = fingers;
+        if (OnlineBattleOptions.autoplay)
+        {
+            var pilot = input.AddComponent<OnlineBattlePilot>();
+            pilot.pvp = pvp;
+            pilot.controlUI = hud.controlUI;
+            pilot.fingers = fingers;
+        }
+        if (OnlineBattleOptions.untilResult)
+        {
+            var result = input.AddComponent<OnlineBattleResult>();
+            result.panelVictory = hud.panelVictory;
+            result.panelDefeat = hud.panelDefeat;
+        }
+    }
+}
