@@ -13,7 +13,10 @@ public static class GameLauncher
     {
         ArgumentNullException.ThrowIfNull(options);
         var scenes = new SceneRegistry();
-        Scenes.RegisterAll(scenes, new LocalBattleOptions { autoplay = options.Autoplay == "local", untilResult = options.UntilResult });
+        Scenes.RegisterAll(
+            scenes,
+            new LocalBattleOptions { autoplay = options.Autoplay == "local", untilResult = options.UntilResult },
+            new OnlineBattleOptions { autoplay = options.Autoplay == "online", untilResult = options.UntilResult });
         Project.UI.DebugLogWindow.Install();
         ShowcaseScene.Register(scenes);
         var start = options.Showcase ? ShowcaseScene.BuildIndex : options.Scene;

@@ -11,8 +11,9 @@ namespace Hillfire.Game.Content;
 /// </summary>
 public static class OnlineBattleScene
 {
-    public static void Build()
+    public static void Build(OnlineBattleOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
         var field = GroundVariants.FieldSize;
         var rig = BattleRig.CameraRig(new Vec3(field.x / 2, 7, -10), 9);
         BattleRig.Sound();
@@ -38,14 +39,14 @@ public static class OnlineBattleScene
         var keys = input.AddComponent<LocalBattleKeys>();
         keys.controlUI = hud.controlUI;
         keys.fingers = fingers;
-        if (OnlineBattleOptions.autoplay)
+        if (options.autoplay)
         {
             var pilot = input.AddComponent<OnlineBattlePilot>();
             pilot.pvp = pvp;
             pilot.controlUI = hud.controlUI;
             pilot.fingers = fingers;
         }
-        if (OnlineBattleOptions.untilResult)
+        if (options.untilResult)
         {
             var result = input.AddComponent<OnlineBattleResult>();
             result.panelVictory = hud.panelVictory;

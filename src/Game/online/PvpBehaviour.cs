@@ -19,7 +19,12 @@ public partial class PvpBehaviour : Behaviour, IBattle
     /// <summary>Stamina of a tank at the start of each of its turns.</summary>
     public const float TurnStamina = 50f;
 
-    public static PvpBehaviour? instance { get; private set; }
+    /// <summary>The running online battle of this loop, or null.</summary>
+    public static PvpBehaviour? instance
+    {
+        get => LoopLocal<PvpBehaviour>.value;
+        private set => LoopLocal<PvpBehaviour>.value = value;
+    }
 
     public GameObject? panelVictory;
     public GameObject? panelDefeat;

@@ -23,7 +23,6 @@ internal sealed class OnlineBattle : IAsyncLifetime
     public CloudApp playerApp { get; private set; } = null!;
     public string playerUid => playerApp.Auth.CurrentUser!.UserId;
     public PvpBehaviour pvp { get; private set; } = null!;
-    public LocalBattleHud.Parts hud { get; private set; } = null!;
     public DbReference matchRef { get; private set; } = null!;
     public DataSnapshot? usersSnapshot { get; private set; }
 
@@ -48,10 +47,10 @@ internal sealed class OnlineBattle : IAsyncLifetime
     }
 
     /// <summary>
-    /// Starts the engine, signs the player in and writes a match with both records: the player is the host
+    /// Starts the engine, signs the player in, writes a match with both records and builds the online battle scene: the player is the host
     /// (index 0) when <paramref name="playerHosts"/>, and the one with control when <paramref name="playerInControl"/>.
     /// </summary>
-    public void Start(bool playerHosts = true, bool playerInControl = true, float maxTimeControl = 20, float hostX = 15, float joinerX = 45)
+    public void Start(bool playerHosts = true, bool playerInControl = true, float maxTimeControl = 20, float hostX = 15, float joinerX = 45, bool autoplay = false)
     {
         battle = new Battle();
         playerApp = NewApp(battle.host.loop.mainThreadContext);
@@ -70,23 +69,6 @@ internal sealed class OnlineBattle : IAsyncLifetime
             ["shoot"] = new Dictionary<string, object> { ["length"] = 0 },
         }));
 
-        var rig = BattleRig.CameraRig(new Vec3(30, 7, -10), 9);
-        BattleRig.Sound();
-        GroundVariants.CreateSelector();
-        hud = LocalBattleHud.Build(rig.GetComponent<Camera>()!);
-        var go = new GameObject("Online battle");
-        go.SetActive(false);
-        pvp = go.AddComponent<PvpBehaviour>();
-        pvp.ripPrefab = BattleRig.Grave();
-        pvp.panelVictory = hud.panelVictory;
-        pvp.panelDefeat = hud.panelDefeat;
-        pvp.btnMainMenu = hud.mainMenuButtons;
-        pvp.configAble = Catalogue.Load();
-        pvp.controlUI = hud.controlUI;
-        pvp.healthBarGroup = hud.healthBarGroup;
-        pvp.healthBarPrefab = hud.healthBarPrefab;
-        pvp.maxTimeControl = maxTimeControl;
-        pvp.match = new PvpMatch(matchRef, playerUid, () => usersSnapshot);
         // What the match subscriptions do: keep the latest users value and forward both nodes to the battle.
         matchRef.Child("users").ValueChanged += (_, e) =>
         {
@@ -101,7 +83,10 @@ internal sealed class OnlineBattle : IAsyncLifetime
                 PvpBehaviour.instance?.OnShootChanged(e.Snapshot);
         };
         Until(() => usersSnapshot is { ChildrenCount: 2 }, "the users node");
-        go.SetActive(true);
+        OnlineBattleScene.Build(new OnlineBattleOptions { autoplay = autoplay });
+        pvp = Object.FindObjectOfType<PvpBehaviour>()!;
+        pvp.maxTimeControl = maxTimeControl;
+        pvp.match = new PvpMatch(matchRef, playerUid, () => usersSnapshot);
         Until(() => pvp.built, "the battle to be built");
     }
 

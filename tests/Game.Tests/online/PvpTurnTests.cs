@@ -16,11 +16,11 @@ public sealed class PvpTurnTests : IAsyncLifetime
         online.Start(playerHosts: false, playerInControl: false);
 
         Assert.Equal(2, pvp.players.Count);
-        Assert.Equal(2, online.hud.healthBarGroup.transform.childCount);
+        Assert.Equal(2, pvp.healthBarGroup!.transform.childCount);
         Assert.Same(pvp.clientPlayer, Assert.Single(pvp.players, p => p.isPlayer));
         Assert.Equal(online.opponentUid, pvp.otherPlayerID);
         Assert.Equal(1, pvp.clientPlayer!.TeamIndex);
-        Assert.False(online.hud.controlUI.panelControl!.activeSelf);
+        Assert.False(pvp.controlUI!.panelControl!.activeSelf);
         // The ground is placed with the match's seed: the host's id and the variant fix the outline.
         var manager = GroudManager.instance!;
         Assert.True(manager.useSeed);
@@ -44,12 +44,12 @@ public sealed class PvpTurnTests : IAsyncLifetime
         online.Run(1.5f);
         Assert.Equal(50, pvp.clientPlayer!.STAMINA);
         pvp.clientPlayer.STAMINA = 20;
-        online.hud.controlUI.joyAngle!.direction = new Vec2(0.6f, 0.5f);
+        pvp.controlUI!.joyAngle!.direction = new Vec2(0.6f, 0.5f);
         online.Until(() => pvp.clientPlayer.GetGun!.transform.rotation != Rotation.identity, "the aim");
 
-        online.hud.controlUI.btnShoot!.onClick.Invoke();
+        pvp.controlUI!.btnShoot!.onClick.Invoke();
         Assert.False(pvp.clientPlayerActive);
-        online.hud.controlUI.btnShoot.onClick.Invoke();
+        pvp.controlUI!.btnShoot.onClick.Invoke();
 
         online.Until(() => pvp.playerShooting is not null, "the shot to come back");
         var shell = pvp.clientPlayer.GetGun!.bulletObjects[0];
@@ -107,7 +107,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
         Assert.Equal(hpBefore, mine.HP);
         Assert.True(mine.hpFill!.fillAmount < 1);
         Assert.Equal("100", online.Read($"users/{online.playerUid}/hp").Value);
-        Assert.True(online.hud.controlUI.panelControl!.activeSelf);
+        Assert.True(pvp.controlUI!.panelControl!.activeSelf);
         Assert.False(pvp.clientPlayerActive);
 
         online.OpponentWrite($"users/{online.playerUid}/hp", 75f);
@@ -157,7 +157,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
         online.Start(playerInControl: false);
         online.Run(1f);
 
-        online.hud.controlUI.btnShoot!.onClick.Invoke();
+        pvp.controlUI!.btnShoot!.onClick.Invoke();
         pvp.clientPlayerActive = true;
         pvp.playerShooting = online.opponentTank;
         pvp.OnShootClicked();
@@ -217,10 +217,47 @@ public sealed class PvpTurnTests : IAsyncLifetime
         online.OpponentWrite($"users/{online.opponentUid}/gunangle", PvpValues.GetDictVector(new Vec2(1, 1)));
         online.Run(0.5f);
 
-        Assert.True(online.hud.panelVictory.activeSelf);
-        Assert.False(online.hud.panelDefeat.activeSelf);
+        Assert.True(pvp.panelVictory!.activeSelf);
+        Assert.False(pvp.panelDefeat!.activeSelf);
         var grave = Assert.Single(Battle.Roots("Grave(Clone)"));
         Assert.True(Vec3.Distance(opponent.transform.position + new Vec3(0, 1, 0), grave.transform.position) < 0.01f);
+    }
+
+    [Fact]
+    public void ThePilotAimsAtTheOpponentAndFiresThroughThePanel()
+    {
+        online.Start(autoplay: true);
+
+        online.Until(() => online.Read("shoot").HasChild("listshoot"), "the pilot's shot", 15);
+        online.Until(() => (bool?)online.Read($"users/{online.opponentUid}/control").Value == true, "control to pass", 20);
+
+        var record = online.Read("shoot/listshoot/0");
+        // The launch goes toward the opponent: right, from the host's half.
+        Assert.True(PvpValues.Float(record.Child("direction/x").Value) > 0);
+        Assert.True(PvpValues.Float(record.Child("power").Value) > pvp.clientPlayer!.GetGun!.minPower);
+        Assert.Equal(1, pvp.turnNumber);
+        online.Until(() => pvp.turnLines.Count == 1, "the turn line");
+        Assert.Matches(@"^turn 1: hp [-0-9.]+ / [-0-9.]+, state [0-9a-f]{8}$", pvp.turnLines[0]);
+        // The line's hash is published for the opponent to compare.
+        online.Until(() => online.Read($"users/{online.playerUid}/turnline").Value is string, "the published line");
+        Assert.EndsWith(pvp.turnLines[0][^8..], (string)online.Read($"users/{online.playerUid}/turnline").Value!, StringComparison.Ordinal);
+
+        // The opponent's line for the same turn: equal says nothing, different is a warning.
+        var warnings = new List<string>();
+        Action<string, string, LogType> listener = (text, _, kind) => { if (kind == LogType.Warning) warnings.Add(text); };
+        Debug.messageReceived += listener;
+        try
+        {
+            online.OpponentWrite($"users/{online.opponentUid}/turnline", "1:" + pvp.turnLines[0][^8..]);
+            online.Run(0.3f);
+            Assert.DoesNotContain(warnings, w => w.Contains("differs", StringComparison.Ordinal));
+            online.OpponentWrite($"users/{online.opponentUid}/turnline", "1:00000000");
+            online.Until(() => warnings.Exists(w => w.StartsWith("turn 1: the battle differs", StringComparison.Ordinal)), "the desync warning");
+        }
+        finally
+        {
+            Debug.messageReceived -= listener;
+        }
     }
 
     [Fact]
@@ -230,7 +267,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
 
         pvp.Player2ndLeft();
 
-        Assert.True(online.hud.panelVictory.activeSelf);
-        Assert.False(online.hud.panelDefeat.activeSelf);
+        Assert.True(pvp.panelVictory!.activeSelf);
+        Assert.False(pvp.panelDefeat!.activeSelf);
     }
 }
