@@ -65,7 +65,7 @@ public static class DevAuthorizePage
             .Append("label{display:block;margin-top:1em;font-weight:bold}")
             .Append("input{width:100%;box-sizing:border-box;padding:.5em;margin-top:.3em;font-size:1em}")
             .Append(".buttons{margin-top:1.5em;display:flex;gap:1em}button{padding:.5em 1.5em;font-size:1em}")
-            .Append(".note{color:#556}.error{color:#a00}")
+            .Append(".note{color:#556}.error{color:#a00}@media (max-height:520px){main{margin:.5em auto;padding:.5em 1.5em}h1{margin:.3em 0}}")
             .Append("</style></head><body><main>");
 
     private static IResult End(StringBuilder html, int status)

@@ -35,7 +35,7 @@ public static class ServiceSetup
         services.AddSingleton<DevIssuer>();
         services.AddSingleton<DevCodes>();
         // Made on first use, so a service without the development provider has no key for it.
-        services.AddSingleton(_ => DevIdentityKey.LoadOrCreate(dataFolder));
+        services.AddSingleton(_ => DevIdentityKey.LoadOrCreate(keysFolder));
         if (RedisConnection.Names(store))
         {
             services.AddSingleton(RedisConnection.ConnectAsync(store!).GetAwaiter().GetResult());

@@ -106,7 +106,7 @@ public sealed class GoogleSignIn
             RedirectUri = redirect.RedirectUri.AbsoluteUri,
             LoadProfile = false,
             BackchannelTimeout = cloud.Options.RequestTimeout,
-            IdentityTokenValidator = new IdTokenClaims(nonce),
+            IdentityTokenValidator = new IdTokenClaims(nonce, authority),
             DisablePushedAuthorization = true,
         });
 

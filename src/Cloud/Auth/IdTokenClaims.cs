@@ -11,7 +11,7 @@ namespace Hillfire.Cloud.Auth;
 /// nonce, issuer, audience and expiry. Its signature is left to the service, which checks every ID token
 /// it is given against the provider's keys.
 /// </summary>
-internal sealed class IdTokenClaims(string nonce) : IIdentityTokenValidator
+internal sealed class IdTokenClaims(string nonce, string issuer) : IIdentityTokenValidator
 {
     private static readonly TimeSpan ClockSkew = TimeSpan.FromMinutes(5);
 
@@ -49,7 +49,7 @@ internal sealed class IdTokenClaims(string nonce) : IIdentityTokenValidator
             return "the ID token is not signed";
         if (Text(payload, "nonce") != nonce)
             return "the ID token does not answer this sign-in (nonce)";
-        if (options.ProviderInformation?.IssuerName is { } issuer && Text(payload, "iss") != issuer)
+        if (Text(payload, "iss") != issuer)
             return "the ID token is from another issuer";
         if (!Audiences(payload).Contains(options.ClientId))
             return "the ID token is for another client";
