@@ -34,15 +34,18 @@ public static class Catalogue
         for (var i = 0; i < data.tanks.Length; i++)
         {
             var entry = data.tanks[i];
+            var body = TankFactory.BuildBody(entry);
+            var weapon = TankFactory.BuildWeapon(entry);
             config.tanks[i] = new Tank
             {
-                body = TankFactory.BuildBody(entry),
+                body = body,
                 hp = entry.hp,
                 stamina = entry.stamina,
                 speed = entry.speed,
-                sprite = TankFactory.Picture(entry),
+                // Painted from the templates themselves, so the showroom shows the tank the battles spawn.
+                sprite = Project.UI.TankPicture.Render(body, weapon),
             };
-            config.weapons[i] = TankFactory.BuildWeapon(entry);
+            config.weapons[i] = weapon;
         }
         return config;
     }

@@ -1,0 +1,166 @@
+using Hillfire.Engine.UI;
+using mirelok.UI;
+using Project.Game;
+using Project.UI;
+
+namespace Hillfire.Game.Content;
+
+/// <summary>
+/// The tank showroom as scene content: a garage with the chosen tank on a stand, and below it a carousel of
+/// tank cards with arrows, a slider, drag scrolling and Left/Right and wheel steps. <see cref="Build"/> lays
+/// it out inside any rectangle of a screen-space canvas; the stand is a world object seen through the main
+/// camera and is shown while the rectangle's object is active.
+/// </summary>
+public static class ShowroomContent
+{
+    public static readonly Color wallColor = new(0.17f, 0.19f, 0.23f);
+    public static readonly Color floorColor = new(0.26f, 0.27f, 0.3f);
+    public static readonly Color faceColor = new(0.2f, 0.23f, 0.29f, 0.96f);
+    public static readonly Color plateColor = new(0.29f, 0.33f, 0.4f);
+    public static readonly Color glowColor = new(1f, 0.72f, 0.22f);
+
+    public const float CardWidth = 300;
+    public const float CardHeight = 380;
+
+    /// <summary>Card spacing of the carousel: neighbours overlap a little.</summary>
+    public const float CardSpace = 270;
+
+    /// <summary>Sorting order of the garage's wall; the tanks draw above it.</summary>
+    public const int WallOrder = -5;
+
+    /// <summary>The showroom's parts, for the scene that hosts it and for tests.</summary>
+    public sealed record Parts(TankView view, CardSlider slider, ScrollControl scroll, ShowcaseStage stage, RectTransform cards);
+
+    /// <summary>Builds the showroom into <paramref name="area"/> (a rectangle of a screen-space canvas) with <paramref name="config"/>'s tanks.</summary>
+    public static Parts Build(RectTransform area, GameConfigAble config)
+    {
+        ArgumentNullException.ThrowIfNull(area);
+        ArgumentNullException.ThrowIfNull(config);
+
+        // The stand: the model's parent and the garage around it, in the world.
+        var stand = new GameObject("Showroom stand");
+        var tankWorld = new GameObject("Tank world", stand.transform);
+        var wall = new GameObject("Garage wall", stand.transform).AddComponent<RectangleRenderer>();
+        wall.color = wallColor;
+        wall.sortingOrder = WallOrder;
+        var floor = new GameObject("Garage floor", stand.transform).AddComponent<RectangleRenderer>();
+        floor.color = floorColor;
+        floor.sortingOrder = WallOrder + 1;
+        var light = new GameObject("Stand light", stand.transform).AddComponent<CircleRenderer>();
+        light.radius = 1;
+        light.transform.localScale = new Vec3(2.1f, 0.16f, 1);
+        light.transform.localPosition = new Vec3(0, -0.56f, 0);
+        light.color = new Color(0.36f, 0.38f, 0.44f);
+        light.sortingOrder = WallOrder + 2;
+
+        var stageRect = UIFactory.CreateRect(area, "Stage", Vec2.zero, Vec2.zero);
+        stageRect.anchorMin = new Vec2(0.15f, 0.55f);
+        stageRect.anchorMax = new Vec2(0.85f, 0.96f);
+        stageRect.sizeDelta = Vec2.zero;
+        stageRect.anchoredPosition = Vec2.zero;
+        var stage = area.gameObject.AddComponent<ShowcaseStage>();
+        stage.stage = stageRect;
+        stage.showcase = stand;
+        stage.wallArea = area;
+        stage.wall = wall;
+        stage.floorStrip = floor;
+        stage.floor = 0.1f;
+        stage.modelSize = new Vec2(5.4f, 2.4f);
+
+        // The carousel: the drag area carries the slider and its controls, the cards row is the toggle group.
+        var carousel = UIFactory.CreateRect(area, "Carousel", Vec2.zero, Vec2.zero);
+        carousel.anchorMin = new Vec2(0, 0.1f);
+        carousel.anchorMax = new Vec2(1, 0.52f);
+        carousel.sizeDelta = Vec2.zero;
+        carousel.anchoredPosition = Vec2.zero;
+        var slider = carousel.gameObject.AddComponent<CardSlider>();
+        slider.space = CardSpace;
+        slider.speed = 2;
+        var scroll = carousel.gameObject.AddComponent<ScrollControl>();
+        scroll.cardSlider = slider;
+        var keys = carousel.gameObject.AddComponent<CardSliderKeys>();
+        keys.cardSlider = slider;
+        keys.area = carousel;
+        var cards = UIFactory.CreateRect(carousel, "Tank cards", Vec2.zero, new Vec2(CardWidth, CardHeight));
+        var group = cards.gameObject.AddComponent<ToggleGroup>();
+        slider.content = cards.transform;
+        // The cards fit the carousel's height whatever the window's shape.
+        cards.gameObject.AddComponent<CardRowFit>().target = carousel;
+
+        slider.buttonPrevious = Arrow(carousel, "<", 0);
+        slider.buttonNext = Arrow(carousel, ">", 1);
+        var bar = UIFactory.CreateSlider(area, Vec2.zero, new Vec2(520, 22), name: "Tank slider");
+        var barRect = bar.GetComponent<RectTransform>()!;
+        barRect.anchorMin = barRect.anchorMax = new Vec2(0.5f, 0.05f);
+        barRect.anchoredPosition = Vec2.zero;
+        slider.slider = bar;
+
+        var view = area.gameObject.AddComponent<TankView>();
+        view.gameConfig = config;
+        view.tankController = ShowcaseAnimation();
+        view.tankWorld = tankWorld;
+        view.tanksUIgroup = group;
+        view.tankTogglePrefab = Card();
+        return new Parts(view, slider, scroll, stage, cards);
+    }
+
+    /// <summary>The card template: a frame that glows while its toggle is on, the picture on a plate, the name and the tank's numbers.</summary>
+    public static Toggle Card()
+    {
+        var card = GameObject.CreateTemplate("Tank card");
+        var rt = card.AddComponent<RectTransform>();
+        rt.sizeDelta = new Vec2(CardWidth, CardHeight);
+        var glow = UIFactory.CreateImage(rt, "Glow", Vec2.zero, new Vec2(CardWidth + 16, CardHeight + 16), glowColor);
+        glow.raycastTarget = false;
+        var face = UIFactory.CreateImage(rt, "Face", Vec2.zero, new Vec2(CardWidth, CardHeight), faceColor);
+        UIFactory.CreateImage(rt, "Plate", new Vec2(0, 62), new Vec2(CardWidth - 24, 196), plateColor).raycastTarget = false;
+        var frame = UIFactory.CreateRect(rt, "Picture frame", new Vec2(0, 62), new Vec2(100, 100));
+        frame.transform.localScale = new Vec3(2.6f, 2.6f, 1);
+        var picture = UIFactory.CreateImage(frame, "Tank image", Vec2.zero, new Vec2(100, 62), Color.white);
+        picture.raycastTarget = false;
+        var title = UIFactory.CreateText(rt, "", 40, new Vec2(0, -78), new Vec2(CardWidth - 20, 50), TextAnchor.MiddleCenter, Color.white, "Name");
+        var stats = UIFactory.CreateText(rt, "", 24, new Vec2(0, -140), new Vec2(CardWidth - 20, 70), TextAnchor.MiddleCenter, new Color(0.8f, 0.84f, 0.9f), "Stats");
+
+        var toggle = card.AddComponent<Toggle>();
+        toggle.targetGraphic = face;
+        toggle.graphic = glow;
+        var select = card.AddComponent<TankSelect>();
+        select.tankImage = picture;
+        select.tankName = title;
+        select.tankStats = stats;
+        card.AddComponent<ToggleCard>();
+        var shade = card.AddComponent<CardShade>();
+        shade.face = face;
+        shade.faceColor = faceColor;
+        shade.picture = picture;
+        return toggle;
+    }
+
+    /// <summary>The showcase's loop: the tank rocks on its springs, turns its wheels and raises and lowers its gun.</summary>
+    public static AnimatorController ShowcaseAnimation()
+    {
+        var clip = new AnimationClip("Showcase");
+        for (var i = 0; i <= 8; i++)
+        {
+            var time = i * 0.5f;
+            var phase = i * MathF.PI / 4;
+            clip.AddKey(AnimatedProperty.LocalEulerAngles, time, new Vec3(0, 0, 2.2f * MathF.Sin(phase)));
+            clip.AddKey(AnimatedProperty.LocalPosition, time, new Vec3(0, 0.05f * MathF.Abs(MathF.Sin(phase)), 0));
+            clip.AddKey(AnimatedProperty.LocalEulerAngles, time, new Vec3(0, 0, 14 - 14 * MathF.Cos(phase)), "Weapon mount");
+            clip.AddKey(AnimatedProperty.LocalEulerAngles, time, new Vec3(0, 0, -i * 90), "Wheel front");
+            clip.AddKey(AnimatedProperty.LocalEulerAngles, time, new Vec3(0, 0, -i * 90), "Wheel back");
+        }
+        return new AnimatorController().Add(clip);
+    }
+
+    private static Button Arrow(RectTransform carousel, string label, float side)
+    {
+        var button = UIFactory.CreateButton(carousel, label, Vec2.zero, new Vec2(90, 140), fontSize: 64, name: label == "<" ? "Previous tank" : "Next tank");
+        var rt = button.GetComponent<RectTransform>()!;
+        rt.anchorMin = rt.anchorMax = new Vec2(side, 0.5f);
+        rt.pivot = new Vec2(side, 0.5f);
+        rt.anchoredPosition = new Vec2(side == 0 ? 40 : -40, 0);
+        button.GetComponent<Image>()!.color = new Color(0.93f, 0.93f, 0.95f, 0.9f);
+        return button;
+    }
+}
