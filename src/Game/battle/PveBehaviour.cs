@@ -75,6 +75,7 @@ public class PveBehaviour : Behaviour
         tank.SetParameter(teamIndex, hpFill, controlUI, TankSpeed);
         GameManager.instance!.AddPlayerToTeam(tank, teamIndex);
         GameManager.instance!.SetClientPlayer(tank);
+        Debug.Log("player: " + configAble.tanks[bodyIndex].body!.name);
         return tank;
     }
 
@@ -87,6 +88,7 @@ public class PveBehaviour : Behaviour
         bot.SetParameter(teamIndex, hpFill, TankSpeed);
         bot.SetAccuracy(accuracy, far);
         GameManager.instance!.AddPlayerToTeam(bot, teamIndex);
+        Debug.Log("bot: " + configAble.tanks[bodyIndex].body!.name);
         return bot;
     }
 

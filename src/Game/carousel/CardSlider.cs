@@ -54,6 +54,13 @@ public class CardSlider : Behaviour
 
     protected override void LateUpdate()
     {
+        // Cards added or removed since the last layout (a screen that fills the row when it starts) are laid
+        // out at once, so a click on a card is judged from where the cards really stand.
+        if (!isAnim && CardLength != length)
+        {
+            indexCard = Math.Clamp(indexCard, 0, Math.Max(0, CardLength - 1));
+            Sort();
+        }
         if (!isAnim)
             return;
         timeAnim += Time.deltaTime * speed;

@@ -30,8 +30,12 @@ public sealed class DebugLogWindow : Behaviour
     /// <summary>Every message of the engine's log since <see cref="Install"/>.</summary>
     public static DebugLogBuffer shared { get; } = new();
 
-    /// <summary>The window over the running scenes, once <see cref="Install"/> made one.</summary>
-    public static DebugLogWindow? instance { get; private set; }
+    /// <summary>The window over the running loop's scenes, once <see cref="Ensure"/> made one.</summary>
+    public static DebugLogWindow? instance
+    {
+        get => LoopLocal<DebugLogWindow>.value;
+        private set => LoopLocal<DebugLogWindow>.value = value;
+    }
 
     public DebugLogBuffer buffer = shared;
     public bool collapse;

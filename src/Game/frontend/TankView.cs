@@ -22,7 +22,11 @@ public class TankView : Behaviour
     public Toggle? tankTogglePrefab;
     public int showIndex = -1;
 
-    public static TankView? instance { get; private set; }
+    public static TankView? instance
+    {
+        get => LoopLocal<TankView>.value;
+        private set => LoopLocal<TankView>.value = value;
+    }
 
     protected override void Awake() => instance = this;
 

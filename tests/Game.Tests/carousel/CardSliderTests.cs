@@ -223,4 +223,18 @@ public sealed class CardSliderTests
         Assert.False(ui.slider.isAnim);
         Assert.Equal(Vec3.zero, ui.Card(2).localPosition);
     }
+
+    [Fact]
+    public void CardsAddedAfterTheStartAreLaidOutInTheSameFrame()
+    {
+        using var ui = new Carousel(0);
+        for (var k = 2; k >= 0; k--)
+            ui.AddCard(k);
+
+        ui.host.Step();
+
+        Assert.Equal(3, ui.slider.length);
+        AssertNear(160, ui.Card(1).localPosition.x);
+        AssertNear(288, ui.Card(2).localPosition.x);
+    }
 }

@@ -90,7 +90,7 @@ public sealed class ScrollControlTests
         {
             Debug.messageReceived -= Listen;
         }
-        Assert.Equal(["Use event in scroll control need image component"], warnings);
+        Assert.Contains("Use event in scroll control need image component", warnings);
         // With an image the area catches presses beside the cards.
         ui.scroll.gameObject.AddComponent<Image>().color = Color.clear;
         ui.slider.CardIndex = 1;

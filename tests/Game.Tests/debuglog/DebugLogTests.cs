@@ -181,19 +181,16 @@ public sealed class DebugLogWindowTests : IDisposable
     }
 
     [Fact]
-    public void TheInstalledWindowSurvivesSceneChangesAndCollectsTheEnginesLog()
+    public void TheWindowSurvivesSceneChangesAndIsMadeOncePerLoop()
     {
-        SceneManager.RegisterScene(40, "Empty", static () => _ = new GameObject("Scenery"));
-        DebugLogWindow.Install();
+        host.loop.scenes.Register(40, "Empty", static () => _ = new GameObject("Scenery"));
         host.LoadScene(40);
-        var installed = DebugLogWindow.instance;
-        Assert.NotNull(installed);
-        Debug.LogWarning("seen by the window");
+        var made = DebugLogWindow.Ensure();
         host.LoadScene(40);
         host.Step();
 
-        Assert.Same(installed, DebugLogWindow.instance);
-        Assert.False(installed.isDestroyed);
-        Assert.Contains(DebugLogWindow.shared.Lines(false), l => l.text == "seen by the window" && l.kind == LogType.Warning);
+        Assert.Same(made, DebugLogWindow.Ensure());
+        Assert.False(made.isDestroyed);
+        Assert.Same(DebugLogWindow.shared, made.buffer);
     }
 }

@@ -1,0 +1,218 @@
+using Hillfire.Engine.UI;
+using Hillfire.Game.Content;
+using mirelok.UI;
+using Project.Game;
+using Project.Game.Tests;
+
+namespace Project.UI.Tests;
+
+[Collection(ProcessWideState.Name)]
+public sealed class ShowroomTests : IDisposable
+{
+    private static readonly GameConfigAble catalogue = Catalogue.Load();
+    private readonly HeadlessHost host;
+    private readonly List<(string Text, LogType Kind)> log = new();
+
+    public ShowroomTests()
+    {
+        Debug.echoToConsole = false;
+        host = new HeadlessHost(new HostOptions { profile = null, logFile = "", width = 1280, height = 720 });
+        Debug.messageReceived += Listen;
+    }
+
+    public void Dispose()
+    {
+        Debug.messageReceived -= Listen;
+        host.Dispose();
+    }
+
+    private void Listen(string text, string stack, LogType kind)
+    {
+        lock (log)
+            log.Add((text, kind));
+    }
+
+    /// <summary>A menu-like scene with the showroom over the whole screen, started and settled.</summary>
+    private ShowroomContent.Parts Open(int? stored = null, GameConfigAble? config = null)
+    {
+        if (stored is { } s)
+            PlayerPrefs.SetInt(TankView.TankSetting, s);
+        new GameObject("Main Camera").AddComponent<Camera>().orthographicSize = 5;
+        var canvas = UIFactory.CreateCanvas();
+        var parts = ShowroomContent.Build(UIFactory.CreateStretched(canvas, "Showroom"), config ?? catalogue);
+        host.Step(90);
+        return parts;
+    }
+
+    private static TankSelect[] Toggles(ShowroomContent.Parts p) =>
+        [.. p.cards.transform.children.Select(c => c.GetComponent<TankSelect>()!)];
+
+    private static TankSelect ToggleOf(ShowroomContent.Parts p, int tank) => Toggles(p).Single(t => t.tankIndex == tank);
+
+    private static GameObject Model(ShowroomContent.Parts p) => Assert.Single(p.view.tankWorld!.transform.children).gameObject;
+
+    private static bool IsOn(TankSelect t) => t.GetComponent<Toggle>()!.isOn;
+
+    [Fact]
+    public void AFirstStartShowsTank0WithItsWeaponAnimatedAndItsToggleOn()
+    {
+        Assert.False(PlayerPrefs.HasKey(TankView.TankSetting));
+        var p = Open();
+
+        Assert.Equal(0, p.view.showIndex);
+        Assert.Equal(0, PlayerPrefs.GetInt(TankView.TankSetting, -1));
+        Assert.True(PlayerPrefs.HasKey(TankView.TankSetting));
+        var last = p.cards.transform.GetChild(p.cards.transform.childCount - 1).GetComponent<TankSelect>()!;
+        Assert.Equal(0, last.tankIndex);
+        Assert.Equal([true, false, false, false], Toggles(p).Reverse().Select(IsOn));
+
+        var model = Model(p);
+        Assert.Equal(catalogue.tanks[0].body!.name, model.name);
+        var gun = Assert.Single(model.GetComponentsInChildren<Gun>());
+        Assert.Same(model.transform.GetChild(0), gun.transform.parent);
+        Assert.Equal(catalogue.weapons[0].GetComponent<Gun>()!.maxPower, gun.maxPower);
+        Assert.Same(p.view.tankController, model.GetComponent<Animator>()!.controller);
+        // A model on a stand: it neither falls nor rolls.
+        Assert.All(model.GetComponentsInChildren<Rigidbody2D>(), b => Assert.False(b.simulated));
+        var y = model.transform.position.y;
+        host.Step(60);
+        Assert.InRange(model.transform.position.y, y - 0.3f, y + 0.3f);
+    }
+
+    [Fact]
+    public void FourTanksGiveTogglesInReverseCatalogueOrderWithTheirPicturesAndNumbers()
+    {
+        var p = Open();
+
+        Assert.Equal([3, 2, 1, 0], Toggles(p).Select(t => t.tankIndex));
+        foreach (var t in Toggles(p))
+        {
+            Assert.Same(catalogue.tanks[t.tankIndex].sprite, t.tankImage!.sprite);
+            Assert.Equal(catalogue.tanks[t.tankIndex].body!.name, t.tankName!.text);
+        }
+        var glacier = ToggleOf(p, 2).tankStats!.text;
+        Assert.Equal("HP 120   Power 2-16<br>1 shell, blast 1.3", glacier);
+        Assert.Equal("HP 90   Power 3-19<br>3 shells, blast 0.9-2.2", ToggleOf(p, 1).tankStats!.text);
+    }
+
+    [Fact]
+    public void SelectingTheTankOnShowKeepsTheModelAndStoresNothing()
+    {
+        var p = Open(stored: 1);
+        var model = Model(p);
+        PlayerPrefs.DeleteKey(TankView.TankSetting);
+
+        p.view.ShowTank(1);
+        ToggleOf(p, 1).GetComponent<Toggle>()!.isOn = true;
+        host.Step(2);
+
+        Assert.Same(model, Model(p));
+        Assert.False(PlayerPrefs.HasKey(TankView.TankSetting));
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(57)]
+    [InlineData(-1)]
+    public void AStoredTankOutsideTheCatalogueFallsBackToTank0WithAWarning(int stored)
+    {
+        var p = Open(stored);
+
+        Assert.Equal(0, p.view.showIndex);
+        Assert.True(IsOn(ToggleOf(p, 0)));
+        Assert.Equal(0, PlayerPrefs.GetInt(TankView.TankSetting, -1));
+        lock (log)
+            Assert.Contains(log, l => l.Kind == LogType.Warning && l.Text.Contains($"stored tank {stored}", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Kind is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void AStoredTankOpensOnItsCardAndTheCarouselAgrees()
+    {
+        var p = Open(stored: 2);
+
+        Assert.Equal(2, p.view.showIndex);
+        Assert.Equal(2, p.slider.indexCard);
+        Assert.Equal(3, ToggleOf(p, 2).transform.GetSiblingIndex());
+        Assert.Equal(Vec3.zero, ToggleOf(p, 2).transform.localPosition);
+        Assert.Equal([false, false, true, false], Enumerable.Range(0, 4).Select(i => IsOn(ToggleOf(p, i))));
+    }
+
+    [Theory]
+    [InlineData(200, 100, 50f)]
+    [InlineData(150, 100, 66.666664f)]
+    [InlineData(240, 150, 62.5f)]
+    public void ThePictureIs100WideAndKeepsTheSpritesProportions(int width, int height, float expectedHeight)
+    {
+        var image = UIFactory.CreateImage(UIFactory.CreateCanvas(), "Tank image", Vec2.zero, Vec2.one);
+        var select = image.gameObject.AddComponent<TankSelect>();
+        select.tankImage = image;
+        var sprite = new Sprite(width, height, new byte[width * height * 4]);
+
+        select.SetTankImage(3, sprite);
+
+        Assert.Equal(3, select.tankIndex);
+        Assert.Same(sprite, image.sprite);
+        Assert.Equal(new Vec2(100, expectedHeight), image.rectTransform.sizeDelta);
+    }
+
+    [Fact]
+    public void CardsArrowsKeysAndTheSliderAllChooseTheTankAndKeepTogglesInStep()
+    {
+        var p = Open();
+        void Settle() => host.Step(40);
+
+        ToggleOf(p, 3).GetComponent<Toggle>()!.isOn = true; // a click on the card
+        Settle();
+        Assert.Equal((3, 3, 3), (p.slider.indexCard, p.view.showIndex, PlayerPrefs.GetInt(TankView.TankSetting)));
+
+        host.PressKey(KeyCode.LeftArrow);
+        Settle();
+        Assert.Equal((2, 2), (p.slider.indexCard, p.view.showIndex));
+        Assert.True(IsOn(ToggleOf(p, 2)));
+
+        p.slider.buttonPrevious!.onClick.Invoke();
+        Settle();
+        Assert.Equal((1, 1), (p.slider.indexCard, p.view.showIndex));
+
+        p.slider.slider!.value = 3;
+        Settle();
+        Assert.Equal((3, 3), (p.slider.indexCard, p.view.showIndex));
+        Assert.Equal([false, false, false, true], Enumerable.Range(0, 4).Select(i => IsOn(ToggleOf(p, i))));
+        Assert.Equal(catalogue.tanks[3].body!.name, Model(p).name);
+        Assert.Equal(3, PlayerPrefs.GetInt(TankView.TankSetting));
+    }
+
+    [Fact]
+    public void TheTankChosenInTheShowroomDrivesInTheNextLocalBattle()
+    {
+        Scenes.RegisterAll(host.loop.scenes);
+        host.loop.scenes.Register(0, "Showroom", () =>
+        {
+            new GameObject("Main Camera").AddComponent<Camera>();
+            ShowroomContent.Build(UIFactory.CreateStretched(UIFactory.CreateCanvas(), "Showroom"), catalogue);
+        });
+        host.LoadScene(0);
+        host.Step(10);
+        // Pick tank 2 the way a player does: click its card.
+        var card = TankView.instance!.tanksUIgroup!.transform.children.Single(c => c.GetComponent<TankSelect>()!.tankIndex == 2);
+        var corners = new Vec3[4];
+        card.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        host.Click(new Vec2((corners[0].x + corners[2].x) / 2, (corners[0].y + corners[2].y) / 2));
+        host.Step(40);
+        Assert.Equal(2, TankView.instance!.showIndex);
+
+        SceneManager.LoadScene(GameUtility.GAMEPVE_INDEX);
+        Assert.True(host.RunUntil(() => GameManager.instance?.clientPlayer is not null, 30));
+
+        var player = GameManager.instance!.clientPlayer!;
+        var gun = player.GetComponentInChildren<Gun>()!;
+        Assert.Equal(catalogue.weapons[2].GetComponent<Gun>()!.maxPower, gun.maxPower);
+        Assert.StartsWith(catalogue.tanks[2].body!.name, player.name, StringComparison.Ordinal);
+        lock (log)
+        {
+            Assert.Contains(log, l => l.Text == "player: Glacier");
+            Assert.Contains(log, l => l.Text.StartsWith("bot: ", StringComparison.Ordinal) && catalogue.tanks.Any(t => l.Text == "bot: " + t.body!.name));
+        }
+    }
+}
