@@ -32,7 +32,9 @@ public static class Driver
         var before = Rss(serverPid);
         var clock = Stopwatch.StartNew();
         await ForEachAsync(all, 64, p => p.ConnectAsync());
-        await ForEachAsync(all, 64, p => p.SetUpMatchAsync());
+        // Hosts first: as in the game, a joiner adds its record to a match its host has made.
+        await ForEachAsync([.. all.Where(p => p.Index == 0)], 64, p => p.SetUpMatchAsync());
+        await ForEachAsync([.. all.Where(p => p.Index != 0)], 64, p => p.SetUpMatchAsync());
         Console.Error.WriteLine($"[{target}] {players} players connected and in matches after {clock.Elapsed.TotalSeconds:F1} s");
         await Task.Delay(1000);
         var after = Rss(serverPid);

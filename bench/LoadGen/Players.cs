@@ -142,9 +142,17 @@ public sealed class HillfirePlayer(Measurement measurement, Uri service) : Playe
     {
         var record = $$"""{"hp":"100","body":"0","weapon":"0","position":{"x":0,"y":7,"z":0},"index":"{{Index}}","control":{{(Index == 0 ? "true" : "false")}}}""";
         var connection = hub!;
-        await connection.InvokeAsync<DbAck>(DbHubMethods.Set, $"game/match/{Host}/users/{Uid}", Element(Encoding.UTF8.GetBytes(record)));
+        // The game's flow, which its rules allow: the host creates the match whole with its own record,
+        // and the joiner then adds its record.
         if (Index == 0)
-            await connection.InvokeAsync<DbAck>(DbHubMethods.Set, $"game/match/{Host}/shoot", Element("""{"length":0}"""u8.ToArray()));
+        {
+            var match = "{\"users\":{\"" + Uid + "\":" + record + "},\"ground\":0,\"shoot\":{\"length\":0}}";
+            await connection.InvokeAsync<DbAck>(DbHubMethods.Set, $"game/match/{Host}", Element(Encoding.UTF8.GetBytes(match)));
+        }
+        else
+        {
+            await connection.InvokeAsync<DbAck>(DbHubMethods.Set, $"game/match/{Host}/users/{Uid}", Element(Encoding.UTF8.GetBytes(record)));
+        }
         await connection.InvokeAsync<DbReadReply>(DbHubMethods.Listen, $"game/match/{Host}/users");
         await connection.InvokeAsync<DbReadReply>(DbHubMethods.Listen, $"game/match/{Host}/shoot");
     }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Hillfire.Backend;
+using Hillfire.Backend.Rules;
 
 var urls = new Option<string>("--urls") { Description = "address to listen on", DefaultValueFactory = _ => BackendHost.DefaultAddress };
 var data = new Option<string>("--data") { Description = "folder of the database and the signing key", DefaultValueFactory = _ => BackendHost.DefaultDataFolder };
@@ -7,15 +8,17 @@ var devIdp = new Option<bool>("--dev-idp") { Description = "host the development
 var publicAddress = new Option<string?>("--public-address") { Description = "the address browsers and clients reach this service at (default: the address it listens on)" };
 var googleIssuer = new Option<string?>("--google-issuer") { Description = "the OpenID Connect issuer whose ID tokens \"google\" sign-ins carry" };
 var googleClientId = new Option<string?>("--google-client-id") { Description = "the game's client identifier at that issuer (the tokens' audience)" };
+var rules = new Option<string?>("--rules") { Description = "rules file of the database and the documents (default: the game's rules)" };
 var store = new Option<string?>("--store") { Description = "redis://HOST:PORT[,HOST:PORT…] to keep everything in Redis, shared by any number of nodes (default: SQLite in the data folder)" };
 var keys = new Option<string?>("--keys") { Description = "folder of the signing key and data-protection keys, the same for every node of one store (default: the data folder)" };
 var command = new RootCommand("Hillfire's service: accounts, the realtime database and the document store")
 {
-    urls, data, devIdp, publicAddress, googleIssuer, googleClientId, store, keys,
+    urls, data, devIdp, publicAddress, googleIssuer, googleClientId, store, keys, rules,
 };
 command.SetAction(async (parsed, cancellationToken) =>
 {
     var chosenStore = parsed.GetValue(store);
+    var rulesFile = parsed.GetValue(rules);
     void Configure(BackendOptions options)
     {
         if (parsed.GetValue(devIdp))
@@ -30,9 +33,26 @@ command.SetAction(async (parsed, cancellationToken) =>
             options.Store = chosenStore;
         if (parsed.GetValue(keys) is { Length: > 0 } keysFolder)
             options.KeysFolder = keysFolder;
+        if (rulesFile is not null)
+            options.RulesFile = Path.GetFullPath(rulesFile);
     }
 
-    await using var host = await BackendHost.StartAsync(parsed.GetValue(urls)!, parsed.GetValue(data)!, Configure, null, cancellationToken);
+    BackendHost host;
+    try
+    {
+        host = await BackendHost.StartAsync(parsed.GetValue(urls)!, parsed.GetValue(data)!, Configure, null, cancellationToken);
+    }
+    catch (RulesException e)
+    {
+        Console.Error.WriteLine($"the service cannot start: the rules file {e.Message}");
+        return 2;
+    }
+    catch (IOException e) when (rulesFile is not null && !File.Exists(rulesFile))
+    {
+        Console.Error.WriteLine($"the service cannot start: {e.Message}");
+        return 2;
+    }
+    await using var running = host;
     Console.WriteLine($"Hillfire service listening on {host.Address}");
     Console.WriteLine($"data folder: {host.DataFolder}");
     if (chosenStore is not null)

@@ -40,9 +40,24 @@ public class ServiceFixture : IAsyncLifetime
     {
     }
 
+    /// <summary>The rules text the service starts with (rules that allow everything, for the tests of the tree's own behaviour); null for the game's own rules.</summary>
+    protected virtual string? Rules => Backend.Rules.RulesFile.OpenRules;
+
     public async Task InitializeAsync()
     {
-        Host = await BackendHost.StartAsync("http://127.0.0.1:0", DataFolder, Configure, ConfigureLogging);
+        string? rulesFile = null;
+        if (Rules is { } rules)
+        {
+            Directory.CreateDirectory(DataFolder);
+            rulesFile = Path.Combine(DataFolder, "test.rules");
+            await File.WriteAllTextAsync(rulesFile, rules);
+        }
+        Host = await BackendHost.StartAsync("http://127.0.0.1:0", DataFolder, options =>
+        {
+            if (rulesFile is not null)
+                options.RulesFile = rulesFile;
+            Configure(options);
+        }, ConfigureLogging);
         Http = new HttpClient { BaseAddress = Host.Address };
     }
 

@@ -41,8 +41,14 @@ public sealed class ChildProcess : IDisposable
         }
     }
 
-    public static ChildProcess Service(int port, string dataFolder) =>
-        new("Hillfire.Backend.dll", ["--urls", $"http://127.0.0.1:{port}", "--data", dataFolder]);
+    /// <summary>The service as its own process, with rules that allow everything (in a file beside its data).</summary>
+    public static ChildProcess Service(int port, string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var rules = Path.Combine(dataFolder, "open.rules");
+        File.WriteAllText(rules, Backend.Rules.RulesFile.OpenRules);
+        return new("Hillfire.Backend.dll", ["--urls", $"http://127.0.0.1:{port}", "--data", dataFolder, "--rules", rules]);
+    }
 
     public static ChildProcess PresenceClient(Uri address, string profile, string prefix) =>
         new("Hillfire.Cloud.Tests.dll", ["presence", address.AbsoluteUri, profile, prefix]);

@@ -13,7 +13,14 @@ public sealed class CloudFixture : IAsyncLifetime
 
     public MainThreadPump Pump { get; } = new();
 
-    public async Task InitializeAsync() => Host = await BackendHost.StartAsync("http://127.0.0.1:0", Path.Combine(Root, "service"));
+    public async Task InitializeAsync()
+    {
+        // The client's own behaviour is tested on paths of every kind, so the service allows everything.
+        var rules = Path.Combine(Root, "open.rules");
+        Directory.CreateDirectory(Root);
+        await File.WriteAllTextAsync(rules, Backend.Rules.RulesFile.OpenRules);
+        Host = await BackendHost.StartAsync("http://127.0.0.1:0", Path.Combine(Root, "service"), options => options.RulesFile = rules, null);
+    }
 
     public CloudApp NewApp(string? profile = null, Uri? address = null)
     {

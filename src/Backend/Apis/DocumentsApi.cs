@@ -1,7 +1,9 @@
 using System.Text;
 using System.Text.Json;
+using Hillfire.Backend.Rules;
 using Hillfire.Backend.Storage;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.IdentityModel.JsonWebTokens;
 using Hillfire.Cloud.Contracts;
 
 namespace Hillfire.Backend.Apis;
@@ -15,19 +17,23 @@ public static class DocumentsApi
     {
         var group = app.MapGroup(Routes.Documents).RequireAuthorization();
 
-        group.MapGet("/{collection}/{id}", async (string collection, string id, IDocumentStore documents) =>
+        group.MapGet("/{collection}/{id}", async (string collection, string id, HttpContext http, IDocumentStore documents, PathRules rules) =>
         {
             if (CheckNames(collection, id) is { } refused)
                 return refused;
+            if (!rules.CanReadDocument(Uid(http), collection, id))
+                return Forbidden(collection, id);
             return await documents.GetAsync(collection, id) is { } body
                 ? Results.Text(body, "application/json", Encoding.UTF8)
                 : Errors.Status(StatusCodes.Status404NotFound, "not_found", $"no document \"{id}\" in \"{collection}\"");
         });
 
-        group.MapPut("/{collection}/{id}", async (string collection, string id, HttpRequest request, IDocumentStore documents) =>
+        group.MapPut("/{collection}/{id}", async (string collection, string id, HttpRequest request, IDocumentStore documents, PathRules rules) =>
         {
             if (CheckNames(collection, id) is { } refused)
                 return refused;
+            if (!rules.CanWriteDocument(Uid(request.HttpContext), collection, id))
+                return Forbidden(collection, id);
             // Kestrel refuses a declared length above the limit before the body is read, and stops a body
             // without a length once it passes the limit.
             if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
@@ -54,6 +60,11 @@ public static class DocumentsApi
             return Results.NoContent();
         });
     }
+
+    private static string Uid(HttpContext http) => http.User.FindFirst(JwtRegisteredClaimNames.Sub)?.Value ?? "";
+
+    private static IResult Forbidden(string collection, string id) =>
+        Errors.Status(StatusCodes.Status403Forbidden, DbErrors.PermissionDenied, $"the rules do not allow this on document \"{id}\" of \"{collection}\"");
 
     private static IResult TooLarge() =>
         Errors.Status(StatusCodes.Status413PayloadTooLarge, "too_large", $"a document is at most {MaxDocumentBytes} bytes");

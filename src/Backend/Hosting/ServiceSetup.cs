@@ -3,6 +3,7 @@ using Hillfire.Backend.Apis;
 using Hillfire.Backend.DevIdp;
 using Hillfire.Backend.Realtime;
 using Hillfire.Backend.Redis;
+using Hillfire.Backend.Rules;
 using Hillfire.Backend.Storage;
 using Hillfire.Cloud.Contracts;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
@@ -30,6 +31,12 @@ public static class ServiceSetup
         // Made now and handed over as instances: the container does not dispose them, and the token
         // library caches signature providers by key id across hosts in one process.
         services.AddSingleton(SigningKey.LoadOrCreate(keysFolder));
+        // Loaded and compiled once, when the service is built: a file that does not compile stops the start.
+        services.AddSingleton(provider =>
+        {
+            var file = provider.GetRequiredService<IOptions<BackendOptions>>().Value.RulesFile;
+            return file.Length == 0 ? RulesFile.LoadGameRules() : RulesFile.Load(file);
+        });
         services.AddSingleton<TokenIssuer>();
         services.AddSingleton<ExternalTokenCheck>();
         services.AddSingleton<DevIssuer>();
@@ -109,6 +116,7 @@ public static class ServiceSetup
     public static void MapBackend(this WebApplication app)
     {
         // Built now rather than on first use: it replays on-disconnect writes left over from the last run.
+        app.Services.GetRequiredService<PathRules>();
         app.Services.GetRequiredService<ITreeStore>();
         app.UseAuthentication();
         app.UseAuthorization();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Hillfire.Backend.Rules;
 using Hillfire.Cloud.Contracts;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.SignalR;
@@ -12,7 +13,7 @@ namespace Hillfire.Backend.Realtime;
 /// connection have been handed to the transport, and carries the count of deliveries sent before it.
 /// </summary>
 [Authorize]
-public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, IHubContext<DatabaseHub> hubContext, IOptions<BackendOptions> options)
+public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, PathRules rules, IHubContext<DatabaseHub> hubContext, IOptions<BackendOptions> options)
     : Hub<IDatabaseClient>, IDatabaseHub
 {
     public override Task OnConnectedAsync()
@@ -42,25 +43,24 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, IH
     {
         var keys = ParseWritable(path);
         var node = Decode(keys, value);
-        var seq = await tree.WriteAsync(keys, node);
-        return new DbAck(seq, await State.FlushAsync());
+        return await WriteAsync(keys, node);
     }
 
-    public async Task<DbAck> Remove(string path)
-    {
-        var seq = await tree.WriteAsync(ParseWritable(path), null);
-        return new DbAck(seq, await State.FlushAsync());
-    }
+    public async Task<DbAck> Remove(string path) => await WriteAsync(ParseWritable(path), null);
 
     public async Task<DbReadReply> Get(string path)
     {
-        var (node, seq) = await tree.ReadAsync(Parse(path));
+        var keys = Parse(path);
+        await CheckReadAsync(keys);
+        var (node, seq) = await tree.ReadAsync(keys);
         return new DbReadReply(DbNode.ToElement(node), seq, await State.FlushAsync());
     }
 
     public async Task<DbReadReply> Listen(string path)
     {
-        var (value, seq, _) = await tree.ListenAsync(State, Parse(path), options.Value.MaxListenersPerConnection);
+        var keys = Parse(path);
+        await CheckReadAsync(keys);
+        var (value, seq, _) = await tree.ListenAsync(State, keys, options.Value.MaxListenersPerConnection);
         return new DbReadReply(value, seq, await State.FlushAsync());
     }
 
@@ -74,6 +74,10 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, IH
     {
         var keys = ParseWritable(path);
         var node = Decode(keys, value);
+        // Checked now, as the user who registers it: when it runs, its user has gone.
+        var (root, _) = await tree.ReadAsync([]);
+        if (rules.CheckWrite(State.Uid, keys, node, root) is { } refused)
+            throw PermissionDenied(refused);
         var seq = await tree.RegisterOnDisconnectAsync(State, keys, node);
         return new DbAck(seq, await State.FlushAsync());
     }
@@ -83,6 +87,28 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, IH
         var seq = await tree.CancelOnDisconnectAsync(State, Parse(path));
         return new DbAck(seq, await State.FlushAsync());
     }
+
+    private async Task<DbAck> WriteAsync(string[] keys, DbNode? node)
+    {
+        var uid = State.Uid;
+        var (root, _) = await tree.ReadAsync([]);
+        if (rules.CheckWrite(uid, keys, node, root) is { } refused)
+            throw PermissionDenied(refused);
+        // The store checks again should the written node have changed before the write reaches it.
+        var guard = new WriteGuard(DbNode.Find(root, keys), current => rules.CheckWrite(uid, keys, node, current));
+        var seq = await tree.WriteAsync(keys, node, guard);
+        return new DbAck(seq, await State.FlushAsync());
+    }
+
+    private async Task CheckReadAsync(string[] keys)
+    {
+        var (root, _) = await tree.ReadAsync([]);
+        if (!rules.CanRead(State.Uid, keys, root))
+            throw PermissionDenied(DbPath.Join(keys));
+    }
+
+    private static HubException PermissionDenied(string path) =>
+        new($"{DbErrors.PermissionDenied}: the rules do not allow this at \"{(path.Length == 0 ? "/" : path)}\"");
 
     private ConnectionState State => registry.Find(Context.ConnectionId) ?? throw new HubException("the connection has ended");
 

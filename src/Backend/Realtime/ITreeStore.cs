@@ -16,6 +16,14 @@ public interface ITreeStore : IAsyncDisposable
     /// <summary>Replaces the node at <paramref name="keys"/>; null removes it. Completes with the commit's number.</summary>
     Task<long> WriteAsync(string[] keys, DbNode? value);
 
+    /// <summary>
+    /// As <see cref="WriteAsync(string[], DbNode?)"/>, for a write the rules allowed on the tree as the hub
+    /// saw it: a store that can tell that the written node changed since then checks the write again
+    /// with <paramref name="guard"/> and refuses it with <c>permission_denied</c>. Without that ability
+    /// the write goes ahead as checked.
+    /// </summary>
+    Task<long> WriteAsync(string[] keys, DbNode? value, WriteGuard guard) => WriteAsync(keys, value);
+
     Task<long> RegisterOnDisconnectAsync(ConnectionState connection, string[] keys, DbNode? value);
 
     /// <summary>Cancels the connection's on-disconnect writes at and below <paramref name="keys"/>.</summary>

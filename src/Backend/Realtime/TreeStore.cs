@@ -72,7 +72,9 @@ public sealed partial class TreeStore : IAsyncDisposable
     public DbNode? Root => root;
 
     /// <summary>Replaces the node at <paramref name="keys"/>; null removes it. Completes with the commit's number.</summary>
-    public Task<long> WriteAsync(string[] keys, DbNode? value) => Submit(new WriteOp(keys, value));
+    public Task<long> WriteAsync(string[] keys, DbNode? value) => Submit(new WriteOp(keys, value, null));
+
+    public Task<long> WriteAsync(string[] keys, DbNode? value, WriteGuard guard) => Submit(new WriteOp(keys, value, guard));
 
     public Task<long> RegisterOnDisconnectAsync(ConnectionState connection, string[] keys, DbNode? value) =>
         Submit(new RegisterOp(connection, keys, value));
@@ -309,11 +311,13 @@ public sealed partial class TreeStore : IAsyncDisposable
         public TaskCompletionSource<long> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    private sealed class WriteOp(string[] keys, DbNode? value) : Op
+    private sealed class WriteOp(string[] keys, DbNode? value, WriteGuard? guard) : Op
     {
         public string[] Keys { get; } = keys;
 
         public DbNode? Value { get; } = value;
+
+        public WriteGuard? Guard { get; } = guard;
     }
 
     private sealed class RegisterOp(ConnectionState connection, string[] keys, DbNode? value) : Op

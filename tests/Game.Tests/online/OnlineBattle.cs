@@ -28,7 +28,12 @@ internal sealed class OnlineBattle : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        service = await BackendHost.StartAsync("http://127.0.0.1:0", Path.Combine(root, "service"));
+        // The fixture writes a whole two-player match at once, which the game's own rules refuse: the
+        // service here allows everything.
+        Directory.CreateDirectory(root);
+        var rules = Path.Combine(root, "open.rules");
+        await File.WriteAllTextAsync(rules, Hillfire.Backend.Rules.RulesFile.OpenRules);
+        service = await BackendHost.StartAsync("http://127.0.0.1:0", Path.Combine(root, "service"), options => options.RulesFile = rules, null);
         opponentApp = NewApp(new SynchronizationContext());
         await opponentApp.Auth.SignInAnonymouslyAsync();
     }

@@ -1,0 +1,176 @@
+using Hillfire.Backend.Realtime;
+using Hillfire.Cloud.Contracts;
+
+namespace Hillfire.Backend.Rules;
+
+/// <summary>
+/// The compiled rules of the tree and the document store. A condition grants its node and everything
+/// below it: a read is allowed when a read condition on the path from the root to the read node holds,
+/// and a write when, for every leaf it changes, a write condition on the path to that leaf holds.
+/// Conditions see the tree as it was before the write (<c>data</c>, <c>root</c>) and as it would be after
+/// it (<c>newData</c>). A condition that throws grants nothing. Thread-safe: the rules never change
+/// after they are loaded.
+/// </summary>
+public sealed class PathRules(RuleLevel tree, RuleLevel documents)
+{
+    private RuleLevel Tree => tree;
+
+    public bool CanRead(string uid, string[] keys, DbNode? root)
+    {
+        var auth = new RuleAuth(uid);
+        var rootView = RuleNode.Of(root);
+        var level = tree;
+        Span<int> captured = stackalloc int[RulesFile.MaxCaptures];
+        var count = 0;
+        for (var depth = 0; ; depth++)
+        {
+            if (level.Rule?.Read is { } read)
+            {
+                var data = RuleNode.Of(DbNode.Find(root, keys, depth));
+                if (Evaluate(read, auth, data, data, rootView, keys, captured[..count]))
+                    return true;
+            }
+            if (depth == keys.Length)
+                return false;
+            var next = level.Next(keys[depth], out var isCapture);
+            if (next is null)
+                return false;
+            if (isCapture)
+                captured[count++] = depth;
+            level = next;
+        }
+    }
+
+    /// <summary>
+    /// Checks the write of <paramref name="value"/> at <paramref name="keys"/> on the tree
+    /// <paramref name="root"/>. Returns null when it is allowed, or the first changed path it refuses.
+    /// A write that changes nothing is checked at its own path.
+    /// </summary>
+    public string? CheckWrite(string uid, string[] keys, DbNode? value, DbNode? root)
+    {
+        var before = DbNode.Find(root, keys);
+        var after = DbNode.Replace(root, keys, 0, value);
+        var check = new WriteCheck(this, new RuleAuth(uid), root, after);
+        var changed = new List<string[]>();
+        CollectChanged(before, value, keys, changed);
+        if (changed.Count == 0)
+            changed.Add(keys);
+        foreach (var path in changed)
+        {
+            if (!check.Allows(path))
+                return DbPath.Join(path);
+        }
+        return null;
+    }
+
+    public bool CanReadDocument(string uid, string collection, string id) => CheckDocument(uid, collection, id, write: false);
+
+    public bool CanWriteDocument(string uid, string collection, string id) => CheckDocument(uid, collection, id, write: true);
+
+    private bool CheckDocument(string uid, string collection, string id, bool write)
+    {
+        string[] keys = [collection, id];
+        var auth = new RuleAuth(uid);
+        var level = documents;
+        Span<int> captured = stackalloc int[RulesFile.MaxCaptures];
+        var count = 0;
+        for (var depth = 0; depth < keys.Length; depth++)
+        {
+            var next = level.Next(keys[depth], out var isCapture);
+            if (next is null)
+                return false;
+            if (isCapture)
+                captured[count++] = depth;
+            level = next;
+        }
+        var condition = write ? level.Rule?.Write : level.Rule?.Read;
+        return condition is not null && Evaluate(condition, auth, RuleNode.Absent, RuleNode.Absent, RuleNode.Absent, keys, captured[..count]);
+    }
+
+    // Every leaf whose value differs, and every leaf that appears or disappears, below the written node.
+    private static void CollectChanged(DbNode? before, DbNode? after, string[] path, List<string[]> changed)
+    {
+        if (DbNode.DeepEquals(before, after))
+            return;
+        if (before?.Children is { } oldChildren && after?.Children is { } newChildren)
+        {
+            foreach (var (key, child) in oldChildren)
+                CollectChanged(child, newChildren.TryGetValue(key, out var other) ? other : null, [.. path, key], changed);
+            foreach (var (key, child) in newChildren)
+            {
+                if (!oldChildren.ContainsKey(key))
+                    CollectChanged(null, child, [.. path, key], changed);
+            }
+            return;
+        }
+        if (before?.Children is null && before is not null || after?.Children is null && after is not null)
+            changed.Add(path);
+        if (before?.Children is { } removed)
+        {
+            foreach (var (key, child) in removed)
+                CollectChanged(child, null, [.. path, key], changed);
+        }
+        if (after?.Children is { } added)
+        {
+            foreach (var (key, child) in added)
+                CollectChanged(null, child, [.. path, key], changed);
+        }
+    }
+
+    private static bool Evaluate(RuleCondition condition, RuleAuth auth, RuleNode data, RuleNode newData, RuleNode root, string[] keys, ReadOnlySpan<int> captured)
+    {
+        try
+        {
+            return condition(
+                auth,
+                data,
+                newData,
+                root,
+                captured.Length > 0 ? keys[captured[0]] : "",
+                captured.Length > 1 ? keys[captured[1]] : "",
+                captured.Length > 2 ? keys[captured[2]] : "",
+                captured.Length > 3 ? keys[captured[3]] : "");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>One write's checks; a condition at a node is evaluated once for all the leaves below it.</summary>
+    private sealed class WriteCheck(PathRules rules, RuleAuth auth, DbNode? before, DbNode? after)
+    {
+        private readonly Dictionary<string, bool> granted = new(StringComparer.Ordinal);
+        private readonly RuleNode root = RuleNode.Of(before);
+
+        public bool Allows(string[] path)
+        {
+            var level = rules.Tree;
+            Span<int> captured = stackalloc int[RulesFile.MaxCaptures];
+            var count = 0;
+            for (var depth = 0; ; depth++)
+            {
+                if (level.Rule?.Write is { } write && Granted(write, path, depth, captured[..count]))
+                    return true;
+                if (depth == path.Length)
+                    return false;
+                var next = level.Next(path[depth], out var isCapture);
+                if (next is null)
+                    return false;
+                if (isCapture)
+                    captured[count++] = depth;
+                level = next;
+            }
+        }
+
+        private bool Granted(RuleCondition write, string[] path, int depth, ReadOnlySpan<int> captured)
+        {
+            var at = DbPath.Join(path, depth);
+            if (granted.TryGetValue(at, out var known))
+                return known;
+            var result = Evaluate(write, auth, RuleNode.Of(DbNode.Find(before, path, depth)), RuleNode.Of(DbNode.Find(after, path, depth)), root, path, captured);
+            granted[at] = result;
+            return result;
+        }
+    }
+}
