@@ -75,7 +75,7 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
         var keys = ParseWritable(path);
         var node = Decode(keys, value);
         // Checked now, as the user who registers it: when it runs, its user has gone.
-        var (root, _) = await tree.ReadAsync([]);
+        var root = await RulesTreeAsync();
         if (rules.CheckWrite(State.Uid, keys, node, root) is { } refused)
             throw PermissionDenied(refused);
         var seq = await tree.RegisterOnDisconnectAsync(State, keys, node);
@@ -91,18 +91,22 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
     private async Task<DbAck> WriteAsync(string[] keys, DbNode? node)
     {
         var uid = State.Uid;
-        var (root, _) = await tree.ReadAsync([]);
+        var root = await RulesTreeAsync();
         if (rules.CheckWrite(uid, keys, node, root) is { } refused)
             throw PermissionDenied(refused);
         // The store checks again should the written node have changed before the write reaches it.
-        var guard = new WriteGuard(DbNode.Find(root, keys), current => rules.CheckWrite(uid, keys, node, current));
-        var seq = await tree.WriteAsync(keys, node, guard);
+        var seq = rules.ReadsTree
+            ? await tree.WriteAsync(keys, node, new WriteGuard(DbNode.Find(root, keys), current => rules.CheckWrite(uid, keys, node, current)))
+            : await tree.WriteAsync(keys, node);
         return new DbAck(seq, await State.FlushAsync());
     }
 
+    // The tree as the rules see it; not read at all for rules that never look at it.
+    private async ValueTask<DbNode?> RulesTreeAsync() => rules.ReadsTree ? (await tree.ReadAsync([])).Node : null;
+
     private async Task CheckReadAsync(string[] keys)
     {
-        var (root, _) = await tree.ReadAsync([]);
+        var root = await RulesTreeAsync();
         if (!rules.CanRead(State.Uid, keys, root))
             throw PermissionDenied(DbPath.Join(keys));
     }

@@ -11,8 +11,14 @@ namespace Hillfire.Backend.Rules;
 /// it (<c>newData</c>). A condition that throws grants nothing. Thread-safe: the rules never change
 /// after they are loaded.
 /// </summary>
-public sealed class PathRules(RuleLevel tree, RuleLevel documents)
+public sealed class PathRules(RuleLevel tree, RuleLevel documents, bool readsTree)
 {
+    /// <summary>
+    /// Whether any condition looks at the tree. When none does, callers need not read the tree before
+    /// a check (and may pass null for it).
+    /// </summary>
+    public bool ReadsTree => readsTree;
+
     private RuleLevel Tree => tree;
 
     public bool CanRead(string uid, string[] keys, DbNode? root)

@@ -45,6 +45,7 @@ public static partial class RulesFile
         var documents = new RuleLevel();
         Rule? current = null;
         string[] captures = [];
+        var readsTree = false;
         var lines = text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
@@ -78,13 +79,14 @@ public static partial class RulesFile
                 throw new RulesException(source, number, $"the {name} condition is empty");
             if ((name == "read" ? current.Read : current.Write) is not null)
                 throw new RulesException(source, number, $"{current.Pattern} has a second {name} condition");
-            var condition = Compile(expression, captures, source, number);
+            var condition = Compile(expression, captures, source, number, out var usesTree);
+            readsTree |= usesTree;
             if (name == "read")
                 current.Read = condition;
             else
                 current.Write = condition;
         }
-        return new PathRules(tree, documents);
+        return new PathRules(tree, documents, readsTree);
     }
 
     private static (Rule Rule, string[] Captures) AddPath(RuleLevel top, string pattern, bool document, string source, int line)
@@ -127,7 +129,7 @@ public static partial class RulesFile
         return (level.Rule, [.. captures]);
     }
 
-    private static RuleCondition Compile(string expression, string[] captures, string source, int line)
+    private static RuleCondition Compile(string expression, string[] captures, string source, int line, out bool usesTree)
     {
         var translated = TranslateCaptures(expression, captures, source, line);
         // Reflection stays off (DynamicExpresso's default): a condition reaches only the members of the
@@ -136,6 +138,7 @@ public static partial class RulesFile
         try
         {
             var lambda = interpreter.Parse(translated, typeof(bool), Parameters());
+            usesTree = lambda.UsedParameters.Any(p => p.Name is "data" or "newData" or "root");
             return lambda.Compile<RuleCondition>();
         }
         catch (Exception e) when (e is DynamicExpresso.Exceptions.DynamicExpressoException or InvalidOperationException or ArgumentException)

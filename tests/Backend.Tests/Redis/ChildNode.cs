@@ -16,10 +16,14 @@ public sealed class ChildNode : IDisposable
     private ChildNode(string store, string keysFolder)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // The store is tested on paths of every kind, so the node allows everything.
+        Directory.CreateDirectory(dataFolder);
+        var rules = Path.Combine(dataFolder, "open.rules");
+        File.WriteAllText(rules, Backend.Rules.RulesFile.OpenRules);
         foreach (var argument in new[]
         {
             Path.Combine(AppContext.BaseDirectory, "Hillfire.Backend.dll"),
-            "--urls", "http://127.0.0.1:0", "--data", dataFolder, "--store", store, "--keys", keysFolder,
+            "--urls", "http://127.0.0.1:0", "--data", dataFolder, "--store", store, "--keys", keysFolder, "--rules", rules,
         })
         {
             start.ArgumentList.Add(argument);
