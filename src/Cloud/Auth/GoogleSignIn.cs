@@ -12,6 +12,7 @@ namespace Hillfire.Cloud.Auth;
 public sealed class GoogleSignIn
 {
     private static readonly Lazy<GoogleSignIn> DefaultSignIn = new(() => new GoogleSignIn());
+    private static readonly TimeSpan ClosedGrace = TimeSpan.FromSeconds(1);
     private readonly CloudApp? app;
     private readonly IBrowserLauncher browser;
     private readonly Lock gate = new();
@@ -120,15 +121,25 @@ public sealed class GoogleSignIn
             // Listening before the page opens: a quick player (or browser) may come back before the launcher returns.
             using var listening = CancellationTokenSource.CreateLinkedTokenSource(both.Token);
             var waiting = redirect.WaitAsync(state.State, listening.Token);
+            BrowserPage page;
             try
             {
-                await browser.OpenAsync(new Uri(state.StartUrl), both.Token).ConfigureAwait(false);
+                page = await browser.OpenAsync(new Uri(state.StartUrl), both.Token).ConfigureAwait(false);
             }
             catch
             {
-                await listening.CancelAsync().ConfigureAwait(false);
-                await waiting.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+                await StopAsync(listening, waiting).ConfigureAwait(false);
                 throw;
+            }
+            if (await Task.WhenAny(waiting, page.Closed).ConfigureAwait(false) != waiting)
+            {
+                // The browser was closed; a redirect it sent just before closing may still be on its way.
+                await Task.WhenAny(waiting, Task.Delay(ClosedGrace, both.Token)).ConfigureAwait(false);
+                if (!waiting.IsCompletedSuccessfully)
+                {
+                    await StopAsync(listening, waiting).ConfigureAwait(false);
+                    throw GoogleSignInException.Cancelled();
+                }
             }
             var callback = await waiting.ConfigureAwait(false);
             var query = QueryString.Parse(callback.Query);
@@ -162,6 +173,12 @@ public sealed class GoogleSignIn
         {
             throw new GoogleSignInException(GoogleSignInStatus.NetworkError, $"the sign-in provider at {authority} could not be reached: {e.Message}", e);
         }
+    }
+
+    private static async Task StopAsync(CancellationTokenSource listening, Task waiting)
+    {
+        await listening.CancelAsync().ConfigureAwait(false);
+        await waiting.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).ConfigureAwait(false);
     }
 
     private static string Authority(CloudOptions options)

@@ -1,12 +1,27 @@
-using System.Diagnostics;
 using System.ComponentModel;
+using System.Diagnostics;
 
 namespace Hillfire.Cloud.Auth;
 
 /// <summary>The desktop's default browser: xdg-open on Linux, open on macOS, the shell's handler on Windows.</summary>
 public sealed class SystemBrowser : IBrowserLauncher
 {
-    public async Task OpenAsync(Uri url, CancellationToken cancellationToken)
+    private readonly string? command;
+    private readonly TimeSpan handOver;
+
+    public SystemBrowser()
+        : this(null, TimeSpan.FromSeconds(5))
+    {
+    }
+
+    /// <summary>For tests: another opener than the desktop's, and how long it may take to hand the page over.</summary>
+    internal SystemBrowser(string? command, TimeSpan handOver)
+    {
+        this.command = command;
+        this.handOver = handOver;
+    }
+
+    public async Task<BrowserPage> OpenAsync(Uri url, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(url);
         // The address comes from the provider's discovery document: anything but a web page could make the
@@ -14,13 +29,13 @@ public sealed class SystemBrowser : IBrowserLauncher
         if (!url.IsAbsoluteUri || (url.Scheme != Uri.UriSchemeHttps && url.Scheme != Uri.UriSchemeHttp))
             throw new GoogleSignInException(GoogleSignInStatus.DeveloperError, $"the provider's sign-in page is not a web address: {url.Scheme}");
         ProcessStartInfo start;
-        if (OperatingSystem.IsWindows())
+        if (command is null && OperatingSystem.IsWindows())
         {
             start = new ProcessStartInfo(url.AbsoluteUri) { UseShellExecute = true };
         }
         else
         {
-            start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            start = new ProcessStartInfo(command ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open")) { UseShellExecute = false };
             start.ArgumentList.Add(url.AbsoluteUri);
         }
         Process? process;
@@ -32,24 +47,24 @@ public sealed class SystemBrowser : IBrowserLauncher
         {
             throw new GoogleSignInException(GoogleSignInStatus.DeveloperError, $"no browser could be opened ({start.FileName}: {e.Message})", e);
         }
-        if (process is null || OperatingSystem.IsWindows())
-            return;
-        using (process)
+        if (process is null || start.UseShellExecute)
         {
-            // xdg-open hands the address to a running browser and returns; a browser it starts itself may
-            // keep it waiting, so only a quick failure is reported.
-            using var quick = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-            quick.CancelAfter(TimeSpan.FromSeconds(5));
-            try
-            {
-                await process.WaitForExitAsync(quick.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            if (process.ExitCode != 0)
-                throw new GoogleSignInException(GoogleSignInStatus.DeveloperError, $"no browser could be opened ({start.FileName} exited with {process.ExitCode})");
+            process?.Dispose();
+            return BrowserPage.Untracked;
         }
+        // xdg-open hands the address to a running browser and exits at once: then the browser cannot be
+        // watched. When it has to start the browser it may stay until the browser is closed, and its exit
+        // then says that the player closed the browser.
+        var exited = process.WaitForExitAsync(CancellationToken.None);
+        if (await Task.WhenAny(exited, Task.Delay(handOver, cancellationToken)).ConfigureAwait(false) == exited)
+        {
+            var code = process.ExitCode;
+            process.Dispose();
+            if (code != 0)
+                throw new GoogleSignInException(GoogleSignInStatus.DeveloperError, $"no browser could be opened ({start.FileName} exited with {code})");
+            return BrowserPage.Untracked;
+        }
+        cancellationToken.ThrowIfCancellationRequested();
+        return new BrowserPage(exited.ContinueWith(_ => process.Dispose(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default));
     }
 }

@@ -18,7 +18,7 @@ public sealed partial class FormBrowser(string name, string email, string button
     /// <summary>What the loopback listener showed the player.</summary>
     public string? FinalPage { get; private set; }
 
-    public async Task OpenAsync(Uri url, CancellationToken cancellationToken)
+    public async Task<BrowserPage> OpenAsync(Uri url, CancellationToken cancellationToken)
     {
         var page = await http.GetStringAsync(url, cancellationToken);
         var fields = HiddenField().Matches(page).ToDictionary(m => m.Groups[1].Value, m => WebUtility.HtmlDecode(m.Groups[2].Value));
@@ -31,6 +31,7 @@ public sealed partial class FormBrowser(string name, string email, string button
         var location = answer.Headers.Location!;
         Assert.Equal("127.0.0.1", location.Host);
         FinalPage = await http.GetStringAsync(Tamper?.Invoke(location) ?? location, cancellationToken);
+        return BrowserPage.Untracked;
     }
 
     public void Dispose() => http.Dispose();

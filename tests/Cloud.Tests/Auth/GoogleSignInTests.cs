@@ -48,6 +48,7 @@ public sealed class GoogleSignInTests(DevIdpCloudFixture cloud) : IClassFixture<
     {
         CancelledOnThePage,
         CancelledByTheGame,
+        BrowserClosed,
         NeverFinished,
         CodeRefusedByTheProvider,
     }
@@ -55,6 +56,7 @@ public sealed class GoogleSignInTests(DevIdpCloudFixture cloud) : IClassFixture<
     [Theory]
     [InlineData(Ending.CancelledOnThePage, GoogleSignInStatus.Canceled, "cancelled")]
     [InlineData(Ending.CancelledByTheGame, GoogleSignInStatus.Canceled, "cancelled")]
+    [InlineData(Ending.BrowserClosed, GoogleSignInStatus.Canceled, "cancelled")]
     [InlineData(Ending.NeverFinished, GoogleSignInStatus.TimedOut, "the sign-in was not finished within 1 seconds")]
     [InlineData(Ending.CodeRefusedByTheProvider, GoogleSignInStatus.ProviderError, "the code is unknown, already used or expired")]
     public async Task A_sign_in_that_does_not_finish_fails_clearly(Ending ending, GoogleSignInStatus status, string message)
@@ -69,7 +71,7 @@ public sealed class GoogleSignInTests(DevIdpCloudFixture cloud) : IClassFixture<
             },
             _ => null,
         };
-        var signIn = new GoogleSignIn(app, (IBrowserLauncher?)browser ?? new IdleBrowser());
+        var signIn = new GoogleSignIn(app, (IBrowserLauncher?)browser ?? new IdleBrowser(closes: ending == Ending.BrowserClosed));
         GoogleSignInException? failure = null;
         await cloud.Pump.RunAsync(async () =>
         {
@@ -100,15 +102,15 @@ public sealed class GoogleSignInTests(DevIdpCloudFixture cloud) : IClassFixture<
         Assert.Equal(0, browser.Opened);
     }
 
-    /// <summary>A browser whose player never comes back.</summary>
-    private sealed class IdleBrowser : IBrowserLauncher
+    /// <summary>A browser whose player never comes back, and may close it a moment after it opened.</summary>
+    private sealed class IdleBrowser(bool closes = false) : IBrowserLauncher
     {
         public int Opened { get; private set; }
 
-        public Task OpenAsync(Uri url, CancellationToken cancellationToken)
+        public Task<BrowserPage> OpenAsync(Uri url, CancellationToken cancellationToken)
         {
             Opened++;
-            return Task.CompletedTask;
+            return Task.FromResult(closes ? new BrowserPage(Task.Delay(200, CancellationToken.None)) : BrowserPage.Untracked);
         }
     }
 }

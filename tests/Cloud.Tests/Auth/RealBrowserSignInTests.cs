@@ -47,6 +47,10 @@ public sealed class RealBrowserSignInTests(DevIdpCloudFixture cloud) : IClassFix
     {
         public TaskCompletionSource<string> Tab { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public async Task OpenAsync(Uri url, CancellationToken cancellationToken) => Tab.TrySetResult(await chromium.OpenTabAsync(url));
+        public async Task<BrowserPage> OpenAsync(Uri url, CancellationToken cancellationToken)
+        {
+            Tab.TrySetResult(await chromium.OpenTabAsync(url));
+            return BrowserPage.Untracked;
+        }
     }
 }
