@@ -13,6 +13,11 @@ public partial class PvpBehaviour
     // Tanks that already have their grave marker.
     [NonSerialized] private readonly HashSet<PlayerBehaviourPVP> buried = new();
 
+    // Shots this machine has written, and the last record this machine fired: a listener attached again after
+    // a reconnection delivers the shot node's current value once more, which must not fire that shot twice.
+    [NonSerialized] private int shotsWritten;
+    [NonSerialized] private string? lastShot;
+
     public void SetClientPlayerButtonShooter() => controlUI?.btnShoot?.onClick.AddListener(OnShootClicked);
 
     /// <summary>The shoot button: in control and with no shot in flight, writes the shot record; the shot fires when it comes back.</summary>
@@ -36,6 +41,7 @@ public partial class PvpBehaviour
             ["direction"] = PvpValues.GetDictVector(direction),
             ["power"] = power,
             ["end"] = end,
+            ["shot"] = ++shotsWritten,
         };
         Write(match.matchUsersRef.Child(clientPlayer.playerUid).Child("shoot"), record);
         var listed = new Dictionary<string, object>(record) { ["uid"] = clientPlayer.playerUid };
@@ -58,7 +64,13 @@ public partial class PvpBehaviour
             var shooter = players.Find(p => uid.Contains(p.playerUid, StringComparison.Ordinal));
             if (shooter is null)
                 return;
+            // A record carries its shooter's shot count; one without it is known by its whole content.
+            var key = PvpValues.Get(record, "shot") is { } n ? $"{uid}#{PvpValues.Int(n)}" : PvpValues.Text(snapshot.Child("listshoot/0").GetRawJsonValue());
+            if (key == lastShot)
+                return;
             SyncShoot(shooter, record);
+            if (playerShooting == shooter)
+                lastShot = key;
         }
         catch (FormatException e)
         {
@@ -161,8 +173,77 @@ public partial class PvpBehaviour
         }
     }
 
-    /// <summary>The opponent's online flag turned false: this player wins.</summary>
+    /// <summary>
+    /// The opponent's online flag turned false: this player wins. When this machine's own connection has been
+    /// down lately, the service itself was lost: on its return it writes every lost connection's flag false,
+    /// this player's and the opponent's alike, and both come back true as the clients reconnect. The flag is
+    /// then given time to come back before it counts.
+    /// </summary>
     public void Player2ndLeft()
+    {
+        if (leaveCheck)
+            return;
+        if (!ConnectionLately)
+        {
+            OpponentLeft();
+            return;
+        }
+        Debug.Log("The opponent's online flag turned false while this connection was down: waiting for it to come back.");
+        _ = ConfirmOpponentLeft();
+    }
+
+    /// <summary>How long after its own connection came back a machine waits for the opponent's flag.</summary>
+    public float reconnectGrace = 20f;
+
+    [NonSerialized] private bool leaveCheck;
+    [NonSerialized] private float offlineUntil = float.NegativeInfinity;
+
+    // Whether this machine's connection is down now or was within the grace time.
+    private bool ConnectionLately => match is { } m && (!m.matchRef.Database.IsConnected || Time.realtimeSinceStartup - offlineUntil < reconnectGrace);
+
+    private void WatchConnection()
+    {
+        if (match is { } m && !m.matchRef.Database.IsConnected)
+            offlineUntil = Time.realtimeSinceStartup;
+    }
+
+    private async Task ConfirmOpponentLeft()
+    {
+        leaveCheck = true;
+        try
+        {
+            var flag = match!.matchRef.Root.Child($"users/{otherPlayerID}/online");
+            var start = Time.realtimeSinceStartup;
+            while (Time.realtimeSinceStartup - start < 2 * reconnectGrace)
+            {
+                await Task.Delay(500);
+                if (isDestroyed)
+                    return;
+                if (!match.matchRef.Database.IsConnected)
+                    continue;
+                var value = (await flag.GetValueAsync()).Value;
+                if (value is not null && bool.TryParse(PvpValues.Text(value), out var online) && online)
+                {
+                    Debug.Log("The opponent is back online: the battle goes on.");
+                    return;
+                }
+                if (Time.realtimeSinceStartup - offlineUntil >= reconnectGrace)
+                    break;
+            }
+            OpponentLeft();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"The opponent's online flag could not be read: {e.Message}");
+            OpponentLeft();
+        }
+        finally
+        {
+            leaveCheck = false;
+        }
+    }
+
+    private void OpponentLeft()
     {
         Debug.Log("The opponent has left the battle.");
         panelVictory?.SetActive(true);

@@ -63,6 +63,7 @@ public partial class PvpBehaviour
 
     protected override void Update()
     {
+        WatchConnection();
         if (clientPlayerActive)
         {
             timeCountControl += Time.deltaTime;

@@ -118,6 +118,35 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TheSameShotDeliveredAgainIsNotFiredTwice()
+    {
+        online.Start(playerInControl: false);
+        online.Run(1f);
+        var opponent = online.opponentTank;
+        var shot = new Dictionary<string, object>
+        {
+            ["position"] = PvpValues.GetDictVector(new Vec3(40, 20, 0)),
+            ["direction"] = PvpValues.GetDictVector(new Vec3(0, -1, 0)),
+            ["power"] = 4f,
+            ["end"] = 0,
+            ["shot"] = 1,
+            ["uid"] = online.opponentUid,
+        };
+        online.OpponentWrite("shoot/listshoot/0", shot);
+        online.Until(() => pvp.playerShooting == opponent, "the first replay");
+        online.Until(() => pvp.playerShooting is null, "the shell to burst", 20);
+
+        // A listener attached again after a reconnection hands over the node's current value once more.
+        var current = online.Wait(online.matchRef.Child("shoot").GetValueAsync());
+        pvp.OnShootChanged(current);
+        Assert.Null(pvp.playerShooting);
+
+        shot["shot"] = 2;
+        online.OpponentWrite("shoot/listshoot/0", shot);
+        online.Until(() => pvp.playerShooting == opponent, "the next shot, the same in all but its count");
+    }
+
+    [Fact]
     public void TheShooterAloneWritesHitPointsIncludingItsOwn()
     {
         online.Start();
