@@ -2,7 +2,7 @@ using System.Globalization;
 using Hillfire.LoadGen;
 
 // loadgen echo-server PORT
-// loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL --service-pid PID]
+// loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] --service-pid PID] [--label NAME]
 //             [--echo URL --echo-pid PID] [--mqtt HOST:PORT --mqtt-pid PID]
 if (args is ["echo-server", var echoPort])
 {
@@ -11,7 +11,7 @@ if (args is ["echo-server", var echoPort])
 }
 if (args.Length == 0 || args[0] != "run")
 {
-    Console.Error.WriteLine("usage: loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL [--service-pid PID]] [--echo URL [--echo-pid PID]] [--mqtt HOST:PORT [--mqtt-pid PID]]");
+    Console.Error.WriteLine("usage: loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] [--service-pid PID]] [--label NAME] [--echo URL [--echo-pid PID]] [--mqtt HOST:PORT [--mqtt-pid PID]]");
     Console.Error.WriteLine("       loadgen echo-server PORT");
     return 2;
 }
@@ -29,7 +29,13 @@ var results = new List<RunResult>();
 if (Option("--echo") is { } echo)
     results.Add(await Driver.RunAsync("signalr-echo", m => new EchoPlayer(m, new Uri(echo)), players, rate, warmup, seconds, Pid("--echo-pid")));
 if (Option("--service") is { } service)
-    results.Add(await Driver.RunAsync("hillfire", m => new HillfirePlayer(m, new Uri(service)), players, rate, warmup, seconds, Pid("--service-pid")));
+{
+    // Several nodes of one store: players are spread over them in turn, so the two of a match sit on
+    // different nodes and each write crosses from one node to another.
+    var nodes = service.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => new Uri(u)).ToArray();
+    var next = 0;
+    results.Add(await Driver.RunAsync(Option("--label") ?? "hillfire", m => new HillfirePlayer(m, nodes[next++ % nodes.Length]), players, rate, warmup, seconds, Pid("--service-pid")));
+}
 if (Option("--mqtt") is { } mqtt)
 {
     var parts = mqtt.Split(':');

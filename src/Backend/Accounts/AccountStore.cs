@@ -10,7 +10,7 @@ namespace Hillfire.Backend.Accounts;
 /// Users and their refresh tokens. A refresh token is 32 random bytes; only its SHA-256 is stored, so a
 /// copy of the database file does not let anyone sign in.
 /// </summary>
-public sealed class AccountStore : IAccountStore
+public sealed partial class AccountStore : IAccountStore
 {
     private readonly SqliteStore store;
     private readonly TimeProvider time;

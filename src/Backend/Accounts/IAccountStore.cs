@@ -1,20 +1,20 @@
 namespace Hillfire.Backend.Accounts;
 
-/// <summary>Users and their refresh tokens, wherever the service keeps them.</summary>
+/// <summary>Users and their refresh tokens, wherever the service keeps them (a shared store is a network away, hence async).</summary>
 public interface IAccountStore
 {
     /// <summary>Makes a new anonymous user with its first refresh token.</summary>
-    (string Uid, string RefreshToken) CreateAnonymous();
+    Task<(string Uid, string RefreshToken)> CreateAnonymousAsync();
 
     /// <summary>The user a refresh token belongs to, or null when it is unknown or revoked.</summary>
-    string? FindByRefreshToken(string refreshToken);
+    Task<string?> FindByRefreshTokenAsync(string refreshToken);
 
     /// <summary>Revokes the token if it is the caller's own; another user's token is left alone.</summary>
-    bool Revoke(string uid, string refreshToken);
+    Task<bool> RevokeAsync(string uid, string refreshToken);
 
     /// <summary>
     /// Signs in the external account (<paramref name="issuer"/>, <paramref name="subject"/>): the user it
     /// signed in as before, or a new user the first time, with a new refresh token.
     /// </summary>
-    (string Uid, string RefreshToken) SignInExternal(string issuer, string subject);
+    Task<(string Uid, string RefreshToken)> SignInExternalAsync(string issuer, string subject);
 }

@@ -8,29 +8,29 @@ public static class AccountsApi
 {
     public static void MapAccountsApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost(Routes.Anonymous, (IAccountStore accounts, TokenIssuer tokens) =>
+        app.MapPost(Routes.Anonymous, async (IAccountStore accounts, TokenIssuer tokens) =>
         {
-            var (uid, refreshToken) = accounts.CreateAnonymous();
+            var (uid, refreshToken) = await accounts.CreateAnonymousAsync();
             return Results.Ok(new AuthReply(uid, tokens.Issue(uid), refreshToken, tokens.LifetimeSeconds));
         });
 
-        app.MapPost(Routes.Refresh, (RefreshRequest? request, IAccountStore accounts, TokenIssuer tokens) =>
+        app.MapPost(Routes.Refresh, async (RefreshRequest? request, IAccountStore accounts, TokenIssuer tokens) =>
         {
             if (request?.RefreshToken is not { Length: > 0 and <= 256 } refreshToken)
                 return Errors.BadRequest("invalid_request", "the body must be {\"refreshToken\": \"...\"}");
-            var uid = accounts.FindByRefreshToken(refreshToken);
+            var uid = await accounts.FindByRefreshTokenAsync(refreshToken);
             if (uid is null)
                 return Errors.Unauthorized("invalid_refresh_token", "the refresh token is unknown or has been revoked");
             return Results.Ok(new AuthReply(uid, tokens.Issue(uid), refreshToken, tokens.LifetimeSeconds));
         });
 
-        app.MapPost(Routes.Revoke, (RefreshRequest? request, HttpContext http, IAccountStore accounts) =>
+        app.MapPost(Routes.Revoke, async (RefreshRequest? request, HttpContext http, IAccountStore accounts) =>
         {
             if (request?.RefreshToken is not { Length: > 0 and <= 256 } refreshToken)
                 return Errors.BadRequest("invalid_request", "the body must be {\"refreshToken\": \"...\"}");
             var uid = http.User.FindFirst(JwtRegisteredClaimNames.Sub)!.Value;
             // The answer is the same whether or not the token was the caller's: it tells nothing about others' tokens.
-            accounts.Revoke(uid, refreshToken);
+            await accounts.RevokeAsync(uid, refreshToken);
             return Results.NoContent();
         }).RequireAuthorization();
 
@@ -41,7 +41,7 @@ public static class AccountsApi
             try
             {
                 var (issuer, subject) = await check.CheckAsync(request.Provider, request.IdToken, cancellationToken);
-                var (uid, refreshToken) = accounts.SignInExternal(issuer, subject);
+                var (uid, refreshToken) = await accounts.SignInExternalAsync(issuer, subject);
                 return Results.Ok(new AuthReply(uid, tokens.Issue(uid), refreshToken, tokens.LifetimeSeconds));
             }
             catch (ExternalRefusal refusal)

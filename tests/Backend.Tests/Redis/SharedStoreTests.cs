@@ -150,17 +150,17 @@ public sealed class SharedStoreTests(SharedStoreNodes nodes) : IClassFixture<Sha
     }
 
     [Fact]
-    public void An_external_account_is_one_user_whichever_node_signs_it_in()
+    public async Task An_external_account_is_one_user_whichever_node_signs_it_in()
     {
         var first = nodes[0].Host.Services.GetRequiredService<IAccountStore>();
         var second = nodes[1].Host.Services.GetRequiredService<IAccountStore>();
         var subject = Unique();
-        var (uid, token) = first.SignInExternal("https://idp.test", subject);
-        Assert.Equal(uid, second.SignInExternal("https://idp.test", subject).Uid);
-        Assert.Equal(uid, second.FindByRefreshToken(token));
+        var (uid, token) = await first.SignInExternalAsync("https://idp.test", subject);
+        Assert.Equal(uid, (await second.SignInExternalAsync("https://idp.test", subject)).Uid);
+        Assert.Equal(uid, await second.FindByRefreshTokenAsync(token));
         // Issuer and subject are told apart however their texts split.
-        Assert.NotEqual(uid, first.SignInExternal("https://idp.test" + subject[..2], subject[2..]).Uid);
-        Assert.NotEqual(uid, first.SignInExternal("https://other.test", subject).Uid);
+        Assert.NotEqual(uid, (await first.SignInExternalAsync("https://idp.test" + subject[..2], subject[2..])).Uid);
+        Assert.NotEqual(uid, (await first.SignInExternalAsync("https://other.test", subject)).Uid);
     }
 
     [Fact]
