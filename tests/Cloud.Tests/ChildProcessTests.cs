@@ -95,4 +95,65 @@ public sealed class ChildProcessTests(CloudFixture cloud) : IClassFixture<CloudF
             service.Dispose();
         }
     }
+
+    [Fact]
+    public async Task After_a_service_restart_the_client_registers_its_on_disconnect_writes_again_and_cancelled_ones_stay_cancelled()
+    {
+        var port = ChildProcess.FreePort();
+        var data = Path.Combine(cloud.Root, "restore-" + Guid.NewGuid().ToString("N"));
+        var service = ChildProcess.Service(port, data);
+        try
+        {
+            await service.WaitForLineAsync("Hillfire service listening", 60);
+            var address = new Uri($"http://127.0.0.1:{port}/");
+            var player = cloud.NewApp(address: address);
+            await player.Auth.SignInAnonymouslyAsync();
+            var uid = player.Auth.CurrentUser!.UserId;
+            var flag = player.Database.GetReference($"users/{uid}/online");
+            var last = player.Database.GetReference($"users/{uid}/last");
+            var cancelled = player.Database.GetReference($"users/{uid}/cancelled");
+            var connected = new Recorder(cloud.Pump);
+            await cloud.Pump.RunAsync(() =>
+            {
+                player.Database.GetReference(".info/connected").ValueChanged += connected.Handle;
+                return Task.CompletedTask;
+            });
+            await connected.WaitForAsync("true");
+            await flag.OnDisconnect().SetValueAsync(false);
+            await last.OnDisconnect().SetValueAsync(1);
+            await last.OnDisconnect().SetValueAsync(2);
+            await cancelled.OnDisconnect().SetValueAsync("ran");
+            await cancelled.OnDisconnect().CancelAsync();
+            await flag.SetValueAsync(true);
+
+            service.Kill();
+            await connected.WaitForAsync("false");
+            service.Dispose();
+            service = ChildProcess.Service(port, data);
+            await service.WaitForLineAsync("Hillfire service listening", 60);
+            await connected.WaitForAsync("true", seconds: 30);
+            // The killed run's writes were carried out at the restart; the player comes back online.
+            await flag.SetValueAsync(true);
+            await last.RemoveValueAsync();
+
+            var watcher = cloud.NewApp(address: address);
+            await watcher.Auth.SignInAnonymouslyAsync();
+            var seen = new Recorder(cloud.Pump);
+            await cloud.Pump.RunAsync(() =>
+            {
+                watcher.Database.GetReference($"users/{uid}").ValueChanged += seen.Handle;
+                return Task.CompletedTask;
+            });
+            await seen.WaitForAsync("""{"online":true}""");
+            // The player leaves: what it registered before the restart runs, in the order it was made.
+            await player.DisposeAsync();
+            await seen.WaitForAsync("""{"last":2,"online":false}""", seconds: 10);
+            await Task.Delay(200);
+            Assert.Equal("""{"last":2,"online":false}""", (await watcher.Database.GetReference($"users/{uid}").GetValueAsync()).GetRawJsonValue());
+        }
+        finally
+        {
+            service.Dispose();
+        }
+    }
 }

@@ -27,6 +27,10 @@ public sealed partial class RealtimeDatabase
     private long received;
     private bool forceRefresh;
 
+    // The on-disconnect writes the service has accepted, in the order they were made. A new connection
+    // has none at the service (the old one's ran when it dropped), so they are registered again.
+    private readonly List<(DbReference Reference, object? Value)> onDisconnectWrites = [];
+
     private HubConnection CreateConnection()
     {
         var address = new Uri(app.Http.BaseAddress ?? new Uri("http://127.0.0.1/"), Routes.DatabaseHub.TrimStart('/'));
@@ -119,8 +123,46 @@ public sealed partial class RealtimeDatabase
         }
     }
 
+    private void RememberOnDisconnect(Request request)
+    {
+        lock (onDisconnectWrites)
+        {
+            if (request.Method == DbHubMethods.OnDisconnectSet)
+            {
+                onDisconnectWrites.Add((request.Reference, request.Args[1]));
+            }
+            else if (request.Method == DbHubMethods.OnDisconnectCancel)
+            {
+                var keys = request.Reference.Keys;
+                onDisconnectWrites.RemoveAll(w => w.Reference.Keys.Length >= keys.Length && w.Reference.Keys.AsSpan(0, keys.Length).SequenceEqual(keys));
+            }
+        }
+    }
+
+    // Before the connection counts as up: a player marked online then has its reset pending again.
+    private async Task RestoreOnDisconnectAsync()
+    {
+        (DbReference Reference, object? Value)[] writes;
+        lock (onDisconnectWrites)
+            writes = [.. onDisconnectWrites];
+        foreach (var (reference, value) in writes)
+        {
+            try
+            {
+                await connection.InvokeAsync<DbAck>(DbHubMethods.OnDisconnectSet, reference.Path, value).ConfigureAwait(false);
+            }
+            catch (HubException)
+            {
+                // Refused now (the rules changed, say): it is no longer registered, so it is no longer kept.
+                lock (onDisconnectWrites)
+                    onDisconnectWrites.RemoveAll(w => ReferenceEquals(w.Reference, reference) && ReferenceEquals(w.Value, value));
+            }
+        }
+    }
+
     private async Task AttachListenersAsync()
     {
+        await RestoreOnDisconnectAsync().ConfigureAwait(false);
         // A new connection has no listeners at the service: attach exactly those that have handlers now.
         // Listen and unlisten requests still queued from before describe an older wish and are dropped.
         // Both are taken under the lock that handlers are added and removed under (it comes before the
@@ -253,6 +295,7 @@ public sealed partial class RealtimeDatabase
         };
         await WaitForDeliveriesAsync(sent).ConfigureAwait(false);
         Dequeue(request);
+        RememberOnDisconnect(request);
         var snapshot = new DataSnapshot(request.Reference, value.ValueKind == JsonValueKind.Undefined ? null : DbValues.FromJson(value));
         app.MainThread.Complete(request.Done, snapshot);
         return true;
