@@ -40,11 +40,11 @@ public static class ShowroomContent
         // The stand: the model's parent and the garage around it, in the world.
         var stand = new GameObject("Showroom stand");
         var tankWorld = new GameObject("Tank world", stand.transform);
-        var wall = new GameObject("Garage wall", stand.transform).AddComponent<RectangleRenderer>();
-        wall.color = wallColor;
+        var wall = new GameObject("Garage wall", stand.transform).AddComponent<SpriteRenderer>();
+        wall.sprite = WallPicture();
         wall.sortingOrder = WallOrder;
-        var floor = new GameObject("Garage floor", stand.transform).AddComponent<RectangleRenderer>();
-        floor.color = floorColor;
+        var floor = new GameObject("Garage floor", stand.transform).AddComponent<SpriteRenderer>();
+        floor.sprite = FloorPicture();
         floor.sortingOrder = WallOrder + 1;
         var light = new GameObject("Stand light", stand.transform).AddComponent<CircleRenderer>();
         light.radius = 1;
@@ -103,6 +103,20 @@ public static class ShowroomContent
         view.tankTogglePrefab = Card();
         return new Parts(view, slider, scroll, stage, cards);
     }
+
+    /// <summary>The garage's back wall: a roller door of slats, lit from below. It is stretched over the wall, so it keeps its slat count.</summary>
+    public static Sprite WallPicture() => Sprite.Create(4, 160, static (_, y) =>
+    {
+        var light = y / 159f;
+        var c = Color.Lerp(Shade(wallColor, 0.75f), Shade(wallColor, 1.25f), light);
+        return y % 20 < 2 ? Shade(c, 0.7f) : c;
+    }, name: "garage wall");
+
+    /// <summary>The garage's floor: a bright edge where it meets the wall, darker toward the viewer.</summary>
+    public static Sprite FloorPicture() => Sprite.Create(4, 64, static (_, y) =>
+        y < 3 ? Shade(floorColor, 1.5f) : Color.Lerp(Shade(floorColor, 1.1f), Shade(floorColor, 0.6f), y / 63f), name: "garage floor");
+
+    private static Color Shade(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
 
     /// <summary>The card template: a frame that glows while its toggle is on, the picture on a plate, the name and the tank's numbers.</summary>
     public static Toggle Card()

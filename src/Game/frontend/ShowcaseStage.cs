@@ -28,8 +28,8 @@ public class ShowcaseStage : Behaviour
     /// <summary>Where the garage's wall and floor are drawn (the stage when unset).</summary>
     public RectTransform? wallArea;
 
-    public RectangleRenderer? wall;
-    public RectangleRenderer? floorStrip;
+    public SpriteRenderer? wall;
+    public SpriteRenderer? floorStrip;
 
     [NonSerialized] private readonly Vec3[] corners = new Vec3[4];
 
@@ -61,13 +61,13 @@ public class ShowcaseStage : Behaviour
             wall.transform.localScale = new Vec3(1 / scale, 1 / scale, 1);
             wall.transform.position = new Vec3((wlo.x + whi.x) / 2, (floorY + whi.y) / 2, 0);
             wall.transform.rotation = Rotation.identity;
-            wall.size = new Vec2(whi.x - wlo.x, whi.y - floorY);
+            wall.drawSize = new Vec2(whi.x - wlo.x, whi.y - floorY);
         }
         if (floorStrip is not null)
         {
             floorStrip.transform.localScale = new Vec3(1 / scale, 1 / scale, 1);
             floorStrip.transform.position = new Vec3((wlo.x + whi.x) / 2, (floorY + wlo.y) / 2, 0);
-            floorStrip.size = new Vec2(whi.x - wlo.x, floorY - wlo.y);
+            floorStrip.drawSize = new Vec2(whi.x - wlo.x, floorY - wlo.y);
         }
     }
 
