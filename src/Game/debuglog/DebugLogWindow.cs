@@ -13,8 +13,8 @@ namespace Project.UI;
 public sealed class DebugLogWindow : Behaviour
 {
     public const int SortingOrder = 1000;
-    public const float RowHeight = 30;
-    public const int FontSize = 22;
+    public const float RowHeight = 34;
+    public const int FontSize = 26;
     private const float Margin = 16;
     private const float HeaderHeight = 64;
     private const float BarWidth = 18;
