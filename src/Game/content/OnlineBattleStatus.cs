@@ -25,16 +25,14 @@ public sealed class OnlineBattleStatus : Behaviour
     public GameObject? panelVictory;
     public GameObject? panelDefeat;
 
-    /// <summary>What the opponent is called on screen until a profile name is known.</summary>
+    /// <summary>What the opponent is called on screen before its tank exists.</summary>
     public string opponentName = "OPPONENT";
-
-    private bool named;
 
     protected override void LateUpdate()
     {
         if (pvp is null || banner is null)
             return;
-        if (!named && pvp.built && pvp.players.Count >= 2)
+        if (pvp.built)
             Name();
         var over = panelVictory is { activeSelf: true } || panelDefeat is { activeSelf: true };
         banner.transform.parent!.gameObject.SetActive(!over);
@@ -62,21 +60,28 @@ public sealed class OnlineBattleStatus : Behaviour
         }
     }
 
+    // The names can arrive after the tanks: the labels follow them.
     private void Name()
     {
-        named = true;
         foreach (var tank in pvp!.players)
         {
+            if (!tank.isPlayer)
+                opponentName = Plain(tank.DisplayName.ToUpperInvariant());
             if (tank.hpFill is not { } fill)
                 continue;
             fill.color = tank.isPlayer ? ownColor : opponentColor;
-            if (fill.transform.parent?.parent?.GetComponentInChildren<Text>() is { } label)
+            var text = tank.isPlayer ? "<b>YOU</b>" : $"<b>{opponentName}</b>";
+            if (fill.transform.parent?.parent?.GetComponentInChildren<Text>() is { } label && label.text != text)
             {
-                label.text = tank.isPlayer ? "<b>YOU</b>" : $"<b>{opponentName}</b>";
+                label.text = text;
                 label.color = fill.color;
             }
         }
     }
+
+    /// <summary>A name as plain text: another player's name must not bring rich-text tags or control characters of its own.</summary>
+    public static string Plain(string name) =>
+        new([.. (name ?? "").Where(c => c != '<' && c != '>' && !char.IsControl(c))]);
 
     /// <summary>The banner at the top centre of the battle canvas: a dark pill with the text and a time bar under it.</summary>
     public static OnlineBattleStatus Build(Transform canvas, PvpBehaviour pvp, GameObject panelVictory, GameObject panelDefeat)

@@ -23,6 +23,13 @@ public class PlayerBehaviourPVP : Actor
 
     public string playerUid { get; set; } = "";
 
+    /// <summary>The name the tank's player goes by in this battle, or null while none is known.</summary>
+    public string? playerName { get; set; }
+
+    /// <summary>What the screen calls the tank's player: its name, or "PLAYER" and the start of its user id.</summary>
+    public string DisplayName => !string.IsNullOrWhiteSpace(playerName) ? playerName!
+        : "PLAYER " + (playerUid.Length > 4 ? playerUid[..4] : playerUid).ToUpperInvariant();
+
     /// <summary>Where the tank's owner last published it; only x is followed.</summary>
     public Vec3 playerPosition { get; set; }
 

@@ -9,6 +9,9 @@ public partial class PvpBehaviour
     /// <summary>Farther than this from the last published position or aim, the own tank publishes again.</summary>
     public const float PublishDistance = 0.01f;
 
+    /// <summary>A player's name is shown with at most this many characters.</summary>
+    public const int MaxNameLength = 16;
+
     /// <summary>
     /// Applies a value of the users node: positions and aims to both tanks, hit points, and whether this
     /// machine's player is in control. A record that does not parse is logged and skipped; the others apply.
@@ -41,7 +44,10 @@ public partial class PvpBehaviour
         var aim = PvpValues.Get(record, "gunangle") is { } a ? PvpValues.Vector2(a) : (Vec2?)null;
         var hp = PvpValues.Get(record, "hp") is { } h ? PvpValues.Float(h) : (float?)null;
         var control = p == clientPlayer && PvpValues.Get(record, "control") is { } c ? PvpValues.Bool(c) : (bool?)null;
+        var name = PvpValues.Get(record, "name") is { } n ? PvpValues.Text(n) : null;
 
+        if (name is not null)
+            p.playerName = name.Length > MaxNameLength ? name[..MaxNameLength] : name;
         if (position is { } at)
             p.playerPosition = at;
         if (aim is { } dir)

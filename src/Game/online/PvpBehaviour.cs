@@ -166,6 +166,11 @@ public partial class PvpBehaviour : Behaviour, IBattle
                 Debug.LogError($"The user record of {uid} does not parse and is skipped: {e.Message}");
             }
         }
+        if (clientPlayer is not null && !string.IsNullOrWhiteSpace(match.playerName))
+        {
+            clientPlayer.playerName = match.playerName;
+            Write(match.matchUsersRef.Child(clientPlayer.playerUid).Child("name"), match.playerName);
+        }
         var names = string.Join(", ", players.Select(p => $"{p.playerUid}{(p.isPlayer ? " (you)" : "")}"));
         Debug.Log($"The online battle is built: {players.Count} tanks ({names}).");
     }

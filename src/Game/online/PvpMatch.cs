@@ -7,8 +7,11 @@ namespace Project.Game;
 /// signed-in user's id, the latest value of the users node the match subscriptions keep, and the way to
 /// cancel a search when the player leaves for the menu.
 /// </summary>
-public sealed class PvpMatch(DbReference matchRef, string userId, Func<DataSnapshot?> usersSnapshot, Action? cancelFindMatch = null)
+public sealed class PvpMatch(DbReference matchRef, string userId, Func<DataSnapshot?> usersSnapshot, Action? cancelFindMatch = null, string? playerName = null)
 {
+    /// <summary>The name the signed-in player goes by, published in its user record for the opponent's screen; null when it has none.</summary>
+    public string? playerName { get; } = playerName;
+
     public DbReference matchRef { get; } = matchRef ?? throw new ArgumentNullException(nameof(matchRef));
 
     public string userId { get; } = userId ?? throw new ArgumentNullException(nameof(userId));

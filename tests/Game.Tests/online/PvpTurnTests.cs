@@ -25,6 +25,13 @@ public sealed class PvpTurnTests : IAsyncLifetime
         var manager = GroudManager.instance!;
         Assert.True(manager.useSeed);
         Assert.Equal(GameGround.MatchSeed(1, online.opponentUid), manager.seed);
+
+        // The opponent's name comes with its record, later than its tank, and shows as plain text over its bar.
+        Hillfire.Engine.UI.Text Label(PlayerBehaviourPVP tank) => tank.hpFill!.transform.parent!.parent!.GetComponentInChildren<Hillfire.Engine.UI.Text>()!;
+        online.Until(() => Label(online.opponentTank).text.StartsWith("<b>PLAYER ", StringComparison.Ordinal), "the stand-in name");
+        online.OpponentWrite($"users/{online.opponentUid}/name", "<size=300>Alice");
+        online.Until(() => Label(online.opponentTank).text == "<b>SIZE=300ALICE</b>", "the opponent's name");
+        Assert.Equal("<b>YOU</b>", Label(pvp.clientPlayer).text);
     }
 
     [Fact]
