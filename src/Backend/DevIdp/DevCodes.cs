@@ -15,7 +15,8 @@ public sealed class DevCodes(TimeProvider time)
 
     private readonly ConcurrentDictionary<string, DevGrant> pending = new(StringComparer.Ordinal);
 
-    public string Issue(DevGrant grant)
+    /// <summary>A new code for <paramref name="grant"/>, or null while too many wait for their exchange.</summary>
+    public string? Issue(DevGrant grant)
     {
         if (pending.Count >= MaxPending)
         {
@@ -26,7 +27,7 @@ public sealed class DevCodes(TimeProvider time)
                     pending.TryRemove(code, out _);
             }
             if (pending.Count >= MaxPending)
-                throw new InvalidOperationException("too many sign-ins are waiting for their code exchange");
+                return null;
         }
         var issued = Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(32));
         pending[issued] = grant with { Expires = time.GetUtcNow() + Lifetime };

@@ -93,7 +93,9 @@ public static class DevIdentityApi
             var now = time.GetUtcNow();
             var code = codes.Issue(new DevGrant(request.ClientId, request.RedirectUri, request.CodeChallenge,
                 request.Nonce.Length > 0 ? request.Nonce : null, request.Scope, name, email, now, now));
-            return Results.Redirect(request.Redirect(issuer.Value, ("code", code)));
+            return code is null
+                ? Results.Redirect(request.Redirect(issuer.Value, ("error", "temporarily_unavailable"), ("error_description", "too many sign-ins are waiting; try again in a minute")))
+                : Results.Redirect(request.Redirect(issuer.Value, ("code", code)));
         });
 
         app.MapPost(root + DevIdentity.TokenPath, async (HttpContext http, DevIssuer issuer, DevCodes codes, DevIdentityKey key, TimeProvider time) =>
