@@ -191,10 +191,12 @@ public partial class PvpBehaviour : Behaviour, IBattle
         {
             tank.isPlayer = true;
             clientPlayer = tank;
+            Debug.Log("player: " + configAble.tanks[bodyIndex].body!.name);
         }
         else
         {
             otherPlayerID = uid;
+            Debug.Log("opponent: " + configAble.tanks[bodyIndex].body!.name);
         }
         return tank;
     }
