@@ -1,0 +1,231 @@
+using Hillfire.Cloud;
+using Hillfire.Cloud.Auth;
+using Hillfire.Engine.UI;
+using Project.Data;
+using Project.Game;
+
+namespace Project.Auth;
+
+/// <summary>
+/// Signs the player in, as a guest or with an external account, remembers which in the setting
+/// "LOGGED_TYPE", signs in again silently at the next start, and signs out on request. Once a user is
+/// signed in it connects the database manager (presence) and the profile store.
+/// </summary>
+public class FirebaseAuth : Behaviour
+{
+    public static FirebaseAuth? instance { get; private set; }
+
+    /// <summary>The external account's client identifier, a deployment setting given when the scene is built.</summary>
+    public string webClientId = "";
+
+    private DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
+    private AuthClient? auth;
+    private CloudUser? user;
+
+    public GameObject? panelBlock;
+    public GameObject? panelLogin;
+    public Button? btnGuest;
+    public Button? btnGG;
+    public Button? btnLogOut;
+
+    /// <summary>The external-account plugin; without one the external button fails with a logged error.</summary>
+    public IExternalSignIn? externalSignIn;
+
+    /// <summary>The signed-in user, or null.</summary>
+    public CloudUser? USER => user;
+
+    public DependencyStatus DependencyStatus => dependencyStatus;
+
+    /// <summary>The kind of the current sign-in as remembered; <see cref="AuthUtils.NONE"/> when signed out.</summary>
+    public static int LoggedType => PlayerPrefs.GetInt(AuthUtils.LOGGED_TYPE, AuthUtils.NONE);
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        SetupSignIn();
+        _ = CheckFirebase();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (auth is not null)
+            auth.StateChanged -= AuthStateChanged;
+        if (instance == this)
+            instance = null;
+    }
+
+    public async Task SignInAnonymous()
+    {
+        if (auth is null)
+        {
+            Log("sign-in is not available: the service's client is not set up");
+            return;
+        }
+        PanelLoading(true);
+        try
+        {
+            var signedIn = await auth.SignInAnonymouslyAsync();
+            PanelLoading(false);
+            user = signedIn;
+            PlayerPrefs.SetInt(AuthUtils.LOGGED_TYPE, AuthUtils.GUEST);
+            PlayerPrefs.Save();
+            if (user is not null)
+                IsSignIn();
+        }
+        catch (Exception e)
+        {
+            PanelLoading(false);
+            Log(e.ToString());
+        }
+    }
+
+    public async Task SignInGoogle()
+    {
+        try
+        {
+            var plugin = externalSignIn ?? throw new InvalidOperationException("external-account sign-in is not available in this build");
+            var credential = await plugin.SignInAsync();
+            await GoogleAuthAsync(credential);
+        }
+        catch (Exception e)
+        {
+            Log(e.ToString());
+        }
+    }
+
+    /// <summary>Exchanges the external account's credential for a user of the service.</summary>
+    public async Task GoogleAuthAsync(Credential credential)
+    {
+        if (auth is null)
+        {
+            Log("sign-in is not available: the service's client is not set up");
+            return;
+        }
+        PanelLoading(true);
+        try
+        {
+            var signedIn = await auth.SignInWithCredentialAsync(credential);
+            PanelLoading(false);
+            user = signedIn;
+            PlayerPrefs.SetInt(AuthUtils.LOGGED_TYPE, AuthUtils.GG);
+            PlayerPrefs.Save();
+            if (user is not null)
+                IsSignIn();
+        }
+        catch (Exception e)
+        {
+            PanelLoading(false);
+            Log(e.ToString());
+        }
+    }
+
+    /// <summary>Signs out of the service (and of the external account when that was used) and reloads the game.</summary>
+    public void LogOut()
+    {
+        auth?.SignOut();
+        if (LoggedType == AuthUtils.GG)
+            externalSignIn?.SignOut();
+        PlayerPrefs.SetInt(AuthUtils.LOGGED_TYPE, AuthUtils.NONE);
+        PlayerPrefs.Save();
+        ReloadGame();
+    }
+
+    /// <summary>Loads the menu afresh and destroys the service components' object, which the new menu brings again.</summary>
+    public void ReloadGame()
+    {
+        SceneManager.LoadScene(GameUtility.MENU_INDEX);
+        if (transform.parent is { } parent)
+            Object.Destroy(parent.gameObject);
+    }
+
+    public void PanelLoading(bool active)
+    {
+        if (panelBlock is { isDestroyed: false })
+            panelBlock.SetActive(active);
+    }
+
+    private void SetupSignIn()
+    {
+        btnGuest?.onClick.AddListener(() => _ = SignInAnonymous());
+        btnGG?.onClick.AddListener(() => _ = SignInGoogle());
+        btnLogOut?.onClick.AddListener(LogOut);
+    }
+
+    private async Task CheckFirebase()
+    {
+        PanelLoading(true);
+        try
+        {
+            var status = await CloudApp.CheckAndFixDependenciesAsync();
+            dependencyStatus = status;
+            PanelLoading(false);
+            if (status == DependencyStatus.Available)
+            {
+                Log("Firebase initializing...");
+                InitializeFirebase();
+            }
+            else
+            {
+                Log("Could not resolve all Firebase dependencies" + status);
+            }
+        }
+        catch (Exception e)
+        {
+            Log(e.ToString());
+        }
+    }
+
+    private void InitializeFirebase()
+    {
+        auth = AuthClient.Default;
+        auth.StateChanged += AuthStateChanged;
+        AuthStateChanged(this, EventArgs.Empty);
+        if (LoggedType == AuthUtils.NONE)
+        {
+            panelLogin?.SetActive(true);
+            return;
+        }
+        if (auth.CurrentUser is { } current)
+        {
+            user = current;
+            IsSignIn();
+            return;
+        }
+        Log("start user null");
+        LogOut();
+    }
+
+    private void AuthStateChanged(object? sender, EventArgs eventArgs)
+    {
+        Log("Auth State Changed");
+        var current = auth?.CurrentUser;
+        if (current?.UserId == user?.UserId)
+            return;
+        var lost = user is not null && current is null;
+        user = current;
+        if (lost)
+        {
+            // The service no longer knows the account (revoked, or its data was reset): the player is signed
+            // out, so the menu offers the login panel again rather than showing a sign-in that is gone.
+            PlayerPrefs.SetInt(AuthUtils.LOGGED_TYPE, AuthUtils.NONE);
+            PlayerPrefs.Save();
+            if (btnLogOut is { isDestroyed: false })
+                btnLogOut.gameObject.SetActive(false);
+            if (panelLogin is { isDestroyed: false })
+                panelLogin.SetActive(true);
+        }
+    }
+
+    private void IsSignIn()
+    {
+        btnLogOut?.gameObject.SetActive(true);
+        panelLogin?.SetActive(false);
+        if (user is null)
+            return;
+        GameDatabase.instance?.ConnectDatabase(user);
+        GameCloudStore.instance?.ConnectCloudStore();
+    }
+
+    private static void Log(string something) => Debug.Log(something);
+}

@@ -1,0 +1,30 @@
+using Hillfire.Backend;
+
+namespace Project.Game.Tests.Online;
+
+/// <summary>A real service on 127.0.0.1 on a free port, with its data in a temporary folder, for one test class.</summary>
+public sealed class ServiceFixture : IAsyncLifetime
+{
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "hillfire-online-tests-" + Guid.NewGuid().ToString("N"));
+
+    public BackendHost Host { get; private set; } = null!;
+
+    public string DataFolder => Path.Combine(Root, "service");
+
+    public async Task InitializeAsync() => Host = await BackendHost.StartAsync("http://127.0.0.1:0", DataFolder);
+
+    /// <summary>Stops the service and starts it again on the same port with the same data, as a restart would.</summary>
+    public async Task RestartAsync(TimeSpan downtime)
+    {
+        var address = Host.Address;
+        await Host.DisposeAsync();
+        await Task.Delay(downtime);
+        Host = await BackendHost.StartAsync($"http://127.0.0.1:{address.Port}", DataFolder);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Host.DisposeAsync();
+        Directory.Delete(Root, recursive: true);
+    }
+}
