@@ -7,6 +7,13 @@ namespace Project.Data;
 // the battle from then on; the shot node feeds the battle; the opponent's flag tells when it has gone.
 public partial class GameDatabase
 {
+    /// <summary>The online battle's controller when one exists and has not been destroyed.</summary>
+    private static PvpBehaviour? Battle => PvpBehaviour.instance is { isDestroyed: false } battle ? battle : null;
+
+    /// <summary>The match the online battle plays: the match node, the own user, the latest users value and the cancel.</summary>
+    public PvpMatch? CurrentMatch() =>
+        matchRef is { } match && clientUser is { } user ? new PvpMatch(match, user.UserId, () => usersSnapshot, CancelFindMatch) : null;
+
     public void SetUserChangedCallback(string uid)
     {
         matchUsersRef = DbLayout.Ref(Database, DbLayout.MATCH_USERS, uid);
@@ -62,7 +69,7 @@ public partial class GameDatabase
         usersSnapshot = snapshot;
         if (gameConnected)
         {
-            MatchBattle.present?.usersSnapshotCallback(snapshot);
+            Battle?.OnUsersChanged(snapshot);
             return;
         }
         if (snapshot.ChildrenCount == 2)
@@ -82,7 +89,7 @@ public partial class GameDatabase
             return;
         }
         if (args.Snapshot is { } snapshot)
-            MatchBattle.present?.shootChangedCallback(snapshot);
+            Battle?.OnShootChanged(snapshot);
     }
 
     public void HandleOtherPlayerChanged(object? sender, ValueChangedEventArgs args)
@@ -97,7 +104,7 @@ public partial class GameDatabase
         var value = args.Snapshot?.Value;
         if (bool.TryParse(DbLayout.ToText(value), out var online) && online)
             return;
-        if (MatchBattle.present is { } battle)
+        if (Battle is { } battle)
         {
             battle.Player2ndLeft();
             return;

@@ -5,6 +5,7 @@ using Project.Data;
 namespace Project.Game.Tests.Online;
 
 /// <summary>The records matchmaking writes, built without a service.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class MatchRecordTests : IDisposable
 {
     private readonly HeadlessHost host;

@@ -3,19 +3,27 @@ using Project.Data;
 
 namespace Project.Game.Tests.Online;
 
+[Collection(ProcessWideState.Name)]
 public sealed class MatchSubscriptionTests(ServiceFixture service) : IClassFixture<ServiceFixture>
 {
-    private sealed class FakeBattle : IMatchBattle
+    /// <summary>A battle controller of the scene with no match of its own; it records what reaches it.</summary>
+    private sealed class Battle
     {
+        public Battle(Online online)
+        {
+            var go = new GameObject("Battle controller");
+            pvp = go.AddComponent<PvpBehaviour>();
+            pvp.panelVictory = new GameObject("Victory panel");
+            pvp.panelVictory.SetActive(false);
+            online.Until(() => PvpBehaviour.instance == pvp, "the controller starts");
+            pvp.usersSnapshotCallback.Add(users.Add);
+            pvp.shootChangedCallback.Add(shots.Add);
+        }
+
+        public PvpBehaviour pvp { get; }
         public List<DataSnapshot> users { get; } = [];
         public List<DataSnapshot> shots { get; } = [];
-        public int left { get; set; }
-
-        public void usersSnapshotCallback(DataSnapshot snapshot) => users.Add(snapshot);
-
-        public void shootChangedCallback(DataSnapshot snapshot) => shots.Add(snapshot);
-
-        public void Player2ndLeft() => left++;
+        public bool left => pvp.panelVictory!.activeSelf;
     }
 
     private sealed class Loads : IDisposable
@@ -36,7 +44,6 @@ public sealed class MatchSubscriptionTests(ServiceFixture service) : IClassFixtu
     {
         using var online = new Online(service);
         using var loads = new Loads();
-        MatchBattle.instance = null;
         var me = online.NewPlayer();
         var joiner = online.NewPlayer("joiner");
         var manager = online.Manager(me);
@@ -56,28 +63,19 @@ public sealed class MatchSubscriptionTests(ServiceFixture service) : IClassFixtu
         // A change while no battle controller exists yet is only stored.
         online.Set(joiner, $"game/match/{me.uid}/users/{joiner.uid}/hp", 87.5f);
         online.Until(() => manager.usersSnapshot.Child($"{joiner.uid}/hp").Value is double, "the change is stored");
-        var battle = new FakeBattle();
-        MatchBattle.instance = battle;
-        try
-        {
-            Assert.Empty(battle.users);
-            online.Set(joiner, $"game/match/{me.uid}/users/{joiner.uid}/hp", 75.5f);
-            online.Until(() => battle.users.Count == 1, "the battle is fed");
-            Assert.Equal(75.5, battle.users[0].Child($"{joiner.uid}/hp").Value);
-            Assert.Same(battle.users[0], manager.usersSnapshot);
-            Assert.Equal([GameUtility.GAMEPVP_INDEX], loads.scenes);
-        }
-        finally
-        {
-            MatchBattle.instance = null;
-        }
+        var battle = new Battle(online);
+        Assert.Empty(battle.users);
+        online.Set(joiner, $"game/match/{me.uid}/users/{joiner.uid}/hp", 75.5f);
+        online.Until(() => battle.users.Count == 1, "the battle is fed");
+        Assert.Equal(75.5, battle.users[0].Child($"{joiner.uid}/hp").Value);
+        Assert.Same(battle.users[0], manager.usersSnapshot);
+        Assert.Equal([GameUtility.GAMEPVP_INDEX], loads.scenes);
     }
 
     [Fact]
     public void Shot_deliveries_are_dropped_without_a_battle_and_forwarded_to_one()
     {
         using var online = new Online(service);
-        MatchBattle.instance = null;
         var me = online.NewPlayer();
         var manager = online.Manager(me);
         var match = $"game/match/{me.uid}";
@@ -85,35 +83,27 @@ public sealed class MatchSubscriptionTests(ServiceFixture service) : IClassFixtu
 
         manager.SetShootChangedCallback(me.uid);
         online.For(0.3);
-        var battle = new FakeBattle();
-        MatchBattle.instance = battle;
-        try
-        {
-            online.For(0.2);
-            Assert.Empty(battle.shots);
-            Assert.Null(DbLayout.LatestShot(online.Read(me, match + "/shoot")));
+        var battle = new Battle(online);
+        online.For(0.2);
+        Assert.Empty(battle.shots);
+        Assert.Null(DbLayout.LatestShot(online.Read(me, match + "/shoot")));
 
-            var shot = new Dictionary<string, object>
-            {
-                ["position"] = DbLayout.NewDictPosition(10, 12, 0),
-                ["direction"] = DbLayout.NewDictPosition(0.6f, 0.8f, 0),
-                ["power"] = 14.5f,
-                ["end"] = 37,
-                ["uid"] = me.uid,
-            };
-            online.Set(me, match + "/shoot/listshoot/0", shot);
-            online.Until(() => battle.shots.Count == 1, "the shot reaches the battle");
-            var latest = DbLayout.LatestShot(battle.shots[0]);
-            Assert.NotNull(latest);
-            Assert.Equal(37, DbLayout.ReadInt(latest, "end"));
-            Assert.Equal(me.uid, DbLayout.ToText(latest.Child("uid").Value));
-            Assert.Equal(0.8f, DbLayout.ReadVec3(latest.Child("direction")).y);
-            Assert.Equal(0, DbLayout.ReadInt(battle.shots[0], "length"));
-        }
-        finally
+        var shot = new Dictionary<string, object>
         {
-            MatchBattle.instance = null;
-        }
+            ["position"] = DbLayout.NewDictPosition(10, 12, 0),
+            ["direction"] = DbLayout.NewDictPosition(0.6f, 0.8f, 0),
+            ["power"] = 14.5f,
+            ["end"] = 37,
+            ["uid"] = me.uid,
+        };
+        online.Set(me, match + "/shoot/listshoot/0", shot);
+        online.Until(() => battle.shots.Count == 1, "the shot reaches the battle");
+        var latest = DbLayout.LatestShot(battle.shots[0]);
+        Assert.NotNull(latest);
+        Assert.Equal(37, DbLayout.ReadInt(latest, "end"));
+        Assert.Equal(me.uid, DbLayout.ToText(latest.Child("uid").Value));
+        Assert.Equal(0.8f, DbLayout.ReadVec3(latest.Child("direction")).y);
+        Assert.Equal(0, DbLayout.ReadInt(battle.shots[0], "length"));
     }
 
     public static TheoryData<string, object?, bool, int, int> OpponentFlags => new()
@@ -138,20 +128,12 @@ public sealed class MatchSubscriptionTests(ServiceFixture service) : IClassFixtu
         if (stored is not null)
             online.Set(opponent, $"users/{opponent.uid}/online", stored);
         var manager = online.Manager(me);
-        var battle = new FakeBattle();
-        MatchBattle.instance = withBattle ? battle : null;
-        try
-        {
-            manager.SetPlayer2OnlineCallback(opponent.uid);
-            if (menuLoads + left > 0)
-                online.Until(() => loads.scenes.Count + battle.left > 0, what);
-            online.For(0.3);
-            Assert.True(menuLoads == loads.scenes.Count(s => s == GameUtility.MENU_INDEX), what);
-            Assert.True(left == battle.left, what);
-        }
-        finally
-        {
-            MatchBattle.instance = null;
-        }
+        var battle = withBattle ? new Battle(online) : null;
+        manager.SetPlayer2OnlineCallback(opponent.uid);
+        if (menuLoads + left > 0)
+            online.Until(() => loads.scenes.Count > 0 || battle?.left == true, what);
+        online.For(0.3);
+        Assert.True(menuLoads == loads.scenes.Count(s => s == GameUtility.MENU_INDEX), what);
+        Assert.True((left == 1) == (battle?.left ?? false), what);
     }
 }

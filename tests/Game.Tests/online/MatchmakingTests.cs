@@ -4,6 +4,7 @@ using State = Project.Data.GameDatabase.MatchmakingState;
 namespace Project.Game.Tests.Online;
 
 /// <summary>Searches against a fresh service each, so every test starts with an empty waiting list.</summary>
+[Collection(ProcessWideState.Name)]
 public sealed class MatchmakingTests : IAsyncLifetime
 {
     private readonly ServiceFixture service = new();
@@ -76,6 +77,10 @@ public sealed class MatchmakingTests : IAsyncLifetime
             Assert.Equal(host.matchRef.Path, joiner.matchRef!.Path);
             online.Until(() => online.Json(me, Entry(partner)) is null, "the joiner removes its entry");
             Assert.Equal(2, host.usersSnapshot!.ChildrenCount);
+            var played = joiner.CurrentMatch()!;
+            Assert.Equal($"game/match/{me.uid}/users", played.matchUsersRef.Path);
+            Assert.Equal(partner.uid, played.userId);
+            Assert.Same(joiner.usersSnapshot, played.usersSnapshot);
             // Each device loads the battle once (both live in this one engine); later records load nothing more.
             var loaded = loads;
             Assert.InRange(loaded, 1, 2);

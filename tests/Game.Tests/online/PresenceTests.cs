@@ -2,6 +2,7 @@ using Project.Data;
 
 namespace Project.Game.Tests.Online;
 
+[Collection(ProcessWideState.Name)]
 public sealed class PresenceTests(ServiceFixture service) : IClassFixture<ServiceFixture>
 {
     [Fact]
