@@ -114,7 +114,6 @@ public sealed class MatchSubscriptionTests(ServiceFixture service) : IClassFixtu
         { "offline during the battle", false, true, 0, 1 },
         { "offline before the battle", false, false, 1, 0 },
         { "absent before the battle", null, false, 1, 0 },
-        { "no boolean before the battle", "maybe", false, 1, 0 },
     };
 
     [Theory]

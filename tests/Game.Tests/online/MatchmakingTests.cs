@@ -26,7 +26,11 @@ public sealed class MatchmakingTests : IAsyncLifetime
         using var online = new Online(service);
         var me = online.NewPlayer();
         if (staleOwnEntry)
-            online.Set(me, Entry(me), "a-host-that-left");
+        {
+            // A host chose this player during an earlier search that the player no longer watches.
+            var oldHost = online.NewPlayer("old-host");
+            online.Set(oldHost, Entry(me), oldHost.uid);
+        }
         var manager = online.Manager(me);
 
         manager.FindMatch();
@@ -105,7 +109,9 @@ public sealed class MatchmakingTests : IAsyncLifetime
         online.Set(offline, $"users/{offline.uid}/online", false);
         online.Set(offline, Entry(offline), "finding");
         online.Set(flagless, Entry(flagless), "finding");
-        online.Set(taken, Entry(taken), "some-host-id");
+        var otherHost = online.NewPlayer("other-host");
+        online.Set(taken, Entry(taken), "finding");
+        online.Set(otherHost, Entry(taken), otherHost.uid);
         var partner = online.Device(waiting);
         partner.FindMatch();
         online.Until(() => partner.matchmakingState == State.Waiting, "the last one waits");
@@ -117,7 +123,7 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.Null(online.Json(me, Entry(offline)));
         Assert.Null(online.Json(me, Entry(flagless)));
         Assert.Contains(online.Log, l => l.Contains($"the online flag of {flagless.uid} is absent", StringComparison.Ordinal));
-        Assert.Equal("\"some-host-id\"", online.Json(me, Entry(taken)));
+        Assert.Equal($"\"{otherHost.uid}\"", online.Json(me, Entry(taken)));
         online.Until(() => partner.matchmakingState == State.Joined, "the waiting one joins");
     }
 
@@ -238,7 +244,7 @@ public sealed class MatchmakingTests : IAsyncLifetime
     }
 
     [Fact]
-    public void An_own_entry_removed_by_another_searcher_while_waiting_is_written_again()
+    public void An_own_entry_that_disappears_while_waiting_is_written_again()
     {
         using var online = new Online(service);
         var me = online.NewPlayer();
@@ -247,7 +253,8 @@ public sealed class MatchmakingTests : IAsyncLifetime
         manager.FindMatch();
         online.Until(() => manager.matchmakingState == State.Waiting, "the player waits");
 
-        online.Wait(other.app.Database.GetReference(Entry(me)).RemoveValueAsync());
+        // As when another searcher removed it while this player's flag read false: the watch sees no value.
+        online.Wait(me.app.Database.GetReference(Entry(me)).RemoveValueAsync());
 
         online.Until(() => online.Json(other, Entry(me)) == "\"finding\"", "the entry holds \"finding\" again");
         Assert.Equal(State.Waiting, manager.matchmakingState);

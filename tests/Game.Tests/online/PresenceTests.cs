@@ -10,14 +10,17 @@ public sealed class PresenceTests(ServiceFixture service) : IClassFixture<Servic
     {
         using var online = new Online(service);
         var player = online.NewPlayer();
-        var watcher = online.NewPlayer("watcher");
-        online.Set(player, $"game/match/{player.uid}", new Dictionary<string, object> { ["ground"] = 1 });
+        online.Set(player, $"game/match/{player.uid}", new Dictionary<string, object>
+        {
+            ["users"] = new Dictionary<string, object> { [player.uid] = new Dictionary<string, object> { ["hp"] = "100" } },
+            ["ground"] = 1,
+        });
         Assert.Null(online.Flag(player, player));
 
         online.Manager(player);
 
         online.Until(() => online.Flag(player, player) == "true", "the online flag is true");
-        Assert.Null(online.Json(watcher, $"game/match/{player.uid}"));
+        Assert.Null(online.Json(player, $"game/match/{player.uid}"));
         Assert.Contains("....", online.Log);
         Assert.Contains("True", online.Log);
     }
