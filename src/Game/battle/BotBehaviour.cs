@@ -31,6 +31,12 @@ public class BotBehaviour : Actor
     /// <summary>Margin kept from both ends of the ground, as the position clamp keeps it.</summary>
     public const float GroundMargin = 5f;
 
+    /// <summary>
+    /// Longest aim phase: a half turn at <see cref="TurnSpeed"/> and a second to spare. A gun on a tank that
+    /// keeps rocking may never settle within the arrival tolerance; at this limit the bot fires anyway.
+    /// </summary>
+    public const float MaxAimSeconds = 180f / TurnSpeed + 1f;
+
     public Gun? gunUsed;
     public Image? hpFill;
     public Actor? targetActor;
@@ -45,6 +51,11 @@ public class BotBehaviour : Actor
 
     // Before the first drive is drawn there is no destination, and the refill of the first turn moves nothing.
     private bool destinationDrawn;
+
+    // The aim the previous LookTarget call put the gun on exactly, if it did.
+    private Rotation? landedAim;
+
+    private float aimSeconds;
 
     public void SetGun(Gun gun)
     {
@@ -91,6 +102,7 @@ public class BotBehaviour : Actor
     public void GetNewLocation()
     {
         finishMove = false;
+        aimSeconds = 0;
         var x = transform.position.x;
         moveDir = new Vec2(x, 0);
         destinationDrawn = true;
@@ -135,9 +147,17 @@ public class BotBehaviour : Actor
                 SniperEnemy();
             }
         }
-        else if (LookTarget(gunDirection) && gunUsed is not null)
+        else
         {
-            OnShooter(Random.Range(0, gunUsed.bulletObjects.Count));
+            aimSeconds += Time.deltaTime;
+            var arrived = LookTarget(gunDirection);
+            if (!arrived && aimSeconds >= MaxAimSeconds && gunUsed is not null)
+            {
+                gunUsed.transform.rotation = gunAngle;
+                arrived = true;
+            }
+            if (arrived && gunUsed is not null)
+                OnShooter(Random.Range(0, gunUsed.bulletObjects.Count));
         }
         ClampPosition();
         ClampRotation();
@@ -200,7 +220,17 @@ public class BotBehaviour : Actor
         // must not count as arrived when the new aim differs.
         if (EulerDistance(gunTransform.rotation, gunAngle) < 0.01f)
             return true;
-        gunTransform.rotation = TurnToward(gunTransform.rotation, gunAngle, TurnSpeed * Time.deltaTime);
+        // The gun was put on this aim last frame, and only the tank's own rocking on the ground has moved it
+        // off since: that is arrival too, or a bot on a restless slope never fires.
+        if (landedAim is { } landed && EulerDistance(landed, gunAngle) < 0.01f)
+        {
+            landedAim = null;
+            gunTransform.rotation = gunAngle;
+            return true;
+        }
+        var step = TurnSpeed * Time.deltaTime;
+        landedAim = Rotation.Angle(gunTransform.rotation, gunAngle) <= step ? gunAngle : null;
+        gunTransform.rotation = TurnToward(gunTransform.rotation, gunAngle, step);
         return false;
     }
 
