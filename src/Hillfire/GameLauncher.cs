@@ -15,14 +15,20 @@ public static class GameLauncher
         var scenes = new SceneRegistry();
         Scenes.RegisterAll(
             scenes,
-            new LocalBattleOptions { autoplay = options.Autoplay == "local", untilResult = options.UntilResult },
+            new LocalBattleOptions
+            {
+                autoplay = options.Autoplay == "local",
+                untilResult = options.UntilResult,
+                difficulty = options.Difficulty,
+            },
             new OnlineBattleOptions { autoplay = options.Autoplay == "online", untilResult = options.UntilResult });
         Project.UI.DebugLogWindow.Install();
         ShowcaseScene.Register(scenes);
         var start = options.Showcase ? ShowcaseScene.BuildIndex : options.Scene;
         if (!scenes.Contains(start))
         {
-            Console.Error.WriteLine($"hillfire: there is no scene {start}.");
+            var known = string.Join(", ", scenes.Registered.Where(static s => s.buildIndex != ShowcaseScene.BuildIndex).Select(static s => $"{s.buildIndex} ({s.name.ToLowerInvariant()})"));
+            Console.Error.WriteLine($"hillfire: there is no scene {start}; the scenes are {known}.");
             return GameCommandLine.UsageError;
         }
         return options.Headless ? RunHeadless(options, scenes, start) : RunWindow(options, scenes, start);

@@ -24,6 +24,10 @@ public sealed class SceneRegistry
 
     public bool Contains(int buildIndex) => builders.ContainsKey(buildIndex);
 
+    /// <summary>The registered scenes by build index, lowest first (for telling a user which exist).</summary>
+    public IEnumerable<(int buildIndex, string name)> Registered =>
+        builders.OrderBy(static b => b.Key).Select(static b => (b.Key, b.Value.Name));
+
     public void Clear() => builders.Clear();
 
     internal (string Name, Action Build) Get(int buildIndex) =>

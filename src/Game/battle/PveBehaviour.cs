@@ -31,6 +31,12 @@ public class PveBehaviour : Behaviour
     public GameObject? healthBarPrefab;
     public Vec2 groundSize = new(60, 7);
 
+    /// <summary>The level the bot plays at; null reads the player's choice from the setting <see cref="BotDifficulties.Setting"/>.</summary>
+    public BotDifficulty? difficulty;
+
+    // The tanks by slot, until each has been set down on ground it can stand on.
+    private readonly Actor?[] unsettled = new Actor?[2];
+
     protected override void Start()
     {
         controlUI?.gameObject.SetActive(false);
@@ -41,29 +47,76 @@ public class PveBehaviour : Behaviour
 
     public void GenerateGame()
     {
-        var positions = new Vec3[2];
-        for (var i = 0; i < positions.Length; i++)
-        {
-            var x = Random.Range(i * 0.5f * groundSize.x, (i + 1) * 0.5f * groundSize.x);
-            positions[i] = new Vec3(x, groundSize.y + SpawnDrop, 0);
-        }
+        // Each tank in its own half, clear of the ends and a third of the field from the other: a start
+        // side by side in the middle, or at the very end under the border wall, cannot be played.
+        var (left, right) = SpawnRules.DrawXs(groundSize.x);
+        var positions = new[] { new Vec3(left, groundSize.y + SpawnDrop, 0), new Vec3(right, groundSize.y + SpawnDrop, 0) };
         Instantiate(healthBarPrefab!, healthBarGroup!.transform);
         var playerSlot = Random.Range(0, 2);
+        var (minAccuracy, maxAccuracy) = BotDifficulties.AccuracyRange(Difficulty);
         for (var index = 0; index < 2; index++)
         {
             var hpFill = healthBarGroup.transform.GetChild(index).GetChild(0).GetChild(0).GetComponent<Image>();
             if (index == playerSlot)
             {
-                var t = PlayerPrefs.GetInt(TankSetting);
-                SpawnPlayer(t, t, positions[index], index, hpFill);
+                var t = PlayerTank();
+                unsettled[index] = SpawnPlayer(t, t, positions[index], index, hpFill);
             }
             else
             {
                 var b = Random.Range(0, configAble!.tanks.Length);
-                SpawnBot(b, b, positions[index], index, hpFill, Random.Range(MinBotAccuracy, MaxBotAccuracy), BotShootFar);
+                unsettled[index] = SpawnBot(b, b, positions[index], index, hpFill, Random.Range(minAccuracy, maxAccuracy), BotShootFar);
             }
         }
         GameManager.instance!.RandomActor();
+    }
+
+    /// <summary>The level of this battle's bot: the scene's choice, else the stored one.</summary>
+    public BotDifficulty Difficulty => difficulty ?? BotDifficulties.FromSetting(PlayerPrefs.GetInt(BotDifficulties.Setting));
+
+    /// <summary>
+    /// The catalogue entry of the player's tank: the setting "tank", or entry 0 with a warning when the
+    /// stored index is not in the catalogue (a battle without the player's tank would never end).
+    /// </summary>
+    public int PlayerTank()
+    {
+        var t = PlayerPrefs.GetInt(TankSetting);
+        var count = configAble!.tanks.Length;
+        if (t >= 0 && t < count)
+            return t;
+        Debug.LogWarning($"The stored tank {t} is not in the catalogue (0 to {count - 1}): the battle uses tank 0.");
+        return 0;
+    }
+
+    protected override void Update() => SettleSpawns();
+
+    /// <summary>Moves a tank that was placed over ground too steep to stand on, once the ground's outline exists.</summary>
+    public void SettleSpawns()
+    {
+        // The outline is built when the ground's manager starts, after the tanks were placed: once it is
+        // there, a tank dropping toward a slope too steep to stand on is moved to the nearest gentle ground
+        // of its half, still clear of the ends and of the other tank.
+        var outline = GroudManager.instance?.listGroundPosition;
+        if (outline is null || outline.Count < 6 || unsettled[0] is null && unsettled[1] is null)
+            return;
+        var half = groundSize.x / 2;
+        var separation = SpawnRules.MinSeparation(groundSize.x);
+        for (var i = 0; i < 2; i++)
+        {
+            if (unsettled[i] is not { } tank)
+                continue;
+            // The other tank's x as it stands now, so a move of the first keeps the second far enough away.
+            var other = GameManager.instance?.listGroupPlayer.ElementAtOrDefault(1 - i)?.FirstOrDefault();
+            var otherX = other?.transform.position.x ?? (i == 0 ? groundSize.x : 0);
+            var p = tank.transform.position;
+            var (min, max) = i == 0
+                ? (SpawnRules.EndMargin, MathF.Min(half, otherX - separation))
+                : (MathF.Max(half, otherX + separation), groundSize.x - SpawnRules.EndMargin);
+            var x = SpawnRules.NearestStandable(outline, p.x, min, max);
+            if (x != p.x)
+                tank.transform.position = new Vec3(x, p.y, p.z);
+            unsettled[i] = null;
+        }
     }
 
     public PlayerBehaviour SpawnPlayer(int bodyIndex, int weaponIndex, Vec3 position, int teamIndex, Image? hpFill)

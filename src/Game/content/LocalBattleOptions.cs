@@ -8,4 +8,7 @@ public sealed record LocalBattleOptions
 
     /// <summary>Print the battle's result on standard output and quit once it is shown (<c>--until-result</c>).</summary>
     public bool untilResult { get; init; }
+
+    /// <summary>The bot's level for this run (<c>--difficulty</c>); null plays the level stored in the profile.</summary>
+    public Project.Game.BotDifficulty? difficulty { get; init; }
 }

@@ -33,6 +33,7 @@ public static class LocalBattleScene
         pve.healthBarGroup = hud.healthBarGroup;
         pve.healthBarPrefab = hud.healthBarPrefab;
         pve.groundSize = field;
+        pve.difficulty = options.difficulty;
 
         var input = new GameObject("Battle input");
         var fingers = input.AddComponent<LocalBattleFingers>();

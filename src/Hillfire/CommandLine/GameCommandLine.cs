@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Hillfire.Engine;
+using Project.Game;
 
 namespace Hillfire.CommandLine;
 
@@ -58,7 +59,19 @@ public static class GameCommandLine
         HelpName = "FILE",
     };
 
-    private static readonly Option<int?> seed = new("--seed") { Description = "seed of the random generator, for repeatable runs", HelpName = "N" };
+    private static readonly Option<int?> seed = new("--seed")
+    {
+        Description = "seed of the random generator, for repeatable runs",
+        HelpName = "N",
+        CustomParser = r => ParseInteger(r, minimum: int.MinValue),
+    };
+
+    private static readonly Option<BotDifficulty?> difficulty = new("--difficulty")
+    {
+        Description = "how well the computer aims in the local battle: easy, normal, hard or random (the default: the profile's choice)",
+        HelpName = "LEVEL",
+        CustomParser = ParseDifficulty,
+    };
 
     private static readonly Option<string?> log = new("--log") { Description = "log file (default: the profile's log in the state folder)", HelpName = "FILE" };
 
@@ -79,7 +92,7 @@ public static class GameCommandLine
     {
         var command = new RootCommand("Hillfire: a turn-based tank artillery game")
         {
-            scene, profile, window, fullscreen, headless, frames, screenshot, seed, log, showcase, autoplay, untilResult,
+            scene, profile, window, fullscreen, headless, frames, screenshot, seed, log, showcase, autoplay, untilResult, difficulty,
         };
         command.Validators.Add(CheckCombinations);
         return command;
@@ -124,6 +137,7 @@ public static class GameCommandLine
             Showcase = parsed.GetValue(showcase),
             Autoplay = parsed.GetValue(autoplay),
             UntilResult = parsed.GetValue(untilResult),
+            Difficulty = parsed.GetValue(difficulty),
         };
     }
 
@@ -138,6 +152,15 @@ public static class GameCommandLine
             return new WindowSize(w, h);
         result.AddError($"--window takes WIDTHxHEIGHT in pixels, at least 160x120 (for example 1280x720), not '{text}'.");
         return default;
+    }
+
+    private static BotDifficulty? ParseDifficulty(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (BotDifficulties.TryParse(text, out var level))
+            return level;
+        result.AddError($"--difficulty takes easy, normal, hard or random, not '{text}'.");
+        return null;
     }
 
     // Range checks live in the parser: validators would also run on a value that failed to convert.

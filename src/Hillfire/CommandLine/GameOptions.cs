@@ -28,6 +28,9 @@ public sealed record GameOptions
     /// <summary>Print the battle's result line and exit once it is shown.</summary>
     public bool UntilResult { get; init; }
 
+    /// <summary>The bot's level in the local battle for this run; null plays the level stored in the profile.</summary>
+    public Project.Game.BotDifficulty? Difficulty { get; init; }
+
     public HostOptions ToHostOptions() => new()
     {
         seed = Seed,

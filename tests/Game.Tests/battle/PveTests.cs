@@ -33,7 +33,7 @@ public sealed class PveTests : IDisposable
         return bar;
     }
 
-    private static PveBehaviour SetUp(out PlayerControlUI ui, bool start = false)
+    internal static PveBehaviour SetUp(out PlayerControlUI ui, bool start = false)
     {
         var selector = Battle.Selector(60, 7);
         selector.grounds = [GameObject.CreateTemplate("Ground variant").AddComponent<Ground>()];
@@ -118,5 +118,74 @@ public sealed class PveTests : IDisposable
         // Only the player's turn shows its panel.
         Assert.Equal(first is PlayerBehaviour, ui.panelControl!.activeSelf);
         Assert.Equal(2, pve.healthBarGroup!.transform.childCount);
+    }
+
+    [Fact]
+    public void StartsKeepToTheirHalvesClearOfTheEndsAndAThirdOfTheFieldApart()
+    {
+        for (var seed = 1; seed <= 2000; seed++)
+        {
+            Random.InitState(seed);
+            var (left, right) = SpawnRules.DrawXs(60);
+            Assert.InRange(left, 5f, 30f);
+            Assert.InRange(right, 30f, 55f);
+            Assert.True(right - left >= 20f, $"seed {seed}: {left} and {right} stand {right - left} apart");
+        }
+    }
+
+    [Fact]
+    public void TheSetUpPlacesBothTanksByTheRules()
+    {
+        for (var seed = 1; seed <= 30; seed++)
+        {
+            using var run = new Battle();
+            Random.InitState(seed);
+            SetUp(out _).GenerateGame();
+            var teams = GameManager.instance!.listGroupPlayer;
+            var left = teams[0][0].transform.position.x;
+            var right = teams[1][0].transform.position.x;
+            Assert.InRange(left, 5f, 30f);
+            Assert.InRange(right, 30f, 55f);
+            Assert.True(right - left >= 20f);
+        }
+    }
+
+    // A field of 60 with a steep wall rising from x 4 to 8 and a gentle plateau on either side.
+    private static readonly List<Vec3> WallOutline =
+    [
+        new(0, 7, 0), new(1, 14, 0), new(2, 7, 0), new(4, 7, 0), new(8, 13, 0), new(20, 13, 0), new(24, 7, 0),
+        new(59, 7, 0), new(60, 7, 0), new(60, 0, 0), new(0, 0, 0),
+    ];
+
+    [Theory]
+    [InlineData(6f, 5f, 30f, 9f)]     // on the wall: the nearest gentle ground within [5, 30] is the plateau's start
+    [InlineData(12f, 5f, 30f, 12f)]   // on the plateau: stays
+    [InlineData(22f, 5f, 30f, 19.25f)] // on the far slope: back onto the plateau, the nearer of the two gentle stretches
+    [InlineData(40f, 30f, 55f, 40f)]  // flat: stays
+    public void ATankOverGroundTooSteepIsMovedToTheNearestGentleGroundOfItsRange(float x, float min, float max, float expected)
+    {
+        Assert.False(x == expected && !SpawnRules.CanStand(WallOutline, x));
+        Assert.Equal(expected, SpawnRules.NearestStandable(WallOutline, x, min, max), 0.3f);
+        Assert.True(SpawnRules.CanStand(WallOutline, SpawnRules.NearestStandable(WallOutline, x, min, max)));
+    }
+
+    [Fact]
+    public void OnceTheGroundIsBuiltATankDroppingOntoASlopeIsMovedAndTheOtherKeepsItsDistance()
+    {
+        Random.InitState(3);
+        var pve = SetUp(out _);
+        pve.GenerateGame();
+        var manager = new GameObject("Ground").AddComponent<GroudManager>();
+        manager.enabled = false;
+        manager.listGroundPosition.AddRange(WallOutline);
+        var teams = GameManager.instance!.listGroupPlayer;
+        teams[0][0].transform.position = new Vec3(6, 12, 0);
+        teams[1][0].transform.position = new Vec3(40, 12, 0);
+
+        pve.SettleSpawns();
+
+        var left = teams[0][0].transform.position.x;
+        Assert.True(SpawnRules.CanStand(WallOutline, left), $"left tank at {left}");
+        Assert.Equal(40, teams[1][0].transform.position.x, 2);
     }
 }

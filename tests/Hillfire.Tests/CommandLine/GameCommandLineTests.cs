@@ -60,6 +60,8 @@ public class GameCommandLineTests
     [InlineData("--scene first", "whole number")]
     [InlineData("--scene -1", "--scene must not be negative")]
     [InlineData("--seed 1.5", "1.5")]
+    [InlineData("--seed abc", "--seed takes a whole number, not 'abc'")]
+    [InlineData("--difficulty impossible", "--difficulty takes easy, normal, hard or random, not 'impossible'")]
     [InlineData("--profile ../escape", "not allowed")]
     [InlineData("--profile .hidden", "not allowed")]
     [InlineData("--screenshot out.jpg", "must end in .png")]
@@ -77,13 +79,24 @@ public class GameCommandLineTests
         Assert.Equal("", output);
     }
 
+    [Theory]
+    [InlineData("--difficulty easy", Project.Game.BotDifficulty.Easy)]
+    [InlineData("--difficulty Hard", Project.Game.BotDifficulty.Hard)]
+    [InlineData("--difficulty random", Project.Game.BotDifficulty.Random)]
+    [InlineData("", null)]
+    public void The_difficulty_is_read_by_name_in_any_case(string line, Project.Game.BotDifficulty? expected)
+    {
+        var o = Assert.IsType<GameOptions>(Parse(line).Result.Options);
+        Assert.Equal(expected, o.Difficulty);
+    }
+
     [Fact]
     public void Help_lists_every_option_and_runs_nothing()
     {
         var (result, output, _) = Parse("--help");
         Assert.Null(result.Options);
         Assert.Equal(0, result.ExitCode);
-        foreach (var name in new[] { "--scene", "--profile", "--window", "--fullscreen", "--headless", "--frames", "--screenshot", "--seed", "--log", "--showcase" })
+        foreach (var name in new[] { "--scene", "--profile", "--window", "--fullscreen", "--headless", "--frames", "--screenshot", "--seed", "--log", "--showcase", "--difficulty" })
             Assert.Contains(name, output, StringComparison.Ordinal);
         Assert.Contains("1280x720", output, StringComparison.Ordinal);
     }
