@@ -38,6 +38,12 @@ public sealed class CloudOptions
     /// <summary>The client identifier the game is registered with at <see cref="SignInAuthority"/>.</summary>
     public string WebClientId { get; set; } = DevIdentity.ClientId;
 
+    /// <summary>
+    /// The client secret some providers still ask native apps for at their token endpoint (one that ships
+    /// with the app and so protects nothing). None for the development provider.
+    /// </summary>
+    public string? SignInClientSecret { get; set; }
+
     /// <summary>Longest wait for the player to finish on the provider's page.</summary>
     public TimeSpan SignInTimeout { get; set; } = TimeSpan.FromMinutes(5);
 }

@@ -103,6 +103,7 @@ public sealed class GoogleSignIn
         {
             Authority = authority,
             ClientId = configuration.WebClientId,
+            ClientSecret = cloud.Options.SignInClientSecret,
             Scope = configuration.RequestEmail ? "openid email profile" : "openid profile",
             RedirectUri = redirect.RedirectUri.AbsoluteUri,
             LoadProfile = false,
