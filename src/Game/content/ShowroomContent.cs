@@ -25,8 +25,43 @@ public static class ShowroomContent
     /// <summary>Card spacing of the carousel: neighbours overlap a little.</summary>
     public const float CardSpace = 270;
 
-    /// <summary>Sorting order of the garage's wall; the tanks draw above it.</summary>
-    public const int WallOrder = -5;
+    /// <summary>Sorting order of the garage's wall: above a scene's own backdrop, below the tanks.</summary>
+    public const int WallOrder = 2;
+
+    /// <summary>The garage's own canvas lies over the scene's interface.</summary>
+    public const int GarageCanvasOrder = 50;
+
+    /// <summary>
+    /// The garage behind a button: a "Garage" button at <paramref name="buttonPosition"/> of <paramref name="canvas"/>
+    /// opens a full-screen panel with the showroom, a title and a Back button (Escape closes it too). The panel
+    /// blocks the widgets under it while it is open.
+    /// </summary>
+    public static (ShowroomPanel Garage, Parts Showroom, Button Button) BuildGarage(Canvas canvas, GameConfigAble config, Vec2 buttonPosition, Vec2? buttonSize = null)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var own = UIFactory.CreateCanvas("Garage canvas", GarageCanvasOrder);
+        var blocker = UIFactory.CreatePanel(own, "Garage", Color.clear);
+        var parts = Build(blocker.rectTransform, config);
+        var title = UIFactory.CreateText(blocker, "<b>GARAGE</b>", 54, Vec2.zero, new Vec2(600, 90), TextAnchor.MiddleLeft, glowColor, "Title");
+        Place(title.rectTransform, new Vec2(0, 1), new Vec2(40, -20));
+        var hint = UIFactory.CreateText(blocker, "Left/Right, wheel or drag: choose    Esc: back", 24, Vec2.zero, new Vec2(900, 40),
+            TextAnchor.MiddleRight, new Color(0.75f, 0.78f, 0.84f), "Hint");
+        Place(hint.rectTransform, new Vec2(1, 0), new Vec2(-30, 14));
+        var garage = own.gameObject.AddComponent<ShowroomPanel>();
+        garage.panel = blocker.gameObject;
+        var back = UIFactory.CreateButton(blocker, "Back", Vec2.zero, new Vec2(200, 76), garage.Close, fontSize: 36, name: "Garage back");
+        Place(back.GetComponent<RectTransform>()!, Vec2.one, new Vec2(-36, -26));
+        var open = UIFactory.CreateButton(canvas, "Garage", buttonPosition, buttonSize ?? new Vec2(420, 100), garage.Open, fontSize: 44, name: "Garage button");
+        blocker.gameObject.SetActive(false);
+        return (garage, parts, open);
+    }
+
+    private static void Place(RectTransform rt, Vec2 corner, Vec2 offset)
+    {
+        rt.anchorMin = rt.anchorMax = corner;
+        rt.pivot = corner;
+        rt.anchoredPosition = offset;
+    }
 
     /// <summary>The showroom's parts, for the scene that hosts it and for tests.</summary>
     public sealed record Parts(TankView view, CardSlider slider, ScrollControl scroll, ShowcaseStage stage, RectTransform cards);
@@ -37,8 +72,9 @@ public static class ShowroomContent
         ArgumentNullException.ThrowIfNull(area);
         ArgumentNullException.ThrowIfNull(config);
 
-        // The stand: the model's parent and the garage around it, in the world.
+        // The stand: the model's parent and the garage around it, in the world, shown by the stage while it is enabled.
         var stand = new GameObject("Showroom stand");
+        stand.SetActive(false);
         var tankWorld = new GameObject("Tank world", stand.transform);
         var wall = new GameObject("Garage wall", stand.transform).AddComponent<SpriteRenderer>();
         wall.sprite = WallPicture();

@@ -46,6 +46,8 @@ public class ShowcaseStage : Behaviour
         var cam = Camera.main;
         if (cam is null || stage is null || showcase is null)
             return;
+        if (!showcase.activeSelf)
+            showcase.SetActive(true);
         var (lo, hi) = WorldRect(cam, stage);
         var size = hi - lo;
         var scale = MathF.Max(0.01f, MathF.Min(size.x / modelSize.x, size.y / modelSize.y));

@@ -215,4 +215,46 @@ public sealed class ShowroomTests : IDisposable
             Assert.Contains(log, l => l.Text.StartsWith("bot: ", StringComparison.Ordinal) && catalogue.tanks.Any(t => l.Text == "bot: " + t.body!.name));
         }
     }
+
+    [Fact]
+    public void TheGarageOpensOverTheMenuAndEscapeOrBackPutsTheMenuBack()
+    {
+        new GameObject("Main Camera").AddComponent<Camera>();
+        var menu = UIFactory.CreateCanvas("Menu");
+        var (garage, parts, button) = ShowroomContent.BuildGarage(menu, catalogue, new Vec2(0, -300));
+        host.Step(3);
+        var stand = parts.stage.showcase!;
+        Assert.False(stand.activeInHierarchy);
+        Assert.Equal(0, parts.cards.transform.childCount); // no cards are made before the garage is first opened
+
+        host.Click(Center(button.gameObject));
+        host.Step(40);
+        Assert.True(garage.isOpen);
+        Assert.True(stand.activeInHierarchy);
+        Assert.False(menu.enabled); // the menu would cover the model on its stand
+        Assert.Equal(0, TankView.instance!.showIndex);
+
+        host.PressKey(KeyCode.Escape);
+        host.Step();
+        Assert.False(garage.isOpen);
+        Assert.True(garage.TookEscape); // the scene must not also act on this press
+        host.Step();
+        Assert.False(garage.TookEscape);
+        Assert.True(menu.enabled);
+        Assert.False(stand.activeInHierarchy);
+
+        garage.Open();
+        host.Step(2);
+        host.Click(Center(garage.panel!.GetComponentsInChildren<Button>().Single(b => b.name == "Garage back").gameObject));
+        host.Step(2);
+        Assert.False(garage.isOpen);
+        Assert.True(menu.enabled);
+    }
+
+    private static Vec2 Center(GameObject widget)
+    {
+        var corners = new Vec3[4];
+        widget.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        return new Vec2((corners[0].x + corners[2].x) / 2, (corners[0].y + corners[2].y) / 2);
+    }
 }
