@@ -75,8 +75,7 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
         var keys = ParseWritable(path);
         var node = Decode(keys, value);
         // Checked now, as the user who registers it: when it runs, its user has gone.
-        var root = await RulesTreeAsync();
-        if (rules.CheckWrite(State.Uid, keys, node, root) is { } refused)
+        if ((await CheckWriteAsync(State.Uid, keys, node)).Refused is { } refused)
             throw PermissionDenied(refused);
         var seq = await tree.RegisterOnDisconnectAsync(State, keys, node);
         return new DbAck(seq, await State.FlushAsync());
@@ -91,8 +90,8 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
     private async Task<DbAck> WriteAsync(string[] keys, DbNode? node)
     {
         var uid = State.Uid;
-        var root = await RulesTreeAsync();
-        if (rules.CheckWrite(uid, keys, node, root) is { } refused)
+        var (refused, root) = await CheckWriteAsync(uid, keys, node);
+        if (refused is not null)
             throw PermissionDenied(refused);
         // The store checks again should the written node have changed before the write reaches it.
         var seq = rules.ReadsTree
@@ -102,14 +101,55 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
     }
 
     // The tree as the rules see it; not read at all for rules that never look at it.
-    private async ValueTask<DbNode?> RulesTreeAsync() => rules.ReadsTree ? (await tree.ReadAsync([])).Node : null;
+    private async ValueTask<(string? Refused, DbNode? Root)> CheckWriteAsync(string uid, string[] keys, DbNode? node)
+    {
+        if (!rules.ReadsTree)
+            return (rules.CheckWrite(uid, keys, node, null), null);
+        DbNode? root = null;
+        string? refused = null;
+        var denied = await CheckOnTreeAsync(keys, (view, reached) =>
+        {
+            root = view;
+            refused = rules.CheckWrite(uid, keys, node, view, reached);
+            return refused is null;
+        });
+        return (denied ? refused ?? DbPath.Join(keys) : null, root);
+    }
 
     private async Task CheckReadAsync(string[] keys)
     {
-        var root = await RulesTreeAsync();
-        if (!rules.CanRead(State.Uid, keys, root))
+        var uid = State.Uid;
+        var refused = rules.ReadsTree
+            ? await CheckOnTreeAsync(keys, (view, reached) => rules.CanRead(uid, keys, view, reached))
+            : !rules.CanRead(uid, keys, null);
+        if (refused)
             throw PermissionDenied(DbPath.Join(keys));
     }
+
+    // A store that holds the tree in parts gives the rules the part at the call's path first; whatever
+    // else a condition looks at through root is read and the check made again, until nothing is missing.
+    private async Task<bool> CheckOnTreeAsync(string[] keys, Func<DbNode?, List<string[]>?, bool> check)
+    {
+        List<string[]> wanted = [keys];
+        var view = await tree.ReadForRulesAsync(wanted);
+        if (view.IsWhole)
+            return !check(view.Root, null);
+        var reached = new List<string[]>();
+        for (var pass = 0; ; pass++)
+        {
+            reached.Clear();
+            var allowed = check(view.Root, reached);
+            var missing = reached.Where(path => !view.Holds!(path)).ToList();
+            if (missing.Count == 0 || pass == MaxRulePasses)
+                return !allowed || missing.Count > 0;
+            wanted.AddRange(missing);
+            view = await tree.ReadForRulesAsync(wanted);
+        }
+    }
+
+    // Conditions that look at a node named by another node's value need a pass per step; more steps than
+    // this are refused rather than read without end.
+    private const int MaxRulePasses = 4;
 
     private static HubException PermissionDenied(string path) =>
         new($"{DbErrors.PermissionDenied}: the rules do not allow this at \"{(path.Length == 0 ? "/" : path)}\"");

@@ -35,6 +35,12 @@ public interface ITreeStore : IAsyncDisposable
     ValueTask<(DbNode? Node, long Seq)> ReadAsync(string[] keys);
 
     /// <summary>
+    /// The tree the rules look at for a call at <paramref name="paths"/>[0]: at least the nodes at
+    /// <paramref name="paths"/>, each whole. A store that keeps the whole tree at hand gives all of it.
+    /// </summary>
+    async ValueTask<TreeView> ReadForRulesAsync(IReadOnlyList<string[]> paths) => new((await ReadAsync([])).Node, null);
+
+    /// <summary>
     /// Starts a listener and queues its first delivery, the current value, on the connection ahead of any
     /// change committed after it.
     /// </summary>

@@ -65,6 +65,50 @@ public sealed partial class RedisTreeStore : ITreeStore
         return (DbNode.Find(value, keys.AsSpan(depth).ToArray()), version);
     }
 
+    // The subtrees of the paths, each from this node's cache when it holds it (as fresh as the deliveries
+    // it has had) or else from its shard; a path above the subtrees is read with all of them below it.
+    public async ValueTask<TreeView> ReadForRulesAsync(IReadOnlyList<string[]> paths)
+    {
+        var above = new List<string[]>();
+        var parts = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        foreach (var path in paths)
+        {
+            var depth = TreePartitions.Depth(path);
+            if (depth == 0)
+                above.Add(path);
+            else
+                parts.TryAdd(DbPath.Join(path, depth), path[..depth]);
+        }
+        DbNode? view = null;
+        foreach (var path in above)
+            view = DbNode.Replace(view, path, 0, (await ReadAboveAsync(path)).Node);
+        foreach (var (subtreePath, keys) in parts)
+        {
+            if (above.Any(a => IsAtOrBelow(keys, a)))
+                continue;
+            DbNode? value;
+            bool cached;
+            lock (gate)
+            {
+                cached = subtrees.TryGetValue(subtreePath, out var subtree) && subtree.Ready.IsCompletedSuccessfully;
+                value = cached ? DbNode.Find(root, keys) : null;
+            }
+            if (!cached)
+                value = (await ReadSubtreeAsync(subtreePath)).Value;
+            view = DbNode.Replace(view, keys, 0, value);
+        }
+        return new TreeView(view, path =>
+        {
+            if (above.Any(a => IsAtOrBelow(path, a)))
+                return true;
+            var depth = TreePartitions.Depth(path);
+            return depth > 0 && parts.ContainsKey(DbPath.Join(path, depth));
+        });
+    }
+
+    private static bool IsAtOrBelow(string[] keys, string[] prefix) =>
+        keys.Length >= prefix.Length && keys.AsSpan(0, prefix.Length).SequenceEqual(prefix);
+
     public async ValueTask<(JsonElement Value, long Seq, bool Added)> ListenAsync(ConnectionState connection, string[] keys, int maxListeners)
     {
         var depth = TreePartitions.Depth(keys);

@@ -21,10 +21,15 @@ public sealed class PathRules(RuleLevel tree, RuleLevel documents, bool readsTre
 
     private RuleLevel Tree => tree;
 
-    public bool CanRead(string uid, string[] keys, DbNode? root)
+    /// <summary>
+    /// Whether <paramref name="uid"/> may read at <paramref name="keys"/>. With <paramref name="reached"/>,
+    /// <paramref name="root"/> may be part of the tree: every path a condition looked at through
+    /// <c>root</c> is added to it, so that a caller holding only parts can fetch those and ask again.
+    /// </summary>
+    public bool CanRead(string uid, string[] keys, DbNode? root, List<string[]>? reached = null)
     {
         var auth = new RuleAuth(uid);
-        var rootView = RuleNode.Of(root);
+        var rootView = reached is null ? RuleNode.Of(root) : RuleNode.OfRoot(root, reached);
         var level = tree;
         Span<int> captured = stackalloc int[RulesFile.MaxCaptures];
         var count = 0;
@@ -52,11 +57,11 @@ public sealed class PathRules(RuleLevel tree, RuleLevel documents, bool readsTre
     /// <paramref name="root"/>. Returns null when it is allowed, or the first changed path it refuses.
     /// A write that changes nothing is checked at its own path.
     /// </summary>
-    public string? CheckWrite(string uid, string[] keys, DbNode? value, DbNode? root)
+    public string? CheckWrite(string uid, string[] keys, DbNode? value, DbNode? root, List<string[]>? reached = null)
     {
         var before = DbNode.Find(root, keys);
         var after = DbNode.Replace(root, keys, 0, value);
-        var check = new WriteCheck(this, new RuleAuth(uid), root, after);
+        var check = new WriteCheck(this, new RuleAuth(uid), root, after, reached is null ? RuleNode.Of(root) : RuleNode.OfRoot(root, reached));
         var changed = new List<string[]>();
         CollectChanged(before, value, keys, changed);
         if (changed.Count == 0)
@@ -144,10 +149,9 @@ public sealed class PathRules(RuleLevel tree, RuleLevel documents, bool readsTre
     }
 
     /// <summary>One write's checks; a condition at a node is evaluated once for all the leaves below it.</summary>
-    private sealed class WriteCheck(PathRules rules, RuleAuth auth, DbNode? before, DbNode? after)
+    private sealed class WriteCheck(PathRules rules, RuleAuth auth, DbNode? before, DbNode? after, RuleNode root)
     {
         private readonly Dictionary<string, bool> granted = new(StringComparer.Ordinal);
-        private readonly RuleNode root = RuleNode.Of(before);
 
         public bool Allows(string[] path)
         {

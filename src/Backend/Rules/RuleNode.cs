@@ -13,9 +13,22 @@ public sealed class RuleNode
 
     private readonly DbNode? node;
 
-    private RuleNode(DbNode? node) => this.node = node;
+    // For a view of the root of a tree held in parts: where this view is, and where conditions have gone
+    // through it, so that the caller can fetch the parts they reached and check again.
+    private readonly string[]? at;
+    private readonly List<string[]>? reached;
+
+    private RuleNode(DbNode? node, string[]? at = null, List<string[]>? reached = null)
+    {
+        this.node = node;
+        this.at = at;
+        this.reached = reached;
+    }
 
     public static RuleNode Of(DbNode? node) => node is null ? Absent : new RuleNode(node);
+
+    /// <summary>A view of <paramref name="root"/> that adds to <paramref name="reached"/> every path a condition walks to.</summary>
+    public static RuleNode OfRoot(DbNode? root, List<string[]> reached) => new(root, [], reached);
 
     public bool Exists => node is not null;
 
@@ -48,12 +61,20 @@ public sealed class RuleNode
     /// <summary>The node at a relative path such as "users/abc/online"; an absent view when there is none.</summary>
     public RuleNode Child(string path)
     {
+        var keys = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         var current = node;
-        foreach (var key in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var key in keys)
         {
             if (current?.Children is not { } children || !children.TryGetValue(key, out current))
-                return Absent;
+            {
+                current = null;
+                break;
+            }
         }
-        return Of(current);
+        if (reached is null)
+            return Of(current);
+        string[] full = [.. at!, .. keys];
+        reached.Add(full);
+        return new RuleNode(current, full, reached);
     }
 }

@@ -1,9 +1,14 @@
 namespace Hillfire.Backend.Tests.Redis;
 
-/// <summary>One service node on the shared store, with a data folder of its own and the shared keys.</summary>
-public sealed class StoreNode(string store, string keysFolder)
+/// <summary>
+/// One service node on the shared store, with a data folder of its own and the shared keys; with rules
+/// that allow everything, or the game's own.
+/// </summary>
+public sealed class StoreNode(string store, string keysFolder, bool gameRules = false)
     : ServiceFixture(Path.Combine(Path.GetTempPath(), "hillfire-node-tests-" + Guid.NewGuid().ToString("N")))
 {
+    protected override string? Rules => gameRules ? null : base.Rules;
+
     protected override void Configure(BackendOptions options)
     {
         options.Store = store;
@@ -11,7 +16,10 @@ public sealed class StoreNode(string store, string keysFolder)
     }
 }
 
-/// <summary>A three-master Redis cluster and three service nodes in this process that share it.</summary>
+/// <summary>
+/// A three-master Redis cluster and three service nodes in this process that share it, with rules that
+/// allow everything; and three more nodes on it with the game's rules.
+/// </summary>
 public sealed class SharedStoreNodes : IAsyncLifetime
 {
     public const int Count = 3;
@@ -21,6 +29,8 @@ public sealed class SharedStoreNodes : IAsyncLifetime
     public RedisCluster Cluster { get; } = new();
 
     public List<StoreNode> Nodes { get; } = [];
+
+    public List<StoreNode> GameNodes { get; } = [];
 
     public string KeysFolder => keys;
 
@@ -34,12 +44,15 @@ public sealed class SharedStoreNodes : IAsyncLifetime
             var node = new StoreNode(Cluster.Store, keys);
             await node.InitializeAsync();
             Nodes.Add(node);
+            var game = new StoreNode(Cluster.Store, keys, gameRules: true);
+            await game.InitializeAsync();
+            GameNodes.Add(game);
         }
     }
 
     public async Task DisposeAsync()
     {
-        foreach (var node in Nodes)
+        foreach (var node in Nodes.Concat(GameNodes))
             await node.DisposeAsync();
         await Cluster.DisposeAsync();
         if (Directory.Exists(keys))
