@@ -26,11 +26,4 @@ public sealed class DevCodesTests
         time.Now += DevCodes.Lifetime + TimeSpan.FromSeconds(1);
         Assert.NotNull(codes.Issue(grant));
     }
-
-    private sealed class ManualTime : TimeProvider
-    {
-        public DateTimeOffset Now { get; set; } = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
-        public override DateTimeOffset GetUtcNow() => Now;
-    }
 }
