@@ -63,16 +63,15 @@ internal sealed class OnlineBattle : IAsyncLifetime
         var host = playerHosts ? playerUid : opponentUid;
         var joiner = playerHosts ? opponentUid : playerUid;
         matchRef = playerApp.Database.GetReference($"game/match/{host}/");
-        Wait(matchRef.SetValueAsync(new Dictionary<string, object>
+        // As matchmaking does it: the host creates the match with its own record, the joiner adds its own.
+        var (hostApp, joinerApp) = playerHosts ? (playerApp, opponentApp) : (opponentApp, playerApp);
+        Wait(hostApp.Database.GetReference(matchRef.Path).SetValueAsync(new Dictionary<string, object>
         {
-            ["users"] = new Dictionary<string, object>
-            {
-                [host] = Record(0, hostX, control: playerHosts == playerInControl),
-                [joiner] = Record(1, joinerX, control: playerHosts != playerInControl),
-            },
+            ["users"] = new Dictionary<string, object> { [host] = Record(0, hostX, control: playerHosts == playerInControl) },
             ["ground"] = 1,
             ["shoot"] = new Dictionary<string, object> { ["length"] = 0 },
         }));
+        Wait(joinerApp.Database.GetReference($"{matchRef.Path}/users/{joiner}").SetValueAsync(Record(1, joinerX, control: playerHosts != playerInControl)));
 
         // What the match subscriptions do: keep the latest users value and forward both nodes to the battle.
         matchRef.Child("users").ValueChanged += (_, e) =>
