@@ -111,6 +111,9 @@ public sealed class GoogleSignIn
             IdentityTokenValidator = new IdTokenClaims(nonce, authority),
             DisablePushedAuthorization = true,
         });
+        // Plain http only on loopback, or to the service the game already talks to over plain http (its
+        // own development provider on a LAN): anywhere else the provider's keys could be swapped on the way.
+        client.Options.Policy.Discovery.RequireHttps = !SameOrigin(authority, cloud.Options.ServiceAddress);
 
         using var timeout = new CancellationTokenSource(cloud.Options.SignInTimeout);
         using var both = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timeout.Token);
@@ -181,6 +184,10 @@ public sealed class GoogleSignIn
         await listening.CancelAsync().ConfigureAwait(false);
         await waiting.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).ConfigureAwait(false);
     }
+
+    private static bool SameOrigin(string authority, Uri? service) =>
+        service is { IsAbsoluteUri: true } && Uri.TryCreate(authority, UriKind.Absolute, out var uri)
+        && Uri.Compare(uri, service, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0;
 
     private static string Authority(CloudOptions options)
     {
