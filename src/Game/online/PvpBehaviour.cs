@@ -57,6 +57,8 @@ public partial class PvpBehaviour : Behaviour, IBattle
 
     protected override void Start()
     {
+        // The match of the database manager that loaded this scene, unless one was given.
+        match ??= Project.Data.GameDatabase.instance?.CurrentMatch();
         // The panel's owner stays hidden, as in the local battle; the panel itself shows while a player is in control.
         controlUI?.gameObject.SetActive(false);
         controlUI?.panelControl?.SetActive(false);
