@@ -20,10 +20,12 @@ public sealed class BackendHost : IAsyncDisposable
     public const string DefaultAddress = "http://127.0.0.1:47800";
 
     private readonly WebApplication app;
+    private readonly DataFolderLock folderLock;
 
-    private BackendHost(WebApplication app, Uri address, string dataFolder)
+    private BackendHost(WebApplication app, DataFolderLock folderLock, Uri address, string dataFolder)
     {
         this.app = app;
+        this.folderLock = folderLock;
         Address = address;
         DataFolder = dataFolder;
     }
@@ -50,15 +52,30 @@ public sealed class BackendHost : IAsyncDisposable
         Action<ILoggingBuilder>? logging,
         CancellationToken cancellationToken = default)
     {
-        var builder = CreateBuilder(url, dataFolder, configure, out var folder);
-        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        logging?.Invoke(builder.Logging);
-        var app = builder.Build();
-        app.MapBackend();
-        if (app.Services.GetService<Redis.RedisTreeStore>() is { } shared)
-            await shared.StartAsync();
-        await app.StartAsync(cancellationToken);
-        return new BackendHost(app, BoundAddress(app), folder);
+        var folder = Storage.DataFolder.Prepare(dataFolder);
+        // Taken before anything opens the folder's files, and kept until the host is disposed.
+        var folderLock = DataFolderLock.Acquire(folder);
+        WebApplication? app = null;
+        try
+        {
+            var builder = CreateBuilder(url, folder, configure, out _);
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            logging?.Invoke(builder.Logging);
+            app = builder.Build();
+            app.MapBackend();
+            if (app.Services.GetService<Redis.RedisTreeStore>() is { } shared)
+                await shared.StartAsync();
+            await app.StartAsync(cancellationToken);
+            return new BackendHost(app, folderLock, BoundAddress(app), folder);
+        }
+        catch
+        {
+            // The container disposes the stores it made, so the folder's files are closed before its lock.
+            if (app is not null)
+                await app.DisposeAsync();
+            folderLock.Dispose();
+            throw;
+        }
     }
 
     internal static WebApplicationBuilder CreateBuilder(string url, string dataFolder, Action<BackendOptions>? configure, out string folder)
@@ -82,7 +99,7 @@ public sealed class BackendHost : IAsyncDisposable
         var chosen = new BackendOptions();
         builder.Configuration.GetSection(BackendOptions.Section).Bind(chosen);
         configure?.Invoke(chosen);
-        builder.AddBackend(folder, chosen.Store, chosen.KeysFolder);
+        builder.AddBackend(folder, chosen.Store, chosen.KeysFolder, chosen.Durability);
         return builder;
     }
 
@@ -105,6 +122,7 @@ public sealed class BackendHost : IAsyncDisposable
     {
         await StopAsync();
         await app.DisposeAsync();
+        folderLock.Dispose();
     }
 
     private sealed class EmbeddedLifetime : IHostLifetime

@@ -17,6 +17,9 @@ public sealed class BackendOptions
     /// <summary>Folder of the signing key and the data-protection keys; null for the data folder. Nodes of one store share it.</summary>
     public string? KeysFolder { get; set; }
 
+    /// <summary>How far an acknowledged write is kept in the data folder's SQLite file.</summary>
+    public Storage.Durability Durability { get; set; } = Storage.Durability.Normal;
+
     /// <summary>The rules file of the tree and the documents; empty for the game's own rules, shipped with the service.</summary>
     public string RulesFile { get; set; } = "";
 

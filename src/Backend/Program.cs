@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Hillfire.Backend;
 using Hillfire.Backend.Rules;
+using Hillfire.Backend.Storage;
 
 var urls = new Option<string>("--urls") { Description = "address to listen on", DefaultValueFactory = _ => BackendHost.DefaultAddress };
 var data = new Option<string>("--data") { Description = "folder of the database and the signing key", DefaultValueFactory = _ => BackendHost.DefaultDataFolder };
@@ -8,12 +9,13 @@ var devIdp = new Option<bool>("--dev-idp") { Description = "host the development
 var publicAddress = new Option<string?>("--public-address") { Description = "the address browsers and clients reach this service at (default: the address it listens on)" };
 var googleIssuer = new Option<string?>("--google-issuer") { Description = "the OpenID Connect issuer whose ID tokens \"google\" sign-ins carry" };
 var googleClientId = new Option<string?>("--google-client-id") { Description = "the game's client identifier at that issuer (the tokens' audience)" };
+var durability = new Option<Durability?>("--durability") { Description = "Normal (the default): an acknowledged write survives a crash of the service; Full: also a power loss, at a cost per commit" };
 var rules = new Option<string?>("--rules") { Description = "rules file of the database and the documents (default: the game's rules)" };
 var store = new Option<string?>("--store") { Description = "redis://HOST:PORT[,HOST:PORT…] to keep everything in Redis, shared by any number of nodes (default: SQLite in the data folder)" };
 var keys = new Option<string?>("--keys") { Description = "folder of the signing key and data-protection keys, the same for every node of one store (default: the data folder)" };
 var command = new RootCommand("Hillfire's service: accounts, the realtime database and the document store")
 {
-    urls, data, devIdp, publicAddress, googleIssuer, googleClientId, store, keys, rules,
+    urls, data, devIdp, publicAddress, googleIssuer, googleClientId, store, keys, rules, durability,
 };
 command.SetAction(async (parsed, cancellationToken) =>
 {
@@ -35,12 +37,19 @@ command.SetAction(async (parsed, cancellationToken) =>
             options.KeysFolder = keysFolder;
         if (rulesFile is not null)
             options.RulesFile = Path.GetFullPath(rulesFile);
+        if (parsed.GetValue(durability) is { } kept)
+            options.Durability = kept;
     }
 
     BackendHost host;
     try
     {
         host = await BackendHost.StartAsync(parsed.GetValue(urls)!, parsed.GetValue(data)!, Configure, null, cancellationToken);
+    }
+    catch (DataFolderInUseException e)
+    {
+        Console.Error.WriteLine($"the service cannot start: {e.Message}");
+        return 2;
     }
     catch (RulesException e)
     {

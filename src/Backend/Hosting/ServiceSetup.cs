@@ -23,7 +23,7 @@ public static class ServiceSetup
     /// folder's SQLite file; the signing key and the data-protection keys are read from
     /// <paramref name="keysFolder"/> (the data folder when null), which every node of one store shares.
     /// </summary>
-    public static void AddBackend(this WebApplicationBuilder builder, string dataFolder, string? store = null, string? keysFolder = null)
+    public static void AddBackend(this WebApplicationBuilder builder, string dataFolder, string? store = null, string? keysFolder = null, Durability durability = Durability.Normal)
     {
         var services = builder.Services;
         services.AddSingleton(TimeProvider.System);
@@ -57,7 +57,7 @@ public static class ServiceSetup
         }
         else
         {
-            services.AddSingleton(new SqliteStore(dataFolder));
+            services.AddSingleton(new SqliteStore(dataFolder, durability));
             services.AddSingleton<AccountStore>();
             services.AddSingleton<IAccountStore>(provider => provider.GetRequiredService<AccountStore>());
             services.AddSingleton<IDocumentStore, SqliteDocumentStore>();

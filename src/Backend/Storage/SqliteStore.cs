@@ -8,10 +8,13 @@ public sealed class SqliteStore
     public const string FileName = "hillfire.db";
 
     private readonly string connectionString;
+    private readonly string pragmas;
 
-    public SqliteStore(string dataFolder)
+    public SqliteStore(string dataFolder, Durability durability = Durability.Normal)
     {
         DataFolder = dataFolder;
+        Durability = durability;
+        pragmas = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(durability == Durability.Full ? "FULL" : "NORMAL")}; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON;";
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(dataFolder, FileName),
@@ -27,16 +30,19 @@ public sealed class SqliteStore
 
     public string DataFolder { get; }
 
+    public Durability Durability { get; }
+
     /// <summary>
     /// Opens a connection in WAL mode. synchronous is per connection and falls back to FULL on every open,
-    /// so it is set here each time; NORMAL in WAL mode keeps every commit across a crash of the process.
+    /// so it is set here each time: NORMAL in WAL mode keeps every commit across a crash of the process,
+    /// FULL (<see cref="Durability.Full"/>) across a power loss too.
     /// </summary>
     public SqliteConnection Open()
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON;";
+        command.CommandText = pragmas;
         command.ExecuteNonQuery();
         return connection;
     }
