@@ -31,6 +31,7 @@ public sealed class RefusalTests(ServiceFixture service) : IClassFixture<Service
         data.Add("ok", """{"x":1,"y":-1e400}""", "not a finite number");
         data.Add("ok", "1" + new string('0', 400), "not a finite number");
         data.Add(".info/connected", "true", "belongs to the client");
+
         data.Add("", """{"a":1}""", "root cannot be written");
         return data;
     }
@@ -47,6 +48,29 @@ public sealed class RefusalTests(ServiceFixture service) : IClassFixture<Service
         Assert.Equal("null", await client.GetAsync(root));
         // The connection survives a refusal.
         await client.SetAsync(root + "/after", "1");
+    }
+
+    public static TheoryData<string, string, string> RawBadWrites() => new()
+    {
+        // Deeper than the JSON reader's own limit of 64 levels: refused as too deep like any other value.
+        { "\"ok\"", string.Concat(Enumerable.Repeat("{\"a\":", 70)) + "1" + new string('}', 70), "deeper than 32" },
+        { "\"ok\"", new string('[', 5000) + new string(']', 5000), "deeper than 32" },
+        // Lone surrogates, which no UTF-8 text can hold, in a path, a key and a text.
+        { "\"k\\ud800x\"", "1", "lone surrogate" },
+        { "\"ok\"", "{\"k\\ud800\":1}", "lone surrogate" },
+        { "\"ok\"", "\"text \\udc00\"", "lone surrogate" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RawBadWrites))]
+    public async Task Values_no_dotnet_client_would_send_are_refused_clearly_and_the_connection_stays(string path, string value, string expected)
+    {
+        var token = (await service.SignInAsync()).IdToken;
+        await using var raw = await RawHubClient.ConnectAsync(service.Host.Address, token);
+        var error = await raw.InvokeAsync(DbHubMethods.Set, path + "," + value);
+        Assert.NotNull(error);
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+        Assert.Null(await raw.InvokeAsync(DbHubMethods.Set, "\"raw/after\",1"));
     }
 
     [Fact]

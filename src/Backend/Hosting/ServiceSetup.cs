@@ -9,6 +9,7 @@ using Hillfire.Cloud.Contracts;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Options;
 
 namespace Hillfire.Backend.Hosting;
@@ -94,6 +95,10 @@ public static class ServiceSetup
             hub.EnableDetailedErrors = false;
             hub.AddFilter<WriteLimitFilter>();
         });
+        // The framework's JSON protocol, answering calls it cannot read instead of closing the connection.
+        var json = services.First(d => d.ServiceType == typeof(IHubProtocol) && d.ImplementationType == typeof(JsonHubProtocol));
+        services.Remove(json);
+        services.AddSingleton<IHubProtocol, DbHubProtocol>();
         services.AddOptions<HubOptions>().Configure<IOptions<BackendOptions>>((hub, options) =>
         {
             hub.KeepAliveInterval = options.Value.KeepAliveInterval;

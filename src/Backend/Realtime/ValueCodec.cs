@@ -22,14 +22,23 @@ public static class ValueCodec
                 var builder = DbNode.NoChildren.ToBuilder();
                 foreach (var property in value.EnumerateObject())
                 {
-                    var error = DbPath.CheckKey(property.Name);
+                    string name;
+                    try
+                    {
+                        name = property.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw LoneSurrogate();
+                    }
+                    var error = DbPath.CheckKey(name);
                     if (error is not null)
                         throw new DbRequestException(error);
-                    if (builder.ContainsKey(property.Name))
-                        throw new DbRequestException($"key \"{property.Name}\" appears twice in one map");
+                    if (builder.ContainsKey(name))
+                        throw new DbRequestException($"key \"{name}\" appears twice in one map");
                     var child = FromJson(property.Value, depth + 1);
                     if (child is not null)
-                        builder[property.Name] = child;
+                        builder[name] = child;
                 }
                 return DbNode.Map(builder.ToImmutable());
             }
@@ -55,7 +64,7 @@ public static class ValueCodec
 
     public static object? ReadScalar(JsonElement value) => value.ValueKind switch
     {
-        JsonValueKind.String => value.GetString()!,
+        JsonValueKind.String => ReadText(value),
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         JsonValueKind.Number => IsIntegerText(value.GetRawText()) && value.TryGetInt64(out var integer) ? (object)integer : ReadReal(value),
@@ -68,6 +77,21 @@ public static class ValueCodec
         var real = value.GetDouble();
         return double.IsFinite(real) ? real : throw new DbRequestException($"the number {Shorten(value.GetRawText())} is out of range (not a finite number)");
     }
+
+    // Text that is not well-formed UTF-16 cannot be read as a string at all.
+    private static string ReadText(JsonElement value)
+    {
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw LoneSurrogate();
+        }
+    }
+
+    private static DbRequestException LoneSurrogate() => new("a key or text holds a lone surrogate (invalid UTF-16), which cannot be stored");
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..37] + "...";
 
