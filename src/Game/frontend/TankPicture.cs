@@ -27,7 +27,12 @@ public static class TankPicture
     }
 
     // One shape in picture space: the map from picture space into the shape's local space, and its outline.
-    private sealed record Shape(Kind kind, Matrix3x2 toLocal, Vec2[] polygon, float radius, Vec2 min, Vec2 max, Color color, int order, int sequence);
+    private sealed record Shape(Kind kind, Matrix3x2 toLocal, Vec2[] polygon, float radius, Vec2 min, Vec2 max, Color color, int order, int sequence)
+    {
+        // The shape's bounds in picture space, for a quick miss.
+        public Vec2 lo;
+        public Vec2 hi;
+    }
 
     public static Sprite Render(GameObject body, GameObject? weapon, int width = DefaultWidth, int height = DefaultHeight)
     {
@@ -48,44 +53,68 @@ public static class TankPicture
         var usable = new Vec2(width * (1 - 2 * Margin), height * (1 - 2 * Margin));
         var scale = size.x <= 0 || size.y <= 0 ? 1 : MathF.Min(usable.x / size.x, usable.y / size.y);
         var center = (lo + hi) * 0.5f;
+        // Row 0 is the top of the picture; y grows upward in the tank's space.
+        Vector2 At(float px, float py) => new((px - width / 2f) / scale + center.x, (height / 2f - py) / scale + center.y);
+
+        // Which shape covers each pixel corner: a pixel whose four corners see the same shape is filled with
+        // it at once, only the pixels along an edge are sampled finely.
+        var corners = new int[(width + 1) * (height + 1)];
+        for (var cy = 0; cy <= height; cy++)
+        {
+            for (var cx = 0; cx <= width; cx++)
+                corners[cy * (width + 1) + cx] = ShapeAt(shapes, At(cx, cy));
+        }
         var pixels = new byte[width * height * 4];
         for (var py = 0; py < height; py++)
         {
             for (var px = 0; px < width; px++)
             {
+                var i = (py * width + px) * 4;
+                var a0 = corners[py * (width + 1) + px];
+                if (a0 == corners[py * (width + 1) + px + 1] && a0 == corners[(py + 1) * (width + 1) + px] && a0 == corners[(py + 1) * (width + 1) + px + 1])
+                {
+                    if (a0 >= 0)
+                        Write(pixels, i, shapes[a0].color, 1);
+                    continue;
+                }
                 float r = 0, g = 0, b = 0, a = 0;
                 for (var sy = 0; sy < Samples; sy++)
                 {
                     for (var sx = 0; sx < Samples; sx++)
                     {
-                        // Row 0 is the top of the picture; y grows upward in the tank's space.
-                        var x = (px + (sx + 0.5f) / Samples - width / 2f) / scale + center.x;
-                        var y = (height / 2f - py - (sy + 0.5f) / Samples) / scale + center.y;
-                        if (ColorAt(shapes, new Vector2(x, y)) is not { } c)
+                        var hit = ShapeAt(shapes, At(px + (sx + 0.5f) / Samples, py + (sy + 0.5f) / Samples));
+                        if (hit < 0)
                             continue;
+                        var c = shapes[hit].color;
                         r += c.r * c.a;
                         g += c.g * c.a;
                         b += c.b * c.a;
                         a += c.a;
                     }
                 }
-                var i = (py * width + px) * 4;
-                if (a <= 0)
-                    continue;
-                pixels[i] = ToByte(r / a);
-                pixels[i + 1] = ToByte(g / a);
-                pixels[i + 2] = ToByte(b / a);
-                pixels[i + 3] = ToByte(a / (Samples * Samples));
+                if (a > 0)
+                    Write(pixels, i, new Color(r / a, g / a, b / a, 1), a / (Samples * Samples));
             }
         }
         return new Sprite(width, height, pixels, scale, name: body.name + " picture");
     }
 
-    private static Color? ColorAt(List<Shape> shapes, Vector2 p)
+    private static void Write(byte[] pixels, int i, Color c, float coverage)
+    {
+        pixels[i] = ToByte(c.r);
+        pixels[i + 1] = ToByte(c.g);
+        pixels[i + 2] = ToByte(c.b);
+        pixels[i + 3] = ToByte(c.a * coverage);
+    }
+
+    // The topmost shape at a point of the picture, or −1.
+    private static int ShapeAt(List<Shape> shapes, Vector2 p)
     {
         for (var i = shapes.Count - 1; i >= 0; i--)
         {
             var s = shapes[i];
+            if (p.X < s.lo.x || p.X > s.hi.x || p.Y < s.lo.y || p.Y > s.hi.y)
+                continue;
             var q = Vector2.Transform(p, s.toLocal);
             var inside = s.kind switch
             {
@@ -94,9 +123,9 @@ public static class TankPicture
                 _ => Inside(s.polygon, q),
             };
             if (inside)
-                return s.color;
+                return i;
         }
-        return null;
+        return -1;
     }
 
     // Walks the active part of a template below `node`; `toPicture` maps `top`'s space into picture space.
@@ -156,12 +185,19 @@ public static class TankPicture
                 Kind.Rectangle => [s.min, new Vec2(s.max.x, s.min.y), s.max, new Vec2(s.min.x, s.max.y)],
                 _ => s.polygon,
             };
+            Vec2 slo = new(float.MaxValue, float.MaxValue), shi = new(float.MinValue, float.MinValue);
             foreach (var v in outline)
             {
                 var q = Vector2.Transform(new Vector2(v.x, v.y), toPicture);
-                lo = new Vec2(MathF.Min(lo.x, q.X), MathF.Min(lo.y, q.Y));
-                hi = new Vec2(MathF.Max(hi.x, q.X), MathF.Max(hi.y, q.Y));
+                slo = new Vec2(MathF.Min(slo.x, q.X), MathF.Min(slo.y, q.Y));
+                shi = new Vec2(MathF.Max(shi.x, q.X), MathF.Max(shi.y, q.Y));
             }
+            // A circle's sixteen points lie inside it: widen its box to hold the whole circle.
+            var pad = s.kind == Kind.Circle ? new Vec2(1, 1) * (0.03f * (shi.x - slo.x) + 1e-4f) : new Vec2(1e-4f, 1e-4f);
+            s.lo = slo - pad;
+            s.hi = shi + pad;
+            lo = Vec2.Min(lo, slo);
+            hi = Vec2.Max(hi, shi);
         }
         return shapes.Count == 0 ? (Vec2.zero, Vec2.one) : (lo, hi);
     }
