@@ -47,6 +47,15 @@ public sealed class ExternalSignInTests(DevIdpFixture service) : IClassFixture<D
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(service.DataFolder, DevIdentityKey.FileName)));
     }
 
+    [Fact]
+    public async Task First_sign_ins_of_one_account_at_once_make_one_user()
+    {
+        var token = Forge(null);
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => SignInAsync(token)));
+        Assert.Single(replies.Select(r => r.Uid).Distinct());
+        Assert.Equal(8, replies.Select(r => r.RefreshToken).Distinct().Count());
+    }
+
     public enum Forgery
     {
         OtherIssuer,
