@@ -94,6 +94,9 @@ public partial class PvpBehaviour
         {
             clientPlayer.STAMINA = clientPlayer.STAMINA - StaminaPerSecond * Time.deltaTime;
             clientPlayer.Movement(drive);
+            // Driving stops 5 units inside either end of the field, as in the local battle: past the walls
+            // of the outline there is no ground.
+            clientPlayer.ClampPosition();
             StaminaUI();
         }
         clientPlayer.RotationGun(AimDirection);

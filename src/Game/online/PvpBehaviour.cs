@@ -19,6 +19,9 @@ public partial class PvpBehaviour : Behaviour, IBattle
     /// <summary>Stamina of a tank at the start of each of its turns.</summary>
     public const float TurnStamina = 50f;
 
+    /// <summary>Tanks stay this far inside either end of the field.</summary>
+    public const float FieldMargin = 5f;
+
     /// <summary>The running online battle of this loop, or null.</summary>
     public static PvpBehaviour? instance
     {
@@ -181,6 +184,10 @@ public partial class PvpBehaviour : Behaviour, IBattle
     {
         var body = Instantiate(configAble!.tanks[bodyIndex].body!);
         var tank = body.AddComponent<PlayerBehaviourPVP>();
+        // Matchmaking draws spawn points on a field wider than this scene's: keep them on the ground, 5 units
+        // inside either end as the tanks' own clamp does. Both machines clamp the same record alike.
+        if (GameGround.instance is { } ground)
+            position.x = Mathf.Clamp(position.x, FieldMargin, ground.GroundSize.x - FieldMargin);
         tank.playerPosition = position;
         body.transform.position = position;
         var gun = Instantiate(configAble.weapons[weaponIndex]!).GetComponent<Gun>()

@@ -125,6 +125,22 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TanksSpawnAndDriveOnlyOnTheField()
+    {
+        // Matchmaking draws the joiner's x up to 65 on a field 60 wide.
+        online.Start(hostX: 6, joinerX: 65);
+        var mine = pvp.clientPlayer!;
+        Assert.Equal(55, online.opponentTank.playerPosition.x);
+        online.Until(() => pvp.clientPlayerActive, "control to arrive");
+
+        pvp.controlUI!.joyMovement!.direction = new Vec2(-1, 0);
+        online.Run(1f);
+
+        Assert.True(mine.STAMINA < PvpBehaviour.TurnStamina);
+        Assert.Equal(5, mine.transform.position.x, 3);
+    }
+
+    [Fact]
     public void TheSameShotDeliveredAgainIsNotFiredTwice()
     {
         online.Start(playerInControl: false);
