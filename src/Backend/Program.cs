@@ -41,6 +41,15 @@ command.SetAction(async (parsed, cancellationToken) =>
             options.Durability = kept;
     }
 
+    foreach (var (option, value) in new[] { (publicAddress, parsed.GetValue(publicAddress)), (googleIssuer, parsed.GetValue(googleIssuer)) })
+    {
+        if (value is { Length: > 0 } && !(Uri.TryCreate(value, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)))
+        {
+            Console.Error.WriteLine($"the service cannot start: {option.Name} must be an absolute http or https address, not \"{value}\"");
+            return 2;
+        }
+    }
+
     BackendHost host;
     try
     {
