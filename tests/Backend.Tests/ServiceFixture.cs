@@ -125,6 +125,14 @@ public sealed class DbClient : IAsyncDisposable
 
     public Task<DbReadReply> ListenAsync(string path) => Hub.InvokeAsync<DbReadReply>(DbHubMethods.Listen, path);
 
+    /// <summary>Forgets the deliveries received so far.</summary>
+    public void Discard()
+    {
+        while (deliveries.Reader.TryRead(out _))
+        {
+        }
+    }
+
     public async Task<Delivery> NextAsync()
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));

@@ -48,21 +48,32 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
         lock (connection.OnDisconnect)
         {
             connection.OnDisconnect.Add(new DisconnectWrite(Interlocked.Increment(ref nextId), keys, value));
-            json = Serialize(connection.OnDisconnect);
+            json = Serialize(connection.Uid, connection.OnDisconnect);
         }
         await StoreAsync(connection, json);
+        try
+        {
+            await redis.Database.HashSetAsync(RedisConnection.UserOnDisconnect(connection.Uid), DbPath.Join(keys), Owner(NodeId, connection.Id));
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw RedisConnection.Unreachable("on-disconnect writes", e);
+        }
         return 0;
     }
 
     public async Task<long> CancelAsync(ConnectionState connection, string[] keys)
     {
         string? json;
+        List<DisconnectWrite> cancelled;
         lock (connection.OnDisconnect)
         {
-            connection.OnDisconnect.RemoveAll(w => w.Keys.Length >= keys.Length && w.Keys.AsSpan(0, keys.Length).SequenceEqual(keys));
-            json = connection.OnDisconnect.Count == 0 ? null : Serialize(connection.OnDisconnect);
+            cancelled = connection.OnDisconnect.FindAll(w => w.Keys.Length >= keys.Length && w.Keys.AsSpan(0, keys.Length).SequenceEqual(keys));
+            connection.OnDisconnect.RemoveAll(cancelled.Contains);
+            json = connection.OnDisconnect.Count == 0 ? null : Serialize(connection.Uid, connection.OnDisconnect);
         }
         await StoreAsync(connection, json);
+        await ForgetOwnerAsync(connection.Uid, cancelled.Select(w => w.Keys), Owner(NodeId, connection.Id));
         return 0;
     }
 
@@ -78,6 +89,7 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
         if (writes.Length == 0)
             return 0;
         var seq = await RunWritesAsync(writes.Select(w => (w.Keys, w.Value)));
+        await ForgetOwnerAsync(connection.Uid, writes.Select(w => w.Keys), Owner(NodeId, connection.Id));
         try
         {
             await redis.Database.HashDeleteAsync(RedisConnection.OnDisconnect(NodeId), connection.Id);
@@ -162,10 +174,22 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
             var count = 0;
             foreach (var entry in lists)
             {
-                var writes = Deserialize(entry.Value.ToString());
-                await RunWritesAsync(writes);
+                var (uid, writes) = Deserialize(entry.Value.ToString());
+                var dead = Owner(node, entry.Name.ToString());
+                var due = new List<(string[] Keys, DbNode? Value)>();
+                foreach (var write in writes)
+                {
+                    // The user's client reconnected through another node before this lease lapsed and
+                    // registered the same write there: that connection runs it when it ends, and running
+                    // this one now would undo what the client has written since.
+                    var owner = await redis.Database.HashGetAsync(RedisConnection.UserOnDisconnect(uid), DbPath.Join(write.Keys));
+                    if (owner.IsNull || owner == dead || !await IsAliveAsync(owner.ToString()))
+                        due.Add(write);
+                }
+                await RunWritesAsync(due);
+                await ForgetOwnerAsync(uid, writes.Select(w => w.Keys), dead);
                 await redis.Database.HashDeleteAsync(RedisConnection.OnDisconnect(node), entry.Name);
-                count += writes.Count;
+                count += due.Count;
             }
             await redis.Database.SetRemoveAsync(RedisConnection.Nodes, node);
             await redis.Database.KeyDeleteAsync(RedisConnection.Claim(node));
@@ -173,11 +197,42 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
         }
     }
 
-    private static string Serialize(List<DisconnectWrite> writes)
+    // Which connection of a user last registered a write at a path: "node/connection".
+    private static string Owner(string node, string connection) => node + "/" + connection;
+
+    private async Task<bool> IsAliveAsync(string owner)
+    {
+        var slash = owner.IndexOf('/', StringComparison.Ordinal);
+        return slash > 0 && await redis.Database.KeyExistsAsync(RedisConnection.Lease(owner[..slash]));
+    }
+
+    // Clears the user's record of who registers a write at these paths, where it still names this owner.
+    private async Task ForgetOwnerAsync(string uid, IEnumerable<string[]> paths, string owner)
+    {
+        try
+        {
+            foreach (var path in paths.Select(p => DbPath.Join(p)).Distinct(StringComparer.Ordinal))
+            {
+                var key = RedisConnection.UserOnDisconnect(uid);
+                if (await redis.Database.HashGetAsync(key, path) == owner)
+                    await redis.Database.HashDeleteAsync(key, path);
+            }
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // A stale entry names a connection that is gone; it is ignored once that node's lease lapses.
+            LogForgetFailure(logger, owner, e);
+        }
+    }
+
+    private static string Serialize(string uid, List<DisconnectWrite> writes)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer))
         {
+            writer.WriteStartObject();
+            writer.WriteString("uid", uid);
+            writer.WritePropertyName("writes");
             writer.WriteStartArray();
             foreach (var write in writes)
             {
@@ -188,21 +243,22 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
                 writer.WriteEndObject();
             }
             writer.WriteEndArray();
+            writer.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static List<(string[] Keys, DbNode? Value)> Deserialize(string json)
+    private static (string Uid, List<(string[] Keys, DbNode? Value)> Writes) Deserialize(string json)
     {
         using var document = JsonDocument.Parse(json);
         var writes = new List<(string[] Keys, DbNode? Value)>();
-        foreach (var item in document.RootElement.EnumerateArray())
+        foreach (var item in document.RootElement.GetProperty("writes").EnumerateArray())
         {
             var path = item.GetProperty("path").GetString() ?? "";
             var keys = path.Length == 0 ? [] : path.Split('/');
             writes.Add((keys, ValueCodec.FromJson(item.GetProperty("value"), keys.Length)));
         }
-        return writes;
+        return (document.RootElement.GetProperty("uid").GetString() ?? "", writes);
     }
 
     private int disposed;
@@ -228,7 +284,7 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
     [LoggerMessage(Level = LogLevel.Warning, Message = "an on-disconnect write to \"{Path}\" failed")]
     private static partial void LogWriteFailure(ILogger logger, string path, Exception e);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "the ended connection {Connection}'s on-disconnect list could not be cleared from the store")]
+    [LoggerMessage(Level = LogLevel.Warning, Message = "the ended connection {Connection}'s on-disconnect writes could not be cleared from the store")]
     private static partial void LogForgetFailure(ILogger logger, string connection, Exception e);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "renewing this node's lease or watching the others' failed; the next pass tries again")]

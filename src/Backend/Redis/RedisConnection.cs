@@ -124,6 +124,9 @@ public sealed class RedisConnection : IAsyncDisposable
 
     public static RedisKey OnDisconnect(string node) => $"hf:{Tag("n", node)}:od";
 
+    /// <summary>Per user: which connection ("node/connection") last registered an on-disconnect write at each path.</summary>
+    public static RedisKey UserOnDisconnect(string uid) => "hf:ud:" + uid;
+
     public static RedisKey User(string uid) => "hf:u:" + uid;
 
     public static RedisKey ExternalAccount(string account) => "hf:x:" + account;
