@@ -14,11 +14,19 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     private readonly Dictionary<AudioClip, List<Sound>> voices = new(ReferenceEqualityComparer.Instance);
     private bool opened;
 
-    public RaylibAudio()
+    /// <param name="reportLater">Leave the "no sound device" line to <see cref="ReportDevice"/> (for a caller that silenced standard error meanwhile).</param>
+    public RaylibAudio(bool reportLater = false)
     {
         InitAudioDevice();
         opened = true;
         available = IsAudioDeviceReady();
+        if (!reportLater)
+            ReportDevice();
+    }
+
+    /// <summary>Logs that the game runs silent when there is no sound device.</summary>
+    public void ReportDevice()
+    {
         if (!available)
             Debug.LogWarning("No sound device: the game runs silent.");
     }

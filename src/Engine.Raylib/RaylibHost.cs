@@ -23,10 +23,11 @@ public sealed class RaylibHost : IDisposable
         if (window.vsync)
             flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        // Without a display GLFW fails inside InitWindow in a way that takes the process down; say so instead.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("There is no display to open a window on (DISPLAY is not set).");
+        // Without a display that answers, GLFW fails inside InitWindow in a way that takes the process down; say so instead.
+        if (DisplayCheck.Problem() is { } problem)
+            throw new InvalidOperationException(problem);
+        // The log file first, so that what the window and the sound device report reaches it.
+        options.OpenLog();
         InitWindow(options.width, options.height, window.title);
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
@@ -36,7 +37,9 @@ public sealed class RaylibHost : IDisposable
             ToggleBorderlessWindowed();
 
         graphics = new RaylibGraphics();
-        audio = new RaylibAudio();
+        using (new QuietStandardError())
+            audio = new RaylibAudio(reportLater: true);
+        audio.ReportDevice();
         loop = new GameLoop(new PlatformServices(input, audio), options.scenes);
         options.ApplyCommon();
         Application.ResetQuit();

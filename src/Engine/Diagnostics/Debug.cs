@@ -24,8 +24,14 @@ public static class Debug
     /// <summary>Text, stack trace and kind of every message.</summary>
     public static event Action<string, string, LogType>? messageReceived;
 
-    /// <summary>Whether messages are echoed to standard error (tests turn it off).</summary>
+    /// <summary>Whether warnings and errors are echoed to standard error (tests turn it off).</summary>
     public static bool echoToConsole { get; set; } = true;
+
+    /// <summary>
+    /// Whether information lines are echoed to standard error too. Off by default: the terminal shows what
+    /// went wrong, the log file holds everything.
+    /// </summary>
+    public static bool echoInformation { get; set; }
 
     public static string? logFilePath { get; private set; }
 
@@ -84,13 +90,15 @@ public static class Debug
         var line = $"{DateTime.Now:HH:mm:ss.fff} [{Label(kind)}] {text}";
         lock (gate)
         {
-            if (echoToConsole)
+            if (echoToConsole && (kind != LogType.Log || echoInformation))
                 Console.Error.WriteLine(line);
             if (file is not null)
             {
                 file.WriteLine(line);
                 if (kind == LogType.Exception)
                     file.WriteLine(stack);
+                // Every line reaches the file at once: a session that ends abruptly keeps its log.
+                file.Flush();
             }
         }
         messageReceived?.Invoke(text, stack, kind);

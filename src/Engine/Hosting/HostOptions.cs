@@ -26,11 +26,16 @@ public sealed record HostOptions
         else
             Random.Unseed();
         PlayerPrefs.Open(profile is null ? null : AppPaths.ProfileConfig(profile));
-        if (logFile == "")
+        OpenLog();
+    }
+
+    /// <summary>Opens the log file these options name (a host may do it early, before its devices report).</summary>
+    public void OpenLog()
+    {
+        var path = logFile == "" ? null : logFile ?? (profile is null ? null : Path.Combine(AppPaths.StateHome, "logs", profile + ".log"));
+        if (path is null)
             Debug.CloseLogFile();
-        else if (logFile is not null)
-            Debug.OpenLogFile(logFile);
-        else if (profile is not null)
-            Debug.OpenLogFile(Path.Combine(AppPaths.StateHome, "logs", profile + ".log"));
+        else if (!string.Equals(Debug.logFilePath, path, StringComparison.Ordinal))
+            Debug.OpenLogFile(path);
     }
 }

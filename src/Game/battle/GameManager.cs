@@ -39,10 +39,36 @@ public class GameManager : Behaviour, IBattle
 
     private static void LoadMenu() => SceneManager.LoadScene(GameUtility.MENU_INDEX);
 
+    /// <summary>
+    /// Below this height a tank has left the field (the ground's bottom edge is at 0): it cannot come back,
+    /// and a battle waiting for it would never end.
+    /// </summary>
+    public const float FallLimit = -10f;
+
     protected override void Update()
     {
         if (activeActorControl && nextTeamSelect < listGroupPlayer.Count)
             listGroupPlayer[nextTeamSelect][playerSelect].UpdateControl();
+        CheckFallenTanks();
+    }
+
+    /// <summary>A living tank that fell out of the field is destroyed, and the battle checked for its end.</summary>
+    public void CheckFallenTanks()
+    {
+        var fell = false;
+        foreach (var team in listGroupPlayer)
+        {
+            foreach (var actor in team)
+            {
+                if (actor.HP <= 0 || !actor.gameObject.activeInHierarchy || actor.transform.position.y >= FallLimit)
+                    continue;
+                Debug.LogWarning($"{TankNames.Of(actor.gameObject)} of team {actor.TeamIndex} fell out of the field and is destroyed.");
+                actor.HP = 0;
+                fell = true;
+            }
+        }
+        if (fell && clientPlayer is not null)
+            CheckGameOver();
     }
 
     /// <summary>Adds a tank to a team; only one new team per call, so teams must be added in index order.</summary>
@@ -99,7 +125,7 @@ public class GameManager : Behaviour, IBattle
                 if (d < radius && actor.HP > 0)
                 {
                     actor.HP -= damage;
-                    Debug.Log($"{actor.name} of team {actor.TeamIndex} took {damage:0.#} damage, {actor.HP:0.#} hit points left.");
+                    Debug.Log($"{TankNames.Of(actor.gameObject)} of team {actor.TeamIndex} took {damage:0.#} damage, {TankNames.ShownHp(actor.HP)} hit points left.");
                 }
             }
         }
@@ -145,6 +171,7 @@ public class GameManager : Behaviour, IBattle
             return;
         activeActorControl = false;
         clientPlayer!.EndControl();
+        Debug.Log($"The battle ended in {(playerAlive ? "victory" : "defeat")} after {Time.frameCount} frames ({Time.time:0.0} s).");
         if (playerAlive)
             panelVictory!.SetActive(true);
         else

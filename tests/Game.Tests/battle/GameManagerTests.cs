@@ -51,6 +51,24 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(manager.activeActorControl);
     }
 
+    [Theory]
+    [InlineData(1, true)]   // the bot falls: the player wins
+    [InlineData(0, false)]  // the player's own tank falls: defeat
+    public void ATankThatFallsOutOfTheFieldIsDestroyedAndTheBattleEnds(int fallen, bool victory)
+    {
+        var (manager, tanks) = Teams(2);
+        manager.activeActorControl = true;
+        tanks[fallen].transform.position = new Vec3(20, GameManager.FallLimit - 1, 0);
+
+        battle.host.Step();
+
+        Assert.True(tanks[fallen].HP <= 0);
+        Assert.True(tanks[1 - fallen].HP > 0);
+        Assert.False(manager.activeActorControl);
+        Assert.Equal(victory, manager.panelVictory!.activeSelf);
+        Assert.Equal(!victory, manager.panelDefeat!.activeSelf);
+    }
+
     [Fact]
     public void AddPlayerToTeamCreatesOneTeamPerCall()
     {

@@ -30,12 +30,12 @@ public sealed class AutoplayRunTests : IDisposable
         Directory.Delete(home, recursive: true);
     }
 
-    private static (int Code, string Output, string Error) Run(int seed, int frames)
+    private static (int Code, string Output, string Error) Run(int seed, int frames, string logFile = "")
     {
         var options = new GameOptions
         {
             Headless = true, Scene = 1, Autoplay = "local", UntilResult = true, Seed = seed, Frames = frames,
-            LogFile = "",
+            LogFile = logFile,
         };
         var (output, error) = (Console.Out, Console.Error);
         using var outText = new StringWriter();
@@ -74,5 +74,30 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.Equal(1, code);
         Assert.Equal("", output);
         Assert.Contains("before a battle result", error);
+    }
+
+    [Fact]
+    public void The_battle_that_stalled_after_a_turn_to_team_0_ends()
+    {
+        var (code, output, _) = Run(512, 30_000);
+
+        Assert.Equal(0, code);
+        Assert.Matches(@"^battle over: (victory|defeat)\r?\n$", output);
+    }
+
+    [Fact]
+    public void The_log_file_holds_every_turn_and_the_end_in_the_catalogue_names()
+    {
+        var log = Path.Combine(home, "battle.log");
+        var (code, _, _) = Run(2, 30_000, log);
+
+        Assert.Equal(0, code);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.Contains("[info] Turn to team", StringComparison.Ordinal));
+        var hits = lines.Where(l => l.Contains("hit points left", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(hits);
+        Assert.All(hits, l => Assert.Matches(@"\] [A-Z][a-z]+( [A-Z][a-z]+)* of team [01] took \d+ damage, \d+ hit points left\.$", l));
+        Assert.DoesNotContain(lines, l => l.Contains("(Clone)", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("] The battle ended in ", StringComparison.Ordinal));
     }
 }
