@@ -119,7 +119,16 @@ public sealed class GoogleSignIn
         using var both = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timeout.Token);
         try
         {
-            var state = await client.PrepareLoginAsync(new Parameters { { "nonce", nonce } }, both.Token).ConfigureAwait(false);
+            AuthorizeState state;
+            try
+            {
+                state = await client.PrepareLoginAsync(new Parameters { { "nonce", nonce } }, both.Token).ConfigureAwait(false);
+            }
+            catch (InvalidOperationException e)
+            {
+                // The library's way of saying that the discovery document could not be loaded.
+                throw new GoogleSignInException(GoogleSignInStatus.NetworkError, $"the sign-in provider at {authority} cannot be used: {e.Message}", e);
+            }
             if (state.IsError)
                 throw new GoogleSignInException(GoogleSignInStatus.NetworkError, $"the sign-in provider at {authority} cannot be used: {state.Error} {state.ErrorDescription}".TrimEnd());
             // Listening before the page opens: a quick player (or browser) may come back before the launcher returns.

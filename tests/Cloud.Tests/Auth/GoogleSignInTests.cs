@@ -102,6 +102,25 @@ public sealed class GoogleSignInTests(DevIdpCloudFixture cloud) : IClassFixture<
         Assert.Equal(0, browser.Opened);
     }
 
+    [Fact]
+    public async Task A_provider_without_discovery_fails_as_unusable_before_any_page_opens()
+    {
+        var app = cloud.NewApp();
+        var elsewhere = CloudApp.Create(new CloudOptions
+        {
+            ServiceAddress = app.Options.ServiceAddress,
+            ProfileFolder = app.Options.ProfileFolder,
+            MainThread = cloud.Pump,
+            SignInAuthority = new Uri(cloud.Host.Address, "/no-provider-here"),
+        });
+        await using var _ = elsewhere;
+        var browser = new IdleBrowser();
+        var failure = await Assert.ThrowsAsync<GoogleSignInException>(() => new GoogleSignIn(elsewhere, browser).SignInAsync(Configuration()));
+        Assert.Equal(GoogleSignInStatus.NetworkError, failure.Status);
+        Assert.Contains("/no-provider-here cannot be used", failure.Message, StringComparison.Ordinal);
+        Assert.Equal(0, browser.Opened);
+    }
+
     /// <summary>A browser whose player never comes back, and may close it a moment after it opened.</summary>
     private sealed class IdleBrowser(bool closes = false) : IBrowserLauncher
     {
