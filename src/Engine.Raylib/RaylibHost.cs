@@ -11,6 +11,7 @@ namespace Hillfire.Engine.Raylib;
 public sealed class RaylibHost : IDisposable
 {
     private readonly RaylibInput input = new();
+    private readonly FrameProbe? probe = FrameProbe.FromEnvironment();
     private bool disposed;
 
     public RaylibHost(HostOptions options, RaylibWindowOptions? window = null)
@@ -70,9 +71,12 @@ public sealed class RaylibHost : IDisposable
             if (IsKeyPressed(KeyboardKey.F11))
                 ToggleBorderlessWindowed();
             var last = closing || maxFrames is { } n && framesDrawn + 1 >= n;
+            probe?.BeginFrame();
             graphics.BeginFrame();
             BeginDrawing();
+            probe?.BeginEngine();
             loop.Frame(GetFrameTime(), graphics);
+            probe?.EndEngine();
             graphics.EndFrame();
             framesDrawn++;
             if (last && screenshotPath is not null)
@@ -85,6 +89,7 @@ public sealed class RaylibHost : IDisposable
                 }
             }
             EndDrawing();
+            probe?.EndFrame();
             if (last)
                 break;
         }
@@ -96,6 +101,7 @@ public sealed class RaylibHost : IDisposable
         if (disposed)
             return;
         disposed = true;
+        probe?.Write();
         loop.Dispose();
         graphics.Dispose();
         audio.Dispose();
