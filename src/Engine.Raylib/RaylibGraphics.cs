@@ -43,18 +43,35 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void Clear(Color color) => ClearBackground(Colors.ToRaylib(color));
 
+    // Vertices handed to rlgl between two batch checks: a batch that fills up is drawn and begun again between
+    // whole triangles, never inside one.
+    private const int ChunkVertices = 768;
+
     public void FillTriangles(ReadOnlySpan<Vec2> vertices, Color color)
     {
+        // One rlgl primitive for the whole shape rather than a DrawTriangle call per triangle.
         var c = Colors.ToRaylib(color);
-        for (var i = 0; i + 2 < vertices.Length; i += 3)
+        var count = vertices.Length - vertices.Length % 3;
+        for (var chunk = 0; chunk < count; chunk += ChunkVertices)
         {
-            Vec2 a = vertices[i], b = vertices[i + 1], d = vertices[i + 2];
-            // Raylib keeps triangles that run counter-clockwise on screen (y down): a negative cross product.
-            var cross = (b.x - a.x) * (d.y - a.y) - (b.y - a.y) * (d.x - a.x);
-            if (cross < 0)
-                DrawTriangle(V(a), V(b), V(d), c);
-            else if (cross > 0)
-                DrawTriangle(V(a), V(d), V(b), c);
+            var end = Math.Min(count, chunk + ChunkVertices);
+            Rlgl.CheckRenderBatchLimit(end - chunk);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (var i = chunk; i < end; i += 3)
+            {
+                Vec2 a = vertices[i], b = vertices[i + 1], d = vertices[i + 2];
+                // Raylib keeps triangles that run counter-clockwise on screen (y down): a negative cross product.
+                var cross = (b.x - a.x) * (d.y - a.y) - (b.y - a.y) * (d.x - a.x);
+                if (cross == 0)
+                    continue;
+                if (cross > 0)
+                    (b, d) = (d, b);
+                Rlgl.Vertex2f(a.x, a.y);
+                Rlgl.Vertex2f(b.x, b.y);
+                Rlgl.Vertex2f(d.x, d.y);
+            }
+            Rlgl.End();
         }
     }
 
@@ -64,21 +81,27 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         var texture = textures.Get(sprite, repeat: true);
         float su = 1f / sprite.width, sv = 1f / sprite.height;
         var c = Colors.ToRaylib(tint);
-        for (var i = 0; i + 2 < vertices.Length && i + 2 < uvs.Length; i += 3)
+        var count = Math.Min(vertices.Length, uvs.Length);
+        count -= count % 3;
+        for (var chunk = 0; chunk < count; chunk += ChunkVertices)
         {
-            Vec2 a = vertices[i], b = vertices[i + 1], d = vertices[i + 2];
-            var cross = (b.x - a.x) * (d.y - a.y) - (b.y - a.y) * (d.x - a.x);
-            if (cross == 0)
-                continue;
+            var end = Math.Min(count, chunk + ChunkVertices);
             // A full batch is drawn and reset, texture included: set the texture after the check.
-            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.CheckRenderBatchLimit(end - chunk);
             Rlgl.SetTexture(texture.Id);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            var (j, k) = cross < 0 ? (i + 1, i + 2) : (i + 2, i + 1);
-            TexturedVertex(a, uvs[i], su, sv);
-            TexturedVertex(vertices[j], uvs[j], su, sv);
-            TexturedVertex(vertices[k], uvs[k], su, sv);
+            for (var i = chunk; i < end; i += 3)
+            {
+                Vec2 a = vertices[i], b = vertices[i + 1], d = vertices[i + 2];
+                var cross = (b.x - a.x) * (d.y - a.y) - (b.y - a.y) * (d.x - a.x);
+                if (cross == 0)
+                    continue;
+                var (j, k) = cross < 0 ? (i + 1, i + 2) : (i + 2, i + 1);
+                TexturedVertex(a, uvs[i], su, sv);
+                TexturedVertex(vertices[j], uvs[j], su, sv);
+                TexturedVertex(vertices[k], uvs[k], su, sv);
+            }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);

@@ -140,6 +140,38 @@ public sealed class GameLoop : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs a per-frame callback on every started, enabled behaviour registered when the phase began, each under
+    /// its own main-thread context (so its awaits resume tied to it); the frame's context comes back once at the
+    /// end of the phase rather than after every callback.
+    /// </summary>
+    private void InvokeAll(Action<Behaviour> callback)
+    {
+        var count = behaviours.Count;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var b = behaviours[i];
+                if (!b.enabledState || !b.started)
+                    continue;
+                SynchronizationContext.SetSynchronizationContext(b.SyncContext(this));
+                try
+                {
+                    callback(b);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(engineContext);
+        }
+    }
+
     /// <summary>Builds the scene at <paramref name="buildIndex"/> now, replacing the current one. Hosts call it once at start.</summary>
     public void LoadSceneNow(int buildIndex)
     {
@@ -227,13 +259,7 @@ public sealed class GameLoop : IDisposable
             clock.inFixedTimeStep = true;
             clock.deltaTime = step;
             clock.time = clock.fixedTime;
-            var count = behaviours.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var b = behaviours[i];
-                if (b.enabledState && b.started)
-                    Invoke(b, static x => x.InvokeFixedUpdate());
-            }
+            InvokeAll(static x => x.InvokeFixedUpdate());
             foreach (var s in systems)
                 s.FixedStep(step);
             clock.fixedTime += step;
@@ -246,24 +272,12 @@ public sealed class GameLoop : IDisposable
         foreach (var s in systems)
             s.EarlyUpdate();
         RunStarts();
-        var n = behaviours.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var b = behaviours[i];
-            if (b.enabledState && b.started)
-                Invoke(b, static x => x.InvokeUpdate());
-        }
+        InvokeAll(static x => x.InvokeUpdate());
 
         coroutines.RunUpdatePhase();
         mainThreadQueue.RunPending(pumpContext);
 
-        n = behaviours.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var b = behaviours[i];
-            if (b.enabledState && b.started)
-                Invoke(b, static x => x.InvokeLateUpdate());
-        }
+        InvokeAll(static x => x.InvokeLateUpdate());
 
         foreach (var s in systems)
             s.BeforeRender();

@@ -41,12 +41,13 @@ public sealed class ScriptedInput : IInputSource
 {
     public InputFrame state { get; } = new();
     private readonly List<Action<InputFrame>> afterPoll = new();
+    // What Poll hands the engine; the engine reads it within the frame, so one object serves every frame.
+    private readonly InputFrame snapshot = new();
 
     public (int Width, int Height) ScreenSize { get; set; } = (1280, 720);
 
     public InputFrame Poll()
     {
-        var snapshot = new InputFrame();
         snapshot.CopyFrom(state);
         state.scrollDelta = 0;
         state.typed = "";

@@ -21,8 +21,8 @@ public abstract class Renderer : Behaviour
     private protected override void EngineEnable()
     {
         sequence = Interlocked.Increment(ref nextSequence);
-        GameLoop.current?.rendering.renderers.Add(this);
+        GameLoop.current?.rendering.Add(this);
     }
 
-    private protected override void EngineDisable() => GameLoop.current?.rendering.renderers.Remove(this);
+    private protected override void EngineDisable() => GameLoop.current?.rendering.Remove(this);
 }

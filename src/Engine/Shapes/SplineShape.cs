@@ -37,6 +37,8 @@ public sealed class SplineShape : Renderer
     [NonSerialized] private Vec2[] edgeArray = [];
     [NonSerialized] private Vec2[] uvArray = [];
     [NonSerialized] private LoopCollider2D? loop;
+    [NonSerialized] private readonly PixelCache fillPixels = new();
+    [NonSerialized] private readonly PixelCache edgePixels = new();
     [NonSerialized] private int builtVersion = -1;
 
     /// <summary>The tessellated outline the fill and collider were last built from (local space).</summary>
@@ -150,18 +152,15 @@ public sealed class SplineShape : Renderer
             {
                 if (uvArray.Length != fillArray.Length)
                     uvArray = MakeUvs(fillArray, sprite);
-                var buffer = context.Scratch(fillArray.Length);
-                for (var i = 0; i < fillArray.Length; i++)
-                    buffer[i] = context.ToPixels(transform.TransformPoint(fillArray[i]));
-                context.graphics.FillTexturedTriangles(buffer, uvArray, sprite, tint);
+                context.graphics.FillTexturedTriangles(fillPixels.Get(context, transform, fillArray), uvArray, sprite, tint);
             }
             else
             {
-                context.FillLocalTriangles(transform, fillArray, tint);
+                context.graphics.FillTriangles(fillPixels.Get(context, transform, fillArray), tint);
             }
         }
         if (edgeArray.Length > 0)
-            context.FillLocalTriangles(transform, edgeArray, edgeColor * color);
+            context.graphics.FillTriangles(edgePixels.Get(context, transform, edgeArray), edgeColor * color);
     }
 
     // Sprite pixels per vertex, repeating the sprite at its own world size (y up in the world, rows down in the sprite).

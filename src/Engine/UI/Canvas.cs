@@ -16,6 +16,7 @@ public sealed class Canvas : Renderer
     public Camera? worldCamera;
 
     [NonSerialized] private readonly List<Graphic> drawList = new();
+    [NonSerialized] private UIPainter? painter;
 
     /// <summary>Canvas units to screen pixels (screen-space canvases); 1 in world space.</summary>
     public float scaleFactor { get; private set; } = 1;
@@ -102,7 +103,8 @@ public sealed class Canvas : Renderer
         if (renderMode == RenderMode.WorldSpace && context.camera is null)
             return;
         CollectGraphics(drawList);
-        var painter = new UIPainter(context, this);
+        var painter = this.painter ??= new UIPainter(context, this);
+        painter.Begin(context, this);
         foreach (var g in drawList)
         {
             try

@@ -18,6 +18,7 @@ public sealed class EventSystem : IEngineSystem
     private readonly Dictionary<int, PointerEventData> pointers = new();
     private readonly HashSet<int> seenThisFrame = new();
     private readonly List<int> gone = new();
+    private readonly List<Canvas> layoutSnapshot = new();
 
     /// <summary>The event system of the running loop, if one was created.</summary>
     public static EventSystem? current => GameLoop.current?.FindSystem<EventSystem>();
@@ -129,7 +130,10 @@ public sealed class EventSystem : IEngineSystem
 
     private void LayoutAll()
     {
-        foreach (var canvas in canvases.ToArray())
+        // A layout may enable or disable canvases: walk a snapshot, kept across frames.
+        layoutSnapshot.Clear();
+        layoutSnapshot.AddRange(canvases);
+        foreach (var canvas in layoutSnapshot)
         {
             // A canvas inside another is laid out by the outer one.
             if (!canvas.isActiveAndEnabled || (canvas.transform.parent is { } parent && Canvas.RootOf(parent) is not null))

@@ -3,17 +3,20 @@ namespace Hillfire.Engine.UI;
 /// <summary>What a graphic draws with: the surface and the mapping of its canvas's world points to surface pixels.</summary>
 public sealed class UIPainter
 {
-    internal UIPainter(RenderContext context, Canvas canvas)
+    internal UIPainter(RenderContext context, Canvas canvas) => Begin(context, canvas);
+
+    /// <summary>Points the painter at this frame's context; a canvas keeps one painter across frames.</summary>
+    internal void Begin(RenderContext frame, Canvas owner)
     {
-        this.context = context;
-        this.canvas = canvas;
-        overlay = canvas.renderMode == RenderMode.ScreenSpaceOverlay;
+        context = frame;
+        canvas = owner;
+        overlay = owner.renderMode == RenderMode.ScreenSpaceOverlay;
     }
 
-    private readonly bool overlay;
+    private bool overlay;
 
-    public RenderContext context { get; }
-    public Canvas canvas { get; }
+    public RenderContext context { get; private set; } = null!;
+    public Canvas canvas { get; private set; } = null!;
     public IGraphics graphics => context.graphics;
 
     /// <summary>A world point of the canvas as a surface pixel (origin top left).</summary>

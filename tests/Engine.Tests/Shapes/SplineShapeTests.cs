@@ -119,7 +119,7 @@ public sealed class SplineShapeTests
         // The last plateau ends right of the wall point after it, so the top edge doubles back and crosses.
         Vec2[] folded = [new(0, 5), new(1, 10), new(5, 5), new(12.5f, 5), new(11, 10), new(12, 5), new(12, 0), new(0, 0)];
         var shape = Shape(folded, ShapeTangentMode.Linear);
-        Assert.Equal(ShapeTriangulation.Route.AfterUnion, shape.lastFillRoute);
+        Assert.Equal(ShapeTriangulation.Route.Slabs, shape.lastFillRoute);
         Assert.True(Area(shape.fillTriangles) > 55, $"area {Area(shape.fillTriangles)}");
         Assert.True(Physics2D.Raycast(new Vec2(8, 20), Vec2.down, 30));
 
