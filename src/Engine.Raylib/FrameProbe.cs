@@ -22,6 +22,7 @@ internal sealed partial class FrameProbe
     private long cpuStart;
     private long engineStart;
     private double engineTicks;
+    private double firstFrameAfterStart = double.NaN;
 
     private FrameProbe(string path) => this.path = path;
 
@@ -44,6 +45,12 @@ internal sealed partial class FrameProbe
     {
         var cpu = (ThreadCpuNanoseconds() - cpuStart) / 1e6;
         frames.Add((engineTicks, cpu, Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds));
+        if (frames.Count == 1)
+        {
+            // From the process's start (runtime start-up, loading, the scene's build, the first upload) to the first frame shown.
+            using var self = Process.GetCurrentProcess();
+            firstFrameAfterStart = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+        }
     }
 
     /// <summary>Writes the frames and logs p50, p95 and p99 of each column; the first frames (loading, first uploads) are left out of the summary.</summary>
@@ -76,7 +83,7 @@ internal sealed partial class FrameProbe
             double At(double q) => values.Count == 0 ? double.NaN : values[Math.Min(values.Count - 1, (int)Math.Ceiling(q * values.Count) - 1)];
             return string.Create(CultureInfo.InvariantCulture, $"p50 {At(0.5):0.00} p95 {At(0.95):0.00} p99 {At(0.99):0.00} ms");
         }
-        return $"Frame log: {kept.Count} frames; engine {Percentiles(kept.Select(f => f.Engine).ToList())}; " +
+        return $"Frame log: first frame {firstFrameAfterStart.ToString("0", CultureInfo.InvariantCulture)} ms after the start; {kept.Count} frames; engine {Percentiles(kept.Select(f => f.Engine).ToList())}; " +
             $"main-thread CPU {Percentiles(kept.Select(f => f.Cpu).ToList())}; wall {Percentiles(kept.Select(f => f.Wall).ToList())}.";
     }
 

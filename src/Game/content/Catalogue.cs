@@ -64,6 +64,11 @@ public static class Catalogue
                 throw new InvalidDataException($"{where}: a tank has exactly two wheels.");
             if (t.weapon?.shells is null || t.weapon.shells.Length is < 1 or > 3)
                 throw new InvalidDataException($"{where}: a weapon carries one to three shells.");
+            // Parts given as null in the file would otherwise fail below as a bare null reference.
+            if (t.weapon.barrel is null)
+                throw new InvalidDataException($"{where}: the weapon needs a barrel.");
+            if (t.weapon.shells.Any(s => s?.blast is null))
+                throw new InvalidDataException($"{where}: every shell needs its blast.");
             if (!(t.weapon.maxPower > t.weapon.minPower) || !(t.weapon.minPower > 0) || !(t.weapon.gunSpeed > 0))
                 throw new InvalidDataException($"{where}: the weapon needs 0 < minPower < maxPower and a positive gunSpeed.");
             if (t.weapon.shells.Any(s => !(s.radius > 0)))

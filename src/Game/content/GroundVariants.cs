@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hillfire.Engine.UI;
 using Project.Game;
 
@@ -96,16 +97,22 @@ public static class GroundVariants
         return selector;
     }
 
+    // Pictures are painted when first drawn and kept across loads: a scene builds every variant, shows one.
     private static Sprite Gradient(Color top, Color bottom) =>
-        Sprite.Create(4, 64, (_, y) => Color.Lerp(top, bottom, y / 63f), 4, name: "sky");
+        Sprite.Cached(string.Create(CultureInfo.InvariantCulture, $"sky {top.r} {top.g} {top.b} {top.a} {bottom.r} {bottom.g} {bottom.b} {bottom.a}"),
+            () => Sprite.CreateLazy(4, 64, (_, y) => Color.Lerp(top, bottom, y / 63f), 4, name: "sky"));
 
     // A strip of rounded distant hills, lighter on the ridge; each variant gets its own skyline. Drawn at
     // 32 pixels a unit with a soft ridge line, so it stays smooth when the camera zooms in.
-    private static Sprite HillTile(Color body, Color shade, int variant)
+    private static Sprite HillTile(Color body, Color shade, int variant) =>
+        Sprite.Cached(string.Create(CultureInfo.InvariantCulture, $"hills {variant} {body.r} {body.g} {body.b} {body.a} {shade.r} {shade.g} {shade.b} {shade.a}"),
+            () => PaintHillTile(body, shade, variant));
+
+    private static Sprite PaintHillTile(Color body, Color shade, int variant)
     {
         const int width = 512, height = 160;
         var phase = variant * 1.7f;
-        return Sprite.Create(width, height, (x, y) =>
+        return Sprite.CreateLazy(width, height, (x, y) =>
         {
             var u = (x + 0.5f) / width * MathF.Tau;
             // Whole periods across the tile, so neighbouring tiles join without a step.

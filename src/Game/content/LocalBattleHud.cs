@@ -24,8 +24,8 @@ public static class LocalBattleHud
     private static readonly Color staminaColor = new(1f, 0.78f, 0.2f);
     private static readonly Color labelColor = new(0.97f, 0.97f, 0.95f);
 
-    /// <summary>What the scene wires to the battle's components.</summary>
-    public sealed record Parts(
+    /// <summary>The HUD's widgets that the scene wires to the battle's components: the controls, the health bars, the result panels and their menu buttons.</summary>
+    public sealed record HudWidgets(
         PlayerControlUI controlUI,
         GameObject healthBarGroup,
         GameObject healthBarPrefab,
@@ -33,7 +33,7 @@ public static class LocalBattleHud
         GameObject panelDefeat,
         Button[] mainMenuButtons);
 
-    public static Parts Build(Camera camera)
+    public static HudWidgets Build(Camera camera)
     {
         var canvasObject = new GameObject("Battle canvas");
         canvasObject.AddComponent<RectTransform>();
@@ -80,7 +80,7 @@ public static class LocalBattleHud
         var victory = ResultPanel(root, "Victory panel", "VICTORY", "The enemy tank is destroyed.", new Color(1f, 0.84f, 0.3f), out var victoryMenu);
         var defeat = ResultPanel(root, "Defeat panel", "DEFEAT", "Your tank is destroyed.", new Color(0.95f, 0.36f, 0.3f), out var defeatMenu);
 
-        return new Parts(controlUI, bars, barPrefab, victory, defeat, [victoryMenu, defeatMenu]);
+        return new HudWidgets(controlUI, bars, barPrefab, victory, defeat, [victoryMenu, defeatMenu]);
     }
 
     /// <summary>The group with the left bar in place, and the template of the right one that the set-up copies into it.</summary>

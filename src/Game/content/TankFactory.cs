@@ -104,14 +104,14 @@ public static class TankFactory
         return weapon;
     }
 
-    /// <summary>The entry's picture for the showroom: chassis, turret and wheels on a clear background.</summary>
+    /// <summary>The entry's picture for the showroom: chassis, turret and wheels on a clear background, painted when first shown.</summary>
     public static Sprite Picture(TankEntryData entry, int width = 160, int height = 96)
     {
         var outline = Chassis(entry);
         Color paint = Color.Hex(entry.color), trim = Color.Hex(entry.trim), tyres = Color.Hex(entry.wheels.color);
         // 2.8 × 1.7 world units around the body's origin fill the picture.
         var scale = width / 2.8f;
-        return Sprite.Create(width, height, (px, py) =>
+        return Sprite.CreateLazy(width, height, (px, py) =>
         {
             var p = new Vec2((px + 0.5f) / scale - 1.4f, (height - py - 0.5f) / scale - 0.75f);
             for (var i = 0; i < 2; i++)
