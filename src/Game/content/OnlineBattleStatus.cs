@@ -35,6 +35,8 @@ public sealed class OnlineBattleStatus : Behaviour
         if (pvp.built)
             Name();
         var over = panelVictory is { activeSelf: true } || panelDefeat is { activeSelf: true };
+        if (pvp.opponentLeft && panelVictory?.transform.Find("Box")?.Find("Line")?.GetComponent<Text>() is { } line)
+            line.text = "Your opponent has left the battle.";
         banner.transform.parent!.gameObject.SetActive(!over);
         if (over)
             return;

@@ -243,8 +243,12 @@ public partial class PvpBehaviour
         }
     }
 
+    /// <summary>Whether the battle was won by the opponent leaving it.</summary>
+    public bool opponentLeft { get; private set; }
+
     private void OpponentLeft()
     {
+        opponentLeft = true;
         Debug.Log("The opponent has left the battle.");
         panelVictory?.SetActive(true);
     }

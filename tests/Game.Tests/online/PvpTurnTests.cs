@@ -318,8 +318,10 @@ public sealed class PvpTurnTests : IAsyncLifetime
         online.Start(playerInControl: false);
 
         pvp.Player2ndLeft();
+        online.Run(0.1f);
 
         Assert.True(pvp.panelVictory!.activeSelf);
+        Assert.Equal("Your opponent has left the battle.", pvp.panelVictory.transform.Find("Box")!.Find("Line")!.GetComponent<Hillfire.Engine.UI.Text>()!.text);
         Assert.False(pvp.panelDefeat!.activeSelf);
     }
 }
