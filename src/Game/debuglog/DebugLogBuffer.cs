@@ -1,8 +1,5 @@
 namespace Project.UI;
 
-/// <summary>One line of the debug log window: a message, its kind and, when collapsed, how often it came.</summary>
-public readonly record struct DebugLogLine(string text, LogType kind, int count, DateTime time);
-
 /// <summary>
 /// The messages the debug log window lists, newest last, at most <see cref="capacity"/> of them: the oldest
 /// go first, so a long session cannot grow it without end. Messages may arrive on any thread.
