@@ -17,7 +17,7 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
 {
     public static readonly TimeSpan LeaseLifetime = TimeSpan.FromSeconds(3);
     private static readonly TimeSpan RenewInterval = TimeSpan.FromSeconds(1);
-    private static readonly TimeSpan ClaimLifetime = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan ClaimLifetime = TimeSpan.FromSeconds(10);
 
     private readonly RedisConnection redis;
     private readonly RedisTreeStore tree;
@@ -170,30 +170,39 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
                 continue;
             if (!await redis.Database.StringSetAsync(RedisConnection.Claim(node), NodeId, ClaimLifetime, When.NotExists))
                 continue;
-            var lists = await redis.Database.HashGetAllAsync(RedisConnection.OnDisconnect(node));
-            var count = 0;
-            foreach (var entry in lists)
+            try
             {
-                var (uid, writes) = Deserialize(entry.Value.ToString());
-                var dead = Owner(node, entry.Name.ToString());
-                var due = new List<(string[] Keys, DbNode? Value)>();
-                foreach (var write in writes)
+                var lists = await redis.Database.HashGetAllAsync(RedisConnection.OnDisconnect(node));
+                var count = 0;
+                foreach (var entry in lists)
                 {
-                    // The user's client reconnected through another node before this lease lapsed and
-                    // registered the same write there: that connection runs it when it ends, and running
-                    // this one now would undo what the client has written since.
-                    var owner = await redis.Database.HashGetAsync(RedisConnection.UserOnDisconnect(uid), DbPath.Join(write.Keys));
-                    if (owner.IsNull || owner == dead || !await IsAliveAsync(owner.ToString()))
-                        due.Add(write);
+                    var (uid, writes) = Deserialize(entry.Value.ToString());
+                    var dead = Owner(node, entry.Name.ToString());
+                    var due = new List<(string[] Keys, DbNode? Value)>();
+                    foreach (var write in writes)
+                    {
+                        // The user's client reconnected through another node before this lease lapsed and
+                        // registered the same write there: that connection runs it when it ends, and running
+                        // this one now would undo what the client has written since.
+                        var owner = await redis.Database.HashGetAsync(RedisConnection.UserOnDisconnect(uid), DbPath.Join(write.Keys));
+                        if (owner.IsNull || owner == dead || !await IsAliveAsync(owner.ToString()))
+                            due.Add(write);
+                    }
+                    await RunWritesAsync(due);
+                    await ForgetOwnerAsync(uid, writes.Select(w => w.Keys), dead);
+                    await redis.Database.HashDeleteAsync(RedisConnection.OnDisconnect(node), entry.Name);
+                    count += due.Count;
                 }
-                await RunWritesAsync(due);
-                await ForgetOwnerAsync(uid, writes.Select(w => w.Keys), dead);
-                await redis.Database.HashDeleteAsync(RedisConnection.OnDisconnect(node), entry.Name);
-                count += due.Count;
+                await redis.Database.SetRemoveAsync(RedisConnection.Nodes, node);
+                await redis.Database.KeyDeleteAsync(RedisConnection.Claim(node));
+                LogTakenOver(logger, node, lists.Length, count);
             }
-            await redis.Database.SetRemoveAsync(RedisConnection.Nodes, node);
-            await redis.Database.KeyDeleteAsync(RedisConnection.Claim(node));
-            LogTakenOver(logger, node, lists.Length, count);
+            catch
+            {
+                // Another pass (here or on another node) tries again at once rather than after the claim lapses.
+                await redis.Database.KeyDeleteAsync(RedisConnection.Claim(node));
+                throw;
+            }
         }
     }
 
