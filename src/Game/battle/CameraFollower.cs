@@ -19,6 +19,15 @@ public class CameraFollower : Behaviour
     public float speed = 10;
     public Vec3 targetPos;
 
+    /// <summary>
+    /// The window shape the zoom rule frames for. A narrower window keeps the width in view by showing more
+    /// height; a wider one keeps the height and shows more of the sides.
+    /// </summary>
+    public const float DesignAspect = 16f / 9f;
+
+    // The zoom also settles while the camera rests after the window changed its shape.
+    private float framedAspect;
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
@@ -63,15 +72,29 @@ public class CameraFollower : Behaviour
         var p = cam!.transform.position;
         if (Vec3.Distance(c, p) > 0.2f && Vec3.Distance(targetPos, p) < 0.05f)
             targetPos = c;
-        if (Vec3.Distance(targetPos, p) > 0.05f)
+        var gliding = Vec3.Distance(targetPos, p) > 0.05f;
+        if (gliding)
         {
             var k = Mathf.Clamp(Time.deltaTime * 0.5f * speed, 0, 1);
             // The rig carries the camera: move it by what the camera has to move.
             transform.position += (targetPos - p) * k;
+        }
+        var aspect = cam.aspect;
+        if (gliding || aspect != framedAspect)
+        {
             var s = cam.orthographicSize;
-            var z = MathF.Max((maxX - minX) / 3, 5);
+            var z = ZoomGoal(maxX - minX, aspect);
             var k2 = Mathf.Clamp(Time.deltaTime * speed, 0, 1);
             cam.orthographicSize = s + (z - s) * k2;
+            if (!gliding && MathF.Abs(z - cam.orthographicSize) < 0.01f)
+                framedAspect = aspect;
         }
     }
+
+    /// <summary>
+    /// The orthographic size that frames a horizontal spread: a third of it, at least 5, for a 16:9 window;
+    /// for a narrower window as much more as keeps the same width in view.
+    /// </summary>
+    public static float ZoomGoal(float spread, float aspect) =>
+        MathF.Max(spread / 3, 5) * MathF.Max(1, DesignAspect / MathF.Max(aspect, 0.01f));
 }

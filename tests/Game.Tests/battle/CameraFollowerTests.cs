@@ -46,6 +46,43 @@ public sealed class CameraFollowerTests : IDisposable
         Assert.InRange(rig.cam!.orthographicSize, zoom - 0.3f, zoom + 0.05f);
     }
 
+    [Theory]
+    [InlineData(1024, 768)]   // 4:3
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]   // 16:9
+    [InlineData(2560, 1080)]  // 21:9
+    public void BothTanksStayInViewAtEveryWindowShape(int width, int height)
+    {
+        battle.host.Resize(width, height);
+        var rig = Battle.CameraRig(new Vec3(0, 5, -10));
+        var tanks = new[] { Follow(rig, 8, 4), Follow(rig, 52, 4) };
+
+        battle.host.Step(900);
+
+        var cam = rig.cam!;
+        var halfWidth = cam.orthographicSize * cam.aspect;
+        foreach (var tank in tanks)
+            Assert.InRange(tank.transform.position.x, cam.transform.position.x - halfWidth, cam.transform.position.x + halfWidth);
+        // 16:9 and wider keep the zoom of the spread; narrower windows show more height instead.
+        var expected = 14.67f * MathF.Max(1, (16f / 9f) / ((float)width / height));
+        Assert.InRange(cam.orthographicSize, expected - 0.3f, expected + 0.05f);
+    }
+
+    [Fact]
+    public void AWindowNarrowedWhileTheCameraRestsIsFramedAgain()
+    {
+        var rig = Battle.CameraRig(new Vec3(0, 5, -10));
+        Follow(rig, 8, 4);
+        Follow(rig, 52, 4);
+        battle.host.Step(900);
+
+        battle.host.Resize(640, 480);
+        battle.host.Step(120);
+
+        var cam = rig.cam!;
+        Assert.True(cam.orthographicSize * cam.aspect >= 22 - 0.1f, $"half width {cam.orthographicSize * cam.aspect}");
+    }
+
     [Fact]
     public void TheGoalChangesOnlyOnceTheCameraHasArrived()
     {
