@@ -7,7 +7,8 @@ namespace Hillfire.Bench;
 /// <summary>
 /// What the tank pictures cost every scene that loads the catalogue: the pictures painted from the built
 /// templates (body and weapon renderers, 3 × 3 samples a pixel) beside the older picture painted from the
-/// catalogue's data (chassis, turret and wheels, one sample a pixel), and the whole catalogue load.
+/// catalogue's data (chassis, turret and wheels, one sample a pixel), both painted (the pixels read), and the
+/// whole catalogue load, which leaves the pictures to be painted when first drawn.
 /// </summary>
 [MemoryDiagnoser]
 public class ShowroomBenchmarks
@@ -28,7 +29,7 @@ public class ShowroomBenchmarks
     {
         var n = 0;
         foreach (var entry in data.tanks)
-            n += TankFactory.Picture(entry).width;
+            n += TankFactory.Picture(entry).pixels.Length;
         return n;
     }
 
@@ -37,7 +38,7 @@ public class ShowroomBenchmarks
     {
         var n = 0;
         foreach (var (body, weapon) in templates)
-            n += Project.UI.TankPicture.Render(body, weapon).width;
+            n += Project.UI.TankPicture.Render(body, weapon).pixels.Length;
         return n;
     }
 

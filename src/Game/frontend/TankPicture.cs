@@ -56,13 +56,25 @@ public static class TankPicture
         // Row 0 is the top of the picture; y grows upward in the tank's space.
         Vector2 At(float px, float py) => new((px - width / 2f) / scale + center.x, (height / 2f - py) / scale + center.y);
 
+        // Painted when first drawn: a battle loads the catalogue too, and never shows the pictures.
+        var painted = new Lazy<byte[]>(() => Paint(shapes, width, height, At));
+        return Sprite.CreateLazy(width, height, (x, y) =>
+        {
+            var p = painted.Value;
+            var i = (y * width + x) * 4;
+            return new Color(p[i] / 255f, p[i + 1] / 255f, p[i + 2] / 255f, p[i + 3] / 255f);
+        }, scale, name: body.name + " picture");
+    }
+
+    private static byte[] Paint(List<Shape> shapes, int width, int height, Func<float, float, Vector2> point)
+    {
         // Which shape covers each pixel corner: a pixel whose four corners see the same shape is filled with
         // it at once, only the pixels along an edge are sampled finely.
         var corners = new int[(width + 1) * (height + 1)];
         for (var cy = 0; cy <= height; cy++)
         {
             for (var cx = 0; cx <= width; cx++)
-                corners[cy * (width + 1) + cx] = ShapeAt(shapes, At(cx, cy));
+                corners[cy * (width + 1) + cx] = ShapeAt(shapes, point(cx, cy));
         }
         var pixels = new byte[width * height * 4];
         for (var py = 0; py < height; py++)
@@ -82,7 +94,7 @@ public static class TankPicture
                 {
                     for (var sx = 0; sx < Samples; sx++)
                     {
-                        var hit = ShapeAt(shapes, At(px + (sx + 0.5f) / Samples, py + (sy + 0.5f) / Samples));
+                        var hit = ShapeAt(shapes, point(px + (sx + 0.5f) / Samples, py + (sy + 0.5f) / Samples));
                         if (hit < 0)
                             continue;
                         var c = shapes[hit].color;
@@ -96,7 +108,8 @@ public static class TankPicture
                     Write(pixels, i, new Color(r / a, g / a, b / a, 1), a / (Samples * Samples));
             }
         }
-        return new Sprite(width, height, pixels, scale, name: body.name + " picture");
+        return pixels;
+
     }
 
     private static void Write(byte[] pixels, int i, Color c, float coverage)
