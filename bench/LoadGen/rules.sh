@@ -26,9 +26,10 @@ backend="$repo/src/Backend/bin/Release/net10.0/Hillfire.Backend.dll"
 loadgen="$here/bin/Release/net10.0/Hillfire.LoadGen.dll"
 printf 'tree /\n    read: true\n    write: true\ndocument $collection/$id\n    read: true\n    write: true\n' >"$work/open.rules"
 
-DOTNET_gcServer=1 dotnet "$backend" --urls "http://127.0.0.1:$on_port" --data "$work/on" >"$work/on.log" 2>&1 &
+# Every player signs in and connects from the one loopback address.
+DOTNET_gcServer=1 Backend__SignUpBurst=1000000 Backend__ConnectionsPerAddress=1000000 dotnet "$backend" --urls "http://127.0.0.1:$on_port" --data "$work/on" >"$work/on.log" 2>&1 &
 pids+=($!); on_pid=$!
-DOTNET_gcServer=1 dotnet "$backend" --urls "http://127.0.0.1:$off_port" --data "$work/off" --rules "$work/open.rules" >"$work/off.log" 2>&1 &
+DOTNET_gcServer=1 Backend__SignUpBurst=1000000 Backend__ConnectionsPerAddress=1000000 dotnet "$backend" --urls "http://127.0.0.1:$off_port" --data "$work/off" --rules "$work/open.rules" >"$work/off.log" 2>&1 &
 pids+=($!); off_pid=$!
 for port in "$on_port" "$off_port"; do
     for _ in $(seq 100); do

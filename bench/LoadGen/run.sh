@@ -26,7 +26,8 @@ dotnet build "$here" -c Release -v q -nologo >/dev/null
 backend="$repo/src/Backend/bin/Release/net10.0/Hillfire.Backend.dll"
 loadgen="$here/bin/Release/net10.0/Hillfire.LoadGen.dll"
 
-DOTNET_gcServer=1 dotnet "$backend" --urls "http://127.0.0.1:$service_port" --data "$work/service" >"$work/service.log" 2>&1 &
+# Every player signs in and connects from the one loopback address.
+DOTNET_gcServer=1 Backend__SignUpBurst=1000000 Backend__ConnectionsPerAddress=1000000 dotnet "$backend" --urls "http://127.0.0.1:$service_port" --data "$work/service" >"$work/service.log" 2>&1 &
 pids+=($!); service_pid=$!
 DOTNET_gcServer=1 dotnet "$loadgen" echo-server "$echo_port" >"$work/echo.log" 2>&1 &
 pids+=($!); echo_pid=$!

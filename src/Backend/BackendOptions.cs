@@ -40,6 +40,24 @@ public sealed class BackendOptions
     /// <summary>Writes one connection may make at once above the sustained rate.</summary>
     public int WriteBurst { get; set; } = 1000;
 
+    /// <summary>Anonymous and credential sign-ups one client address may make at once, before the steady rate applies.</summary>
+    public int SignUpBurst { get; set; } = 20;
+
+    /// <summary>Sign-ups one client address may make per minute after its burst.</summary>
+    public double SignUpsPerMinute { get; set; } = 10;
+
+    /// <summary>Hub connections one client address may hold open at once.</summary>
+    public int ConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Values (leaves) a node may hold for a listen on it to be accepted.</summary>
+    public int MaxListenedValues { get; set; } = 10_000;
+
+    /// <summary>Writes the service lets wait for the store at once; more are refused with "overloaded".</summary>
+    public int MaxQueuedWrites { get; set; } = 10_000;
+
+    /// <summary>How often the log sums up the refusals of the last interval (when there were any).</summary>
+    public TimeSpan RefusalLogInterval { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Nodes one connection may listen to at a time.</summary>
     public int MaxListenersPerConnection { get; set; } = 1000;
 

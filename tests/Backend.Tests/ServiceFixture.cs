@@ -56,6 +56,9 @@ public class ServiceFixture : IAsyncLifetime
         {
             if (rulesFile is not null)
                 options.RulesFile = rulesFile;
+            // Every test signs in and connects from the one loopback address.
+            options.SignUpBurst = 100_000;
+            options.ConnectionsPerAddress = 100_000;
             Configure(options);
         }, ConfigureLogging);
         Http = new HttpClient { BaseAddress = Host.Address };

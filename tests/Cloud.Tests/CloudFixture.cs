@@ -19,7 +19,13 @@ public sealed class CloudFixture : IAsyncLifetime
         var rules = Path.Combine(Root, "open.rules");
         Directory.CreateDirectory(Root);
         await File.WriteAllTextAsync(rules, Backend.Rules.RulesFile.OpenRules);
-        Host = await BackendHost.StartAsync("http://127.0.0.1:0", Path.Combine(Root, "service"), options => options.RulesFile = rules, null);
+        Host = await BackendHost.StartAsync("http://127.0.0.1:0", Path.Combine(Root, "service"), options =>
+        {
+            options.RulesFile = rules;
+            // Every test signs in and connects from the one loopback address.
+            options.SignUpBurst = 100_000;
+            options.ConnectionsPerAddress = 100_000;
+        }, null);
     }
 
     public CloudApp NewApp(string? profile = null, Uri? address = null)

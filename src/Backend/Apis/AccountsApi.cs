@@ -1,4 +1,5 @@
 using Hillfire.Backend.Accounts;
+using Hillfire.Backend.Limits;
 using Hillfire.Cloud.Contracts;
 using Microsoft.IdentityModel.JsonWebTokens;
 
@@ -12,7 +13,7 @@ public static class AccountsApi
         {
             var (uid, refreshToken) = await accounts.CreateAnonymousAsync();
             return Results.Ok(new AuthReply(uid, tokens.Issue(uid), refreshToken, tokens.LifetimeSeconds));
-        });
+        }).RequireRateLimiting(AddressLimits.SignUps);
 
         app.MapPost(Routes.Refresh, async (RefreshRequest? request, IAccountStore accounts, TokenIssuer tokens) =>
         {
@@ -48,6 +49,6 @@ public static class AccountsApi
             {
                 return Errors.Status(refusal.Status, refusal.Error, refusal.Message);
             }
-        });
+        }).RequireRateLimiting(AddressLimits.SignUps);
     }
 }

@@ -1,6 +1,7 @@
 using Hillfire.Backend.Accounts;
 using Hillfire.Backend.Apis;
 using Hillfire.Backend.DevIdp;
+using Hillfire.Backend.Limits;
 using Hillfire.Backend.Realtime;
 using Hillfire.Backend.Redis;
 using Hillfire.Backend.Rules;
@@ -67,6 +68,10 @@ public static class ServiceSetup
         }
         services.AddSingleton<ConnectionRegistry>();
         services.AddSingleton<WriteLimitFilter>();
+        services.AddSingleton<Refusals>();
+        services.AddSingleton<WriteQueue>();
+        services.AddHostedService<RefusalLog>();
+        services.AddAddressLimits();
 
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<SigningKey, IOptions<BackendOptions>>((jwt, key, options) =>
@@ -125,11 +130,12 @@ public static class ServiceSetup
         app.Services.GetRequiredService<ITreeStore>();
         app.UseAuthentication();
         app.UseAuthorization();
+        app.UseRateLimiter();
         app.MapHealthApi();
         app.MapAccountsApi();
         app.MapDocumentsApi();
         if (app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.DevIdentityProvider)
             app.MapDevIdentityApi();
-        app.MapHub<DatabaseHub>(Routes.DatabaseHub);
+        app.MapHub<DatabaseHub>(Routes.DatabaseHub).RequireRateLimiting(AddressLimits.Connections);
     }
 }

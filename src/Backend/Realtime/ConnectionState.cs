@@ -3,19 +3,14 @@ using System.Threading.Channels;
 namespace Hillfire.Backend.Realtime;
 
 /// <summary>
-/// One hub connection: its ordered delivery queue, its listeners, its on-disconnect writes and its write
-/// budget. SignalR does not order messages that are sent to one connection concurrently, so everything
-/// the service sends on its own initiative goes through this one queue and one sending loop.
+/// One hub connection: its ordered delivery queue, its listeners and its on-disconnect writes. SignalR
+/// does not order messages that are sent to one connection concurrently, so everything the service
+/// sends on its own initiative goes through this one queue and one sending loop.
 /// </summary>
 public sealed class ConnectionState
 {
     private readonly Channel<Outbound> queue = Channel.CreateUnbounded<Outbound>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Lock budgetLock = new();
-    private readonly double writesPerSecond;
-    private readonly int writeBurst;
     private readonly int maxQueued;
-    private double budget;
-    private long budgetStamp;
     private int queued;
     private long sent;
 
@@ -23,11 +18,7 @@ public sealed class ConnectionState
     {
         Id = id;
         Uid = uid;
-        writesPerSecond = options.WritesPerSecond;
-        writeBurst = options.WriteBurst;
         maxQueued = options.MaxQueuedDeliveries;
-        budget = writeBurst;
-        budgetStamp = Environment.TickCount64;
     }
 
     public string Id { get; }
@@ -107,21 +98,6 @@ public sealed class ConnectionState
         // Markers still queued would otherwise leave their writers waiting for a reply nobody reads.
         while (queue.Reader.TryRead(out var item))
             item.Marker?.TrySetResult(Sent);
-    }
-
-    /// <summary>Takes one write from the budget, refilled at the sustained rate up to the burst.</summary>
-    public bool TryTakeWrite()
-    {
-        lock (budgetLock)
-        {
-            var now = Environment.TickCount64;
-            budget = Math.Min(writeBurst, budget + (now - budgetStamp) / 1000.0 * writesPerSecond);
-            budgetStamp = now;
-            if (budget < 1)
-                return false;
-            budget -= 1;
-            return true;
-        }
     }
 
     private readonly record struct Outbound(string Path, DbNode? Value, long Seq, TaskCompletionSource<long>? Marker);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Hillfire.Backend.Limits;
 using Hillfire.Backend.Rules;
 using Hillfire.Cloud.Contracts;
 using Microsoft.AspNetCore.Authorization;
@@ -13,7 +14,7 @@ namespace Hillfire.Backend.Realtime;
 /// connection have been handed to the transport, and carries the count of deliveries sent before it.
 /// </summary>
 [Authorize]
-public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, PathRules rules, IHubContext<DatabaseHub> hubContext, IOptions<BackendOptions> options)
+public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, PathRules rules, WriteQueue queue, Refusals refusals, IHubContext<DatabaseHub> hubContext, IOptions<BackendOptions> options)
     : Hub<IDatabaseClient>, IDatabaseHub
 {
     public override Task OnConnectedAsync()
@@ -60,6 +61,15 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
     {
         var keys = Parse(path);
         await CheckReadAsync(keys);
+        // Every change below a listened node is delivered whole: a listener on a large node would make
+        // each write there cost that node's size.
+        var limit = options.Value.MaxListenedValues;
+        var (current, _) = await tree.ReadAsync(keys);
+        if (LeavesAbove(current, limit))
+        {
+            refusals.Count(Refusals.ListenTooLarge);
+            throw new HubException($"listen_too_large: \"{(keys.Length == 0 ? "/" : DbPath.Join(keys))}\" holds more than {limit} values, the most a listened node may hold; listen to the nodes below it");
+        }
         var (value, seq, _) = await tree.ListenAsync(State, keys, options.Value.MaxListenersPerConnection);
         return new DbReadReply(value, seq, await State.FlushAsync());
     }
@@ -94,10 +104,47 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
         if (refused is not null)
             throw PermissionDenied(refused);
         // The store checks again should the written node have changed before the write reaches it.
-        var seq = rules.ReadsTree
-            ? await tree.WriteAsync(keys, node, new WriteGuard(DbNode.Find(root, keys), current => rules.CheckWrite(uid, keys, node, current)))
-            : await tree.WriteAsync(keys, node);
-        return new DbAck(seq, await State.FlushAsync());
+        EnterQueue();
+        try
+        {
+            var seq = rules.ReadsTree
+                ? await tree.WriteAsync(keys, node, new WriteGuard(DbNode.Find(root, keys), current => rules.CheckWrite(uid, keys, node, current)))
+                : await tree.WriteAsync(keys, node);
+            return new DbAck(seq, await State.FlushAsync());
+        }
+        finally
+        {
+            queue.Exit();
+        }
+    }
+
+    private void EnterQueue()
+    {
+        if (queue.TryEnter())
+            return;
+        refusals.Count(Refusals.Overloaded);
+        throw new HubException($"{DbErrors.Overloaded}: {queue.Capacity} writes are already waiting to be stored, the most the service queues; try again shortly");
+    }
+
+    // Whether the node holds more than limit leaves; stops counting there.
+    private static bool LeavesAbove(DbNode? node, int limit)
+    {
+        var count = 0;
+        return Count(node);
+
+        bool Count(DbNode? at)
+        {
+            if (at is null)
+                return false;
+            if (at.Children is null)
+                return ++count > limit;
+            foreach (var child in at.Children.Values)
+            {
+                if (Count(child))
+                    return true;
+            }
+            return false;
+        }
     }
 
     // The tree as the rules see it; not read at all for rules that never look at it.
@@ -151,8 +198,11 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
     // this are refused rather than read without end.
     private const int MaxRulePasses = 4;
 
-    private static HubException PermissionDenied(string path) =>
-        new($"{DbErrors.PermissionDenied}: the rules do not allow this at \"{(path.Length == 0 ? "/" : path)}\"");
+    private HubException PermissionDenied(string path)
+    {
+        refusals.Count(Refusals.PermissionDenied);
+        return new($"{DbErrors.PermissionDenied}: the rules do not allow this at \"{(path.Length == 0 ? "/" : path)}\"");
+    }
 
     private ConnectionState State => registry.Find(Context.ConnectionId) ?? throw new HubException("the connection has ended");
 

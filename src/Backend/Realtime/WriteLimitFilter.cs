@@ -1,5 +1,8 @@
 using Hillfire.Cloud.Contracts;
+using System.Threading.RateLimiting;
+using Hillfire.Backend.Limits;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
 
 namespace Hillfire.Backend.Realtime;
 
@@ -9,8 +12,33 @@ namespace Hillfire.Backend.Realtime;
 /// Debug; anything else, a fault of the service, at Error with its stack. SignalR's own log of failed
 /// calls is turned off (see ServiceSetup), as it would log every refusal at Error with a stack.
 /// </summary>
-public sealed partial class WriteLimitFilter(ConnectionRegistry registry, ILogger<WriteLimitFilter> logger) : IHubFilter
+public sealed partial class WriteLimitFilter : IHubFilter, IDisposable
 {
+    private readonly ILogger<WriteLimitFilter> logger;
+    private readonly Refusals? refusals;
+
+    // One token bucket per connection: the burst at once, then the sustained rate. The partitioned
+    // limiter refills them all from one timer and drops those of connections gone quiet.
+    private readonly PartitionedRateLimiter<string> budget;
+
+    public WriteLimitFilter(IOptions<BackendOptions> options, ILogger<WriteLimitFilter> logger, Refusals? refusals = null)
+    {
+        this.logger = logger;
+        this.refusals = refusals;
+        var rate = Math.Max(1e-3, options.Value.WritesPerSecond);
+        // Refilled in tenths of a second where the rate allows, so that the budget comes back smoothly.
+        var (period, tokens) = rate >= 10 ? (TimeSpan.FromMilliseconds(100), (int)Math.Round(rate / 10)) : (TimeSpan.FromSeconds(1 / rate), 1);
+        var bucket = new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = Math.Max(1, options.Value.WriteBurst),
+            TokensPerPeriod = tokens,
+            ReplenishmentPeriod = period,
+            QueueLimit = 0,
+            AutoReplenishment = false,
+        };
+        budget = PartitionedRateLimiter.Create<string, string>(id => RateLimitPartition.GetTokenBucketLimiter(id, _ => bucket));
+    }
+
     /// <summary>The log category of SignalR's "failed to invoke hub method" errors, which this filter logs instead.</summary>
     public const string DispatcherCategory = "Microsoft.AspNetCore.SignalR.Internal.DefaultHubDispatcher";
 
@@ -19,11 +47,14 @@ public sealed partial class WriteLimitFilter(ConnectionRegistry registry, ILogge
         var method = invocationContext.HubMethodName;
         try
         {
-            if (IsWrite(method)
-                && registry.Find(invocationContext.Context.ConnectionId) is { } state
-                && !state.TryTakeWrite())
+            if (IsWrite(method))
             {
-                throw new HubException("write limit reached: this connection writes faster than the service allows; slow down and retry");
+                using var lease = budget.AttemptAcquire(invocationContext.Context.ConnectionId);
+                if (!lease.IsAcquired)
+                {
+                    refusals?.Count(Refusals.WriteLimit);
+                    throw new HubException("write limit reached: this connection writes faster than the service allows; slow down and retry");
+                }
             }
             return await next(invocationContext);
         }
@@ -44,6 +75,8 @@ public sealed partial class WriteLimitFilter(ConnectionRegistry registry, ILogge
             throw;
         }
     }
+
+    public void Dispose() => budget.Dispose();
 
     private static bool IsWrite(string method) => method is DbHubMethods.Set or DbHubMethods.Remove
         or DbHubMethods.OnDisconnectSet or DbHubMethods.OnDisconnectCancel;

@@ -16,6 +16,9 @@ public sealed class ChildNode : IDisposable
     private ChildNode(string store, string keysFolder)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Every test signs in and connects from the one loopback address.
+        start.Environment["Backend__SignUpBurst"] = "100000";
+        start.Environment["Backend__ConnectionsPerAddress"] = "100000";
         // The store is tested on paths of every kind, so the node allows everything.
         Directory.CreateDirectory(dataFolder);
         var rules = Path.Combine(dataFolder, "open.rules");
