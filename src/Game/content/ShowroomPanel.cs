@@ -14,6 +14,7 @@ public sealed class ShowroomPanel : Behaviour
 
     [NonSerialized] private int closedFrame = -1;
     [NonSerialized] private readonly List<Canvas> hidden = new();
+    [NonSerialized] private readonly List<Canvas> scratch = new();
 
     public bool isOpen => panel is { activeSelf: true };
 
@@ -56,7 +57,10 @@ public sealed class ShowroomPanel : Behaviour
     private void HideOthers()
     {
         var own = GetComponent<Canvas>();
-        foreach (var canvas in EventSystem.current?.allCanvases.ToArray() ?? [])
+        scratch.Clear();
+        if (EventSystem.current is { } events)
+            scratch.AddRange(events.allCanvases);
+        foreach (var canvas in scratch)
         {
             if (canvas == own || canvas.sortingOrder >= Project.UI.DebugLogWindow.SortingOrder || !canvas.isActiveAndEnabled)
                 continue;
