@@ -56,6 +56,53 @@ public static class ShowroomContent
         return (garage, parts, open);
     }
 
+    /// <summary>
+    /// The garage for a menu: <paramref name="area"/> (a rectangle of the menu's canvas) becomes one large button
+    /// that shows the chosen tank's picture, name and numbers and opens the full-screen garage.
+    /// </summary>
+    public static (ShowroomPanel Garage, Parts Showroom, Button Button) BuildGarage(RectTransform area, GameConfigAble config)
+    {
+        ArgumentNullException.ThrowIfNull(area);
+        var canvas = Canvas.RootOf(area.transform) ?? throw new ArgumentException("The garage's button needs a canvas above it.", nameof(area));
+        var (garage, parts, button) = BuildGarage(canvas, config, Vec2.zero);
+        var rt = button.GetComponent<RectTransform>()!;
+        rt.transform.SetParent(area.transform, false);
+        rt.Stretch();
+        var face = button.GetComponent<Image>()!;
+        face.color = faceColor;
+        var label = button.GetComponentInChildren<Text>()!;
+        label.text = "<b>GARAGE</b>";
+        label.fontSize = 56;
+        label.color = glowColor;
+        label.alignment = TextAnchor.UpperCenter;
+        label.rectTransform.offsetMax = new Vec2(0, -30);
+        var plate = UIFactory.CreateImage(rt, "Plate", Vec2.zero, Vec2.zero, plateColor);
+        plate.raycastTarget = false;
+        plate.rectTransform.anchorMin = new Vec2(0.06f, 0.36f);
+        plate.rectTransform.anchorMax = new Vec2(0.94f, 0.86f);
+        plate.rectTransform.sizeDelta = Vec2.zero;
+        plate.rectTransform.anchoredPosition = Vec2.zero;
+        var frame = UIFactory.CreateRect(plate, "Picture frame", Vec2.zero, new Vec2(100, 100));
+        frame.gameObject.AddComponent<PictureFit>().area = plate.rectTransform;
+        var picture = UIFactory.CreateImage(frame, "Tank image", Vec2.zero, new Vec2(100, 62), Color.white);
+        picture.raycastTarget = false;
+        var title = UIFactory.CreateText(rt, "", 60, Vec2.zero, new Vec2(800, 80), TextAnchor.MiddleCenter, Color.white, "Name");
+        title.rectTransform.anchorMin = title.rectTransform.anchorMax = new Vec2(0.5f, 0.27f);
+        title.rectTransform.anchoredPosition = Vec2.zero;
+        var stats = UIFactory.CreateText(rt, "", 34, Vec2.zero, new Vec2(800, 100), TextAnchor.MiddleCenter, new Color(0.8f, 0.84f, 0.9f), "Stats");
+        stats.rectTransform.anchorMin = stats.rectTransform.anchorMax = new Vec2(0.5f, 0.13f);
+        stats.rectTransform.anchoredPosition = Vec2.zero;
+        var hint = UIFactory.CreateText(rt, "Click to choose your tank", 28, Vec2.zero, new Vec2(800, 44), TextAnchor.MiddleCenter, new Color(0.62f, 0.66f, 0.74f), "Hint");
+        hint.rectTransform.anchorMin = hint.rectTransform.anchorMax = new Vec2(0.5f, 0.04f);
+        hint.rectTransform.anchoredPosition = Vec2.zero;
+        var preview = button.gameObject.AddComponent<GaragePreview>();
+        preview.config = config;
+        preview.picture = picture;
+        preview.tankName = title;
+        preview.tankStats = stats;
+        return (garage, parts, button);
+    }
+
     private static void Place(RectTransform rt, Vec2 corner, Vec2 offset)
     {
         rt.anchorMin = rt.anchorMax = corner;
@@ -121,7 +168,9 @@ public static class ShowroomContent
         var group = cards.gameObject.AddComponent<ToggleGroup>();
         slider.content = cards.transform;
         // The cards fit the carousel's height whatever the window's shape.
-        cards.gameObject.AddComponent<CardRowFit>().target = carousel;
+        var fit = cards.gameObject.AddComponent<CardRowFit>();
+        fit.target = carousel;
+        fit.slider = slider;
 
         slider.buttonPrevious = Arrow(carousel, "<", 0);
         slider.buttonNext = Arrow(carousel, ">", 1);

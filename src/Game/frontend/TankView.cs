@@ -91,13 +91,22 @@ public class TankView : Behaviour
     }
 
     /// <summary>The catalogue's name of tank <paramref name="index"/> (its body template's name).</summary>
-    public string NameOf(int index) => gameConfig?.tanks[index].body?.name ?? $"Tank {index + 1}";
+    public string NameOf(int index) => NameOf(gameConfig!, index);
+
+    public string Describe(int index) => Describe(gameConfig!, index);
+
+    public static string NameOf(GameConfigAble config, int index)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        return config.tanks[index].body?.name ?? $"Tank {index + 1}";
+    }
 
     /// <summary>What sets tank <paramref name="index"/> apart: hit points, the weapon's power range and its shells' blast.</summary>
-    public string Describe(int index)
+    public static string Describe(GameConfigAble config, int index)
     {
-        var entry = gameConfig!.tanks[index];
-        var gun = index < gameConfig.weapons.Length ? gameConfig.weapons[index]?.GetComponent<Gun>() : null;
+        ArgumentNullException.ThrowIfNull(config);
+        var entry = config.tanks[index];
+        var gun = index < config.weapons.Length ? config.weapons[index]?.GetComponent<Gun>() : null;
         var text = "HP " + Number(entry.hp);
         if (gun is null)
             return text;

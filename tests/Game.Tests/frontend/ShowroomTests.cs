@@ -251,6 +251,31 @@ public sealed class ShowroomTests : IDisposable
         Assert.True(menu.enabled);
     }
 
+    [Fact]
+    public void TheMenusGarageButtonShowsTheChosenTankAndFollowsTheChoice()
+    {
+        new GameObject("Main Camera").AddComponent<Camera>();
+        var menu = UIFactory.CreateCanvas("Menu");
+        var area = UIFactory.CreateRect(menu, "Showroom", new Vec2(430, 0), new Vec2(960, 980));
+        PlayerPrefs.SetInt(TankView.TankSetting, 1);
+        var (garage, parts, button) = ShowroomContent.BuildGarage(area, catalogue);
+        host.Step(2);
+        var texts = button.GetComponentsInChildren<Text>();
+        string Shown() => texts.Single(t => t.name == "Name").text;
+        Assert.Equal("Dune Runner", Shown());
+
+        host.Click(Center(button.gameObject));
+        host.Step(40);
+        Assert.True(garage.isOpen);
+        parts.slider.buttonNext!.onClick.Invoke();
+        host.Step(40);
+        garage.Close();
+        host.Step();
+
+        Assert.Equal("Glacier", Shown());
+        Assert.Same(catalogue.tanks[2].sprite, button.GetComponentsInChildren<Image>().Single(i => i.name == "Tank image").sprite);
+    }
+
     private static Vec2 Center(GameObject widget)
     {
         var corners = new Vec3[4];
