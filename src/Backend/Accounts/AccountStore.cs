@@ -123,5 +123,14 @@ public sealed partial class AccountStore : IAccountStore
 
     private static string NewRefreshToken() => Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(32));
 
+    public async Task<bool> IsSessionRevokedAsync(string sessionId)
+    {
+        using var connection = store.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT revoked FROM refresh_tokens WHERE hash = $hash";
+        command.Parameters.AddWithValue("$hash", sessionId);
+        return await command.ExecuteScalarAsync() is long revoked && revoked != 0;
+    }
+
     private static string Hash(string refreshToken) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(refreshToken)));
 }

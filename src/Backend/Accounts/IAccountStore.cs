@@ -13,6 +13,12 @@ public interface IAccountStore
     Task<bool> RevokeAsync(string uid, string refreshToken);
 
     /// <summary>
+    /// Whether the refresh token whose SHA-256 is <paramref name="sessionId"/> has been revoked (see
+    /// <see cref="Sessions"/>). A store that cannot tell answers false; the node that revoked it still knows.
+    /// </summary>
+    Task<bool> IsSessionRevokedAsync(string sessionId) => Task.FromResult(false);
+
+    /// <summary>
     /// Signs in the external account (<paramref name="issuer"/>, <paramref name="subject"/>): the user it
     /// signed in as before, or a new user the first time, with a new refresh token.
     /// </summary>

@@ -12,14 +12,15 @@ public sealed class TokenIssuer(SigningKey key, IOptions<BackendOptions> options
 
     public int LifetimeSeconds => (int)options.Value.IdTokenLifetime.TotalSeconds;
 
-    public string Issue(string uid)
+    /// <summary>An ID token for <paramref name="uid"/> in the session of <paramref name="refreshToken"/>.</summary>
+    public string Issue(string uid, string refreshToken)
     {
         var now = time.GetUtcNow().UtcDateTime;
         var descriptor = new SecurityTokenDescriptor
         {
             Issuer = options.Value.Issuer,
             Audience = options.Value.Audience,
-            Subject = new ClaimsIdentity([new Claim(JwtRegisteredClaimNames.Sub, uid)]),
+            Subject = new ClaimsIdentity([new Claim(JwtRegisteredClaimNames.Sub, uid), new Claim(Sessions.Claim, Sessions.IdOf(refreshToken))]),
             IssuedAt = now,
             NotBefore = now,
             Expires = now + options.Value.IdTokenLifetime,

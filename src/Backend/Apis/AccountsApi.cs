@@ -12,7 +12,7 @@ public static class AccountsApi
         app.MapPost(Routes.Anonymous, async (IAccountStore accounts, TokenIssuer tokens) =>
         {
             var (uid, refreshToken) = await accounts.CreateAnonymousAsync();
-            return Results.Ok(new AuthReply(uid, tokens.Issue(uid), refreshToken, tokens.LifetimeSeconds));
+            return Results.Ok(new AuthReply(uid, tokens.Issue(uid, refreshToken), refreshToken, tokens.LifetimeSeconds));
         }).RequireRateLimiting(AddressLimits.SignUps);
 
         app.MapPost(Routes.Refresh, async (RefreshRequest? request, IAccountStore accounts, TokenIssuer tokens) =>
@@ -22,16 +22,17 @@ public static class AccountsApi
             var uid = await accounts.FindByRefreshTokenAsync(refreshToken);
             if (uid is null)
                 return Errors.Unauthorized("invalid_refresh_token", "the refresh token is unknown or has been revoked");
-            return Results.Ok(new AuthReply(uid, tokens.Issue(uid), refreshToken, tokens.LifetimeSeconds));
+            return Results.Ok(new AuthReply(uid, tokens.Issue(uid, refreshToken), refreshToken, tokens.LifetimeSeconds));
         });
 
-        app.MapPost(Routes.Revoke, async (RefreshRequest? request, HttpContext http, IAccountStore accounts) =>
+        app.MapPost(Routes.Revoke, async (RefreshRequest? request, HttpContext http, IAccountStore accounts, Sessions sessions) =>
         {
             if (request?.RefreshToken is not { Length: > 0 and <= 256 } refreshToken)
                 return Errors.BadRequest("invalid_request", "the body must be {\"refreshToken\": \"...\"}");
             var uid = http.User.FindFirst(JwtRegisteredClaimNames.Sub)!.Value;
             // The answer is the same whether or not the token was the caller's: it tells nothing about others' tokens.
-            await accounts.RevokeAsync(uid, refreshToken);
+            if (await accounts.RevokeAsync(uid, refreshToken))
+                sessions.End(Sessions.IdOf(refreshToken));
             return Results.NoContent();
         }).RequireAuthorization();
 
@@ -43,7 +44,7 @@ public static class AccountsApi
             {
                 var (issuer, subject) = await check.CheckAsync(request.Provider, request.IdToken, cancellationToken);
                 var (uid, refreshToken) = await accounts.SignInExternalAsync(issuer, subject);
-                return Results.Ok(new AuthReply(uid, tokens.Issue(uid), refreshToken, tokens.LifetimeSeconds));
+                return Results.Ok(new AuthReply(uid, tokens.Issue(uid, refreshToken), refreshToken, tokens.LifetimeSeconds));
             }
             catch (ExternalRefusal refusal)
             {

@@ -69,6 +69,8 @@ public static class ServiceSetup
         services.AddSingleton<ConnectionRegistry>();
         services.AddSingleton<WriteLimitFilter>();
         services.AddSingleton<Refusals>();
+        services.AddSingleton<Sessions>();
+        services.AddHostedService<SessionSweep>();
         services.AddSingleton<WriteQueue>();
         services.AddHostedService<RefusalLog>();
         services.AddAddressLimits();
@@ -90,6 +92,15 @@ public static class ServiceSetup
                         context.Token = token[0];
                     }
                     return Task.CompletedTask;
+                },
+                // A token of a session that has ended (its refresh token revoked) is refused from then on.
+                OnTokenValidated = async context =>
+                {
+                    if (context.Principal?.FindFirst(Sessions.Claim)?.Value is { } session
+                        && await context.HttpContext.RequestServices.GetRequiredService<Sessions>().IsEndedAsync(session))
+                    {
+                        context.Fail("the session of this token has ended");
+                    }
                 },
             };
         });

@@ -11,6 +11,9 @@ public sealed class ConnectionRegistry
 
     public void Add(ConnectionState state) => connections[state.Id] = state;
 
+    /// <summary>The live connections at this moment.</summary>
+    public IEnumerable<ConnectionState> All() => connections.Values;
+
     public ConnectionState? Find(string id) => connections.TryGetValue(id, out var state) ? state : null;
 
     public ConnectionState? Remove(string id) => connections.TryRemove(id, out var state) ? state : null;

@@ -25,6 +25,9 @@ public sealed class ConnectionState
 
     public string Uid { get; }
 
+    /// <summary>The session of the ID token the connection opened with; null for a token without one.</summary>
+    public string? SessionId { get; init; }
+
     /// <summary>Listened paths in their canonical spelling; guarded by the tree's lock.</summary>
     public HashSet<string> Listening { get; } = new(StringComparer.Ordinal);
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Hillfire.Backend.Accounts;
 using Hillfire.Backend.Limits;
 using Hillfire.Backend.Rules;
 using Hillfire.Cloud.Contracts;
@@ -20,7 +21,7 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
     public override Task OnConnectedAsync()
     {
         var uid = Context.User?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value ?? throw new HubException("the token names no user");
-        var state = new ConnectionState(Context.ConnectionId, uid, options.Value);
+        var state = new ConnectionState(Context.ConnectionId, uid, options.Value) { SessionId = Context.User?.FindFirst(Sessions.Claim)?.Value };
         var context = Context;
         state.Abort = context.Abort;
         registry.Add(state);

@@ -77,5 +77,8 @@ public sealed class RedisAccountStore(RedisConnection redis, TimeProvider time) 
         return true;
     }
 
+    public async Task<bool> IsSessionRevokedAsync(string sessionId) =>
+        await redis.Database.HashGetAsync(RedisConnection.RefreshToken(sessionId), "revoked") == 1;
+
     private static string Hash(string refreshToken) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(refreshToken)));
 }
