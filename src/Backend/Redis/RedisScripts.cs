@@ -23,17 +23,30 @@ internal static class RedisScripts
           if path == '' then
             redis.call('DEL', tree)
           else
+            -- Leaves written again are overwritten in place; only those that go are deleted.
+            local kept = {}
+            for i = 0, count - 1 do
+              kept[args[4 + 2 * i]] = true
+            end
             local below = path .. '/'
             local length = #below
             for _, field in ipairs(redis.call('HKEYS', tree)) do
-              if field == path or field == '' or string.sub(field, 1, length) == below
-                  or string.sub(path, 1, #field + 1) == field .. '/' then
+              if not kept[field] and (field == path or field == '' or string.sub(field, 1, length) == below
+                  or string.sub(path, 1, #field + 1) == field .. '/') then
                 redis.call('HDEL', tree, field)
               end
             end
           end
-          for i = 0, count - 1 do
-            redis.call('HSET', tree, args[4 + 2 * i], args[5 + 2 * i])
+          local first = 0
+          while first < count do
+            local last = math.min(count, first + 500) - 1
+            local pairs = {}
+            for i = first, last do
+              pairs[#pairs + 1] = args[4 + 2 * i]
+              pairs[#pairs + 1] = args[5 + 2 * i]
+            end
+            redis.call('HSET', tree, unpack(pairs))
+            first = last + 1
           end
           local number = redis.call('INCR', version)
           redis.call('SPUBLISH', args[1], number .. '\n' .. args[4 + 2 * count])

@@ -1,0 +1,93 @@
+#!/usr/bin/env bash
+# The load generator in one run against three set-ups of the service, with the same players, payload
+# and rate: one node on SQLite, one node on a three-master Redis cluster, and three nodes on that
+# cluster (the players spread over them, so the two of a match sit on different nodes).
+# Usage: bench/LoadGen/stores.sh PLAYERS RATE SECONDS [WARMUP] [PROCESSES]
+# PROCESSES load generators run side by side, each with PLAYERS players; their rows are printed with a
+# total (writes/s summed, the worst p50/p99/max).
+set -euo pipefail
+players=${1:-1000}
+rate=${2:-20}
+seconds=${3:-10}
+warmup=${4:-3}
+processes=${5:-1}
+here=$(cd "$(dirname "$0")" && pwd)
+repo=$(cd "$here/../.." && pwd)
+work=$(mktemp -d)
+base=${BASE_PORT:-47830}
+redis_base=${REDIS_PORT:-17201}
+for tool in redis-server redis-cli; do
+    command -v "$tool" >/dev/null || { echo "$tool is needed (Debian package redis-server)" >&2; exit 1; }
+done
+pids=()
+cleanup() {
+    for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
+    wait 2>/dev/null || true
+    rm -rf "$work"
+}
+trap cleanup EXIT
+
+dotnet build "$repo/src/Backend" -c Release -v q -nologo >/dev/null
+dotnet build "$here" -c Release -v q -nologo >/dev/null
+backend="$repo/src/Backend/bin/Release/net10.0/Hillfire.Backend.dll"
+loadgen="$here/bin/Release/net10.0/Hillfire.LoadGen.dll"
+
+masters=()
+for i in 0 1 2; do
+    p=$((redis_base + i))
+    mkdir -p "$work/redis-$p"
+    # Every acknowledged write on disk, as the SQLite node keeps it.
+    redis-server --port "$p" --bind 127.0.0.1 --dir "$work/redis-$p" --cluster-enabled yes \
+        --cluster-config-file nodes.conf --cluster-require-full-coverage no --appendonly yes \
+        --appendfsync always --save "" --logfile redis.log &
+    pids+=($!)
+    masters+=("127.0.0.1:$p")
+done
+for m in "${masters[@]}"; do
+    for _ in $(seq 100); do redis-cli -p "${m##*:}" ping 2>/dev/null | grep -q PONG && break; sleep 0.1; done
+done
+redis-cli --cluster create "${masters[@]}" --cluster-replicas 0 --cluster-yes >"$work/cluster.log"
+for _ in $(seq 100); do redis-cli -p "$redis_base" cluster info | grep -q cluster_state:ok && break; sleep 0.1; done
+store="redis://$(IFS=,; echo "${masters[*]}")"
+
+# The load generator's players write the game's paths as the players of a match, so the nodes run the
+# game's own rules, as a real service does.
+start_node() { # port data [store]
+    local extra=()
+    [ -n "${3:-}" ] && extra=(--store "$3" --keys "$work/keys")
+    DOTNET_gcServer=1 dotnet "$backend" --urls "http://127.0.0.1:$1" --data "$2" "${extra[@]}" >"$2.log" 2>&1 &
+    pids+=($!)
+}
+start_node "$base" "$work/sqlite"
+start_node $((base + 1)) "$work/redis-one" "$store"
+sleep 2 # the first Redis node makes the shared keys
+for i in 0 1 2; do start_node $((base + 2 + i)) "$work/redis-node-$i" "$store"; done
+for p in $(seq "$base" $((base + 4))); do
+    for _ in $(seq 150); do (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null && break; sleep 0.2; done
+done
+sleep 1
+
+run() { # label urls
+    local outs=()
+    for ((i = 0; i < processes; i++)); do
+        dotnet "$loadgen" run --players "$players" --rate "$rate" --seconds "$seconds" --warmup "$warmup" \
+            --service "$2" --label "$1" >"$work/$1-$i.out" 2>"$work/$1-$i.err" &
+        outs+=($!)
+    done
+    for pid in "${outs[@]}"; do wait "$pid" || true; done
+    for ((i = 0; i < processes; i++)); do
+        grep "^| $1 " "$work/$1-$i.out" || { echo "$1 run $i failed:"; cat "$work/$1-$i.err"; }
+    done
+    if ((processes > 1)); then
+        cat "$work/$1"-*.out | awk -F'|' -v label="$1" '$2 ~ " "label" " {
+            players += $3; acked += $5; sent += $6; ok += $7; refused += $8; unanswered += $9; lost += $12;
+            if ($13 > p50) p50 = $13; if ($14 > p99) p99 = $14; if ($15 > max) max = $15 }
+            END { printf "| %s total | %d | | %d | %d | %d | %d | %d | | | %d | %.2f (worst) | %.2f (worst) | %.1f | | |\n",
+                  label, players, acked, sent, ok, refused, unanswered, lost, p50, p99, max }'
+    fi
+}
+echo "| target | players | rate/s each | acked writes/s | sent | acked | refused | unanswered | deliveries expected | delivered | lost | p50 ms | p99 ms | max ms | connections held | server KiB/connection |"
+echo "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|"
+run sqlite-1 "http://127.0.0.1:$base/"
+run redis-1 "http://127.0.0.1:$((base + 1))/"
+run redis-3 "http://127.0.0.1:$((base + 2))/,http://127.0.0.1:$((base + 3))/,http://127.0.0.1:$((base + 4))/"
