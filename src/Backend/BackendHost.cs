@@ -112,10 +112,22 @@ public sealed class BackendHost : IAsyncDisposable
 
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
+        await CloseConnectionsAsync();
         await app.StopAsync(cancellationToken);
         await app.Services.GetRequiredService<ITreeStore>().DisposeAsync();
         if (app.Services.GetService<Redis.RedisConnection>() is { } redis)
             await redis.DisposeAsync();
+    }
+
+    // Ends every hub connection with SignalR's close message before the server goes, so that clients see
+    // a normal closure, not a reset, and come back to the next service on their own.
+    private async Task CloseConnectionsAsync()
+    {
+        var registry = app.Services.GetRequiredService<ConnectionRegistry>();
+        foreach (var connection in registry.All())
+            connection.Abort?.Invoke();
+        for (var i = 0; i < 100 && registry.Count > 0; i++)
+            await Task.Delay(20);
     }
 
     public async ValueTask DisposeAsync()

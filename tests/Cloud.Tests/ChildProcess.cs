@@ -87,6 +87,17 @@ public sealed class ChildProcess : IDisposable
         process.WaitForExit(10_000);
     }
 
+    /// <summary>Asks the process to stop, as a service manager does (SIGTERM), and waits until it has exited.</summary>
+    public async Task TerminateAsync(double seconds = 20)
+    {
+        using (var kill = Process.Start(new ProcessStartInfo("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!)
+            await kill.WaitForExitAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        await process.WaitForExitAsync(timeout.Token);
+    }
+
+    public int ExitCode => process.ExitCode;
+
     public void Dispose()
     {
         Kill();

@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.SignalR.Client;
+using Hillfire.Cloud.Contracts;
 using System.Diagnostics;
 using Hillfire.Cloud.Database;
 
@@ -150,6 +152,60 @@ public sealed class ChildProcessTests(CloudFixture cloud) : IClassFixture<CloudF
             await seen.WaitForAsync("""{"last":2,"online":false}""", seconds: 10);
             await Task.Delay(200);
             Assert.Equal("""{"last":2,"online":false}""", (await watcher.Database.GetReference($"users/{uid}").GetValueAsync()).GetRawJsonValue());
+        }
+        finally
+        {
+            service.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_terminated_service_closes_connections_normally_and_clients_come_back_to_the_next_one()
+    {
+        var port = ChildProcess.FreePort();
+        var data = Path.Combine(cloud.Root, "term-" + Guid.NewGuid().ToString("N"));
+        var service = ChildProcess.Service(port, data);
+        try
+        {
+            await service.WaitForLineAsync("Hillfire service listening", 60);
+            var address = new Uri($"http://127.0.0.1:{port}/");
+            var app = cloud.NewApp(address: address);
+            await app.Auth.SignInAnonymouslyAsync();
+            var connected = new Recorder(cloud.Pump);
+            await cloud.Pump.RunAsync(() =>
+            {
+                app.Database.GetReference(".info/connected").ValueChanged += connected.Handle;
+                return Task.CompletedTask;
+            });
+            await connected.WaitForAsync("true");
+            // A bare client beside it, to see how the connection ends.
+            var hub = new Microsoft.AspNetCore.SignalR.Client.HubConnectionBuilder()
+                .WithUrl(new Uri(address, Routes.DatabaseHub.TrimStart('/')), o =>
+                {
+                    o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+                    o.SkipNegotiation = true;
+                    o.AccessTokenProvider = async () => await app.Auth.GetIdTokenAsync();
+                })
+                .Build();
+            var ended = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            hub.Closed += e =>
+            {
+                ended.TrySetResult(e);
+                return Task.CompletedTask;
+            };
+            await hub.StartAsync();
+
+            await service.TerminateAsync();
+            Assert.Equal(0, service.ExitCode);
+            var how = await ended.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(how is null, how?.Message + "\n" + service.Output);
+            await connected.WaitForAsync("false");
+            await hub.DisposeAsync();
+
+            service.Dispose();
+            service = ChildProcess.Service(port, data);
+            await service.WaitForLineAsync("Hillfire service listening", 60);
+            await connected.WaitForAsync("true", seconds: 30);
         }
         finally
         {
