@@ -96,7 +96,7 @@ servers=""
 for ((i = 0; i < nodes; i++)); do
     p=$((node_port + i))
     dotnet "$dir/bin/Hillfire.Backend.dll" --urls "http://$host:$p" --data "$dir/node-$p" \
-        --store "$store" --keys "$dir/keys" >"$dir/node-$p.log" 2>&1 &
+        --store "$store" --keys "$dir/keys" --trust-proxy "$host" >"$dir/node-$p.log" 2>&1 &
     service_pids+=($!)
     servers+="    server node$i $host:$p check"$'\n'
     # The first node makes the shared keys; the others wait for it so that they read the same ones.
@@ -121,6 +121,8 @@ defaults
     timeout server 60s
     timeout tunnel 1h
     option redispatch
+    # The nodes count their per-address limits by the client's address, which only this names.
+    option forwardfor
     retries 2
 frontend hillfire
     bind $host:$port

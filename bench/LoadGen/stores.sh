@@ -55,7 +55,9 @@ store="redis://$(IFS=,; echo "${masters[*]}")"
 start_node() { # port data [store]
     local extra=()
     [ -n "${3:-}" ] && extra=(--store "$3" --keys "$work/keys")
-    DOTNET_gcServer=1 dotnet "$backend" --urls "http://127.0.0.1:$1" --data "$2" "${extra[@]}" >"$2.log" 2>&1 &
+    # One machine plays every player, so the per-address limits are lifted.
+    DOTNET_gcServer=1 Backend__SignUpBurst=1000000 Backend__ConnectionsPerAddress=1000000 \
+        dotnet "$backend" --urls "http://127.0.0.1:$1" --data "$2" "${extra[@]}" >"$2.log" 2>&1 &
     pids+=($!)
 }
 start_node "$base" "$work/sqlite"

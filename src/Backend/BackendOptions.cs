@@ -17,6 +17,13 @@ public sealed class BackendOptions
     /// <summary>Folder of the signing key and the data-protection keys; null for the data folder. Nodes of one store share it.</summary>
     public string? KeysFolder { get; set; }
 
+    /// <summary>
+    /// Addresses of the load balancers in front of this node, comma-separated. Only a request from one of
+    /// them has its client's address taken from X-Forwarded-For (for the per-address limits); empty, the
+    /// header is ignored.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
     /// <summary>How far an acknowledged write is kept in the data folder's SQLite file.</summary>
     public Storage.Durability Durability { get; set; } = Storage.Durability.Normal;
 

@@ -13,9 +13,10 @@ var durability = new Option<Durability?>("--durability") { Description = "Normal
 var rules = new Option<string?>("--rules") { Description = "rules file of the database and the documents (default: the game's rules)" };
 var store = new Option<string?>("--store") { Description = "redis://HOST:PORT[,HOST:PORT…] to keep everything in Redis, shared by any number of nodes (default: SQLite in the data folder)" };
 var keys = new Option<string?>("--keys") { Description = "folder of the signing key and data-protection keys, the same for every node of one store (default: the data folder)" };
+var trustProxy = new Option<string?>("--trust-proxy") { Description = "address(es), comma-separated, of the load balancer in front: requests from it name their client in X-Forwarded-For" };
 var command = new RootCommand("Hillfire's service: accounts, the realtime database and the document store")
 {
-    urls, data, devIdp, publicAddress, googleIssuer, googleClientId, store, keys, rules, durability,
+    urls, data, devIdp, publicAddress, googleIssuer, googleClientId, store, keys, rules, durability, trustProxy,
 };
 command.SetAction(async (parsed, cancellationToken) =>
 {
@@ -39,6 +40,8 @@ command.SetAction(async (parsed, cancellationToken) =>
             options.RulesFile = Path.GetFullPath(rulesFile);
         if (parsed.GetValue(durability) is { } kept)
             options.Durability = kept;
+        if (parsed.GetValue(trustProxy) is { Length: > 0 } proxies)
+            options.TrustedProxies = proxies;
     }
 
     foreach (var (option, value) in new[] { (publicAddress, parsed.GetValue(publicAddress)), (googleIssuer, parsed.GetValue(googleIssuer)) })

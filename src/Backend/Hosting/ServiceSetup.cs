@@ -9,6 +9,7 @@ using Hillfire.Backend.Storage;
 using Hillfire.Cloud.Contracts;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Options;
@@ -134,11 +135,33 @@ public static class ServiceSetup
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
     }
 
+    // Behind a balancer every request comes from it; the client's own address, which the per-address
+    // limits count, is the one the balancer names, and only a balancer named here is believed.
+    private static ForwardedHeadersOptions TrustedProxies(string proxies)
+    {
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var part in proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!System.Net.IPAddress.TryParse(part, out var address))
+                throw new ArgumentException($"\"{part}\" in the trusted proxies is not an IP address");
+            options.KnownProxies.Add(address);
+            // Kestrel reports IPv4 clients of a dual-stack socket as IPv4-mapped IPv6 addresses.
+            if (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                options.KnownProxies.Add(address.MapToIPv6());
+        }
+        return options;
+    }
+
     public static void MapBackend(this WebApplication app)
     {
         // Built now rather than on first use: it replays on-disconnect writes left over from the last run.
         app.Services.GetRequiredService<PathRules>();
         app.Services.GetRequiredService<ITreeStore>();
+        var proxies = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.TrustedProxies;
+        if (!string.IsNullOrWhiteSpace(proxies))
+            app.UseForwardedHeaders(TrustedProxies(proxies));
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseRateLimiter();
