@@ -116,6 +116,7 @@ public class GameManager : Behaviour, IBattle
     /// <summary>A blast: the same damage to every living tank strictly inside the radius, of every team.</summary>
     public void DamagePlayer(Vec3 pos, float radius, float damage)
     {
+        var hits = new List<BlastHit>();
         foreach (var team in listGroupPlayer)
         {
             foreach (var actor in team)
@@ -125,11 +126,18 @@ public class GameManager : Behaviour, IBattle
                 if (d < radius && actor.HP > 0)
                 {
                     actor.HP -= damage;
+                    hits.Add(new BlastHit(actor, damage, actor.HP));
                     Debug.Log($"{TankNames.Of(actor.gameObject)} of team {actor.TeamIndex} took {damage:0.#} damage, {TankNames.ShownHp(actor.HP)} hit points left.");
                 }
             }
         }
+        if (hits.Count == 0)
+            Debug.Log($"The shot of team {nextTeamSelect} missed.");
+        blasted?.Invoke(new BlastReport(nextTeamSelect, pos, hits));
     }
+
+    /// <summary>After every blast: the shot's team, where it burst and whom it damaged (the battle's feedback listens).</summary>
+    public event Action<BlastReport>? blasted;
 
     /// <summary>A random tank of a random other team (at least two teams are needed).</summary>
     public Actor GetEnemy(Actor actor)

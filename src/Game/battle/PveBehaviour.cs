@@ -68,6 +68,7 @@ public class PveBehaviour : Behaviour
                 unsettled[index] = SpawnBot(b, b, positions[index], index, hpFill, Random.Range(minAccuracy, maxAccuracy), BotShootFar);
             }
         }
+        Debug.Log($"The player is team {playerSlot}; the bot is team {1 - playerSlot} at {BotDifficulties.Label(Difficulty)}.");
         GameManager.instance!.RandomActor();
     }
 
