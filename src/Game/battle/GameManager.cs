@@ -23,6 +23,15 @@ public class GameManager : Behaviour, IBattle
     public Hillfire.Engine.UI.Button[] btnMainMenu = [];
     public Actor? clientPlayer;
 
+    /// <summary>Placed where a tank is destroyed, the moment it is (scene content; none by default).</summary>
+    public GameObject? burstPrefab;
+
+    /// <summary>Seconds from a tank's destruction to its grave marker, so its burst is seen first (0: at once).</summary>
+    public float graveDelay;
+
+    /// <summary>Seconds from the battle's end to its result panel (0: at once).</summary>
+    public float resultDelay;
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
@@ -180,10 +189,11 @@ public class GameManager : Behaviour, IBattle
         activeActorControl = false;
         clientPlayer!.EndControl();
         Debug.Log($"The battle ended in {(playerAlive ? "victory" : "defeat")} after {Time.frameCount} frames ({Time.time:0.0} s).");
-        if (playerAlive)
-            panelVictory!.SetActive(true);
+        var panel = playerAlive ? panelVictory! : panelDefeat!;
+        if (resultDelay > 0)
+            StartCoroutine(ShowLater(panel, resultDelay));
         else
-            panelDefeat!.SetActive(true);
+            panel.SetActive(true);
     }
 
     /// <summary>
@@ -200,10 +210,28 @@ public class GameManager : Behaviour, IBattle
             var go = actor.gameObject;
             if (!go.activeSelf)
                 continue;
-            Object.Instantiate(ripPrefab!, actor.transform.position + new Vec3(0, 1, 0), Rotation.identity);
+            var grave = actor.transform.position + new Vec3(0, 1, 0);
+            if (burstPrefab is not null)
+                Object.Instantiate(burstPrefab, actor.transform.position, Rotation.identity);
+            if (graveDelay > 0)
+                StartCoroutine(PlaceGraveLater(grave, graveDelay));
+            else
+                Object.Instantiate(ripPrefab!, grave, Rotation.identity);
             go.SetActive(false);
         }
         return false;
+    }
+
+    private System.Collections.IEnumerator PlaceGraveLater(Vec3 position, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        Object.Instantiate(ripPrefab!, position, Rotation.identity);
+    }
+
+    private static System.Collections.IEnumerator ShowLater(GameObject panel, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        panel.SetActive(true);
     }
 
     /// <summary>Nothing to do: tanks settle on the ground by physics.</summary>

@@ -53,4 +53,36 @@ public static class BattleRig
         beam.sortingOrder = TankFactory.BodyOrder + 2;
         return grave;
     }
+
+    /// <summary>The burst of a destroyed tank: a big fireball, sparks and dark smoke, without a crater of its own.</summary>
+    public static GameObject TankBurst()
+    {
+        var burst = GameObject.CreateTemplate("Tank burst");
+        var fire = burst.AddComponent<ParticleSystem>();
+        fire.burstCount = 60;
+        fire.lifetime = 0.8f;
+        fire.lifetimeSpread = 0.3f;
+        fire.startSpeed = 6;
+        fire.speedSpread = 3;
+        fire.gravityModifier = 0.5f;
+        fire.startSize = 0.6f;
+        fire.endSize = 0.08f;
+        fire.startColor = Color.Hex("#FFC24A");
+        fire.endColor = Color.Hex("#E0401A").WithAlpha(0);
+        fire.sortingOrder = Explosions.Order + 2;
+        var smoke = new GameObject("Smoke", burst.transform).AddComponent<ParticleSystem>();
+        smoke.burstCount = 30;
+        smoke.lifetime = 1.8f;
+        smoke.lifetimeSpread = 0.5f;
+        smoke.startSpeed = 2;
+        smoke.speedSpread = 1;
+        smoke.gravityModifier = -0.2f;
+        smoke.startSize = 0.5f;
+        smoke.endSize = 1.6f;
+        smoke.startColor = Color.Hex("#3A3430").WithAlpha(0.85f);
+        smoke.endColor = Color.Hex("#3A3430").WithAlpha(0);
+        smoke.sortingOrder = Explosions.Order + 1;
+        burst.AddComponent<DestroyAfter>().seconds = 3;
+        return burst;
+    }
 }

@@ -31,9 +31,17 @@ public static class LocalBattleHud
         GameObject healthBarPrefab,
         GameObject panelVictory,
         GameObject panelDefeat,
-        Button[] mainMenuButtons);
+        Button[] mainMenuButtons)
+    {
+        /// <summary>The "Play again" buttons of the result panels (none unless asked for).</summary>
+        public Button[] playAgainButtons { get; init; } = [];
 
-    public static HudWidgets Build(Camera camera)
+        /// <summary>The battle canvas, for the widgets that the battle's feedback adds.</summary>
+        public RectTransform? canvas { get; init; }
+    }
+
+    /// <param name="playAgain">Give both result panels a "Play again" button beside the main-menu one.</param>
+    public static HudWidgets Build(Camera camera, bool playAgain = false)
     {
         var canvasObject = new GameObject("Battle canvas");
         canvasObject.AddComponent<RectTransform>();
@@ -77,10 +85,14 @@ public static class LocalBattleHud
         dots.SetActive(false);
         controlUI.trajectoryDraw = dots;
 
-        var victory = ResultPanel(root, "Victory panel", "VICTORY", "The enemy tank is destroyed.", new Color(1f, 0.84f, 0.3f), out var victoryMenu);
-        var defeat = ResultPanel(root, "Defeat panel", "DEFEAT", "Your tank is destroyed.", new Color(0.95f, 0.36f, 0.3f), out var defeatMenu);
+        var victory = ResultPanel(root, "Victory panel", "VICTORY", "The enemy tank is destroyed.", new Color(1f, 0.84f, 0.3f), playAgain, out var victoryMenu, out var victoryAgain);
+        var defeat = ResultPanel(root, "Defeat panel", "DEFEAT", "Your tank is destroyed.", new Color(0.95f, 0.36f, 0.3f), playAgain, out var defeatMenu, out var defeatAgain);
 
-        return new HudWidgets(controlUI, bars, barPrefab, victory, defeat, [victoryMenu, defeatMenu]);
+        return new HudWidgets(controlUI, bars, barPrefab, victory, defeat, [victoryMenu, defeatMenu])
+        {
+            playAgainButtons = victoryAgain is null || defeatAgain is null ? [] : [victoryAgain, defeatAgain],
+            canvas = canvasObject.GetComponent<RectTransform>(),
+        };
     }
 
     /// <summary>The group with the left bar in place, and the template of the right one that the set-up copies into it.</summary>
@@ -242,7 +254,7 @@ public static class LocalBattleHud
         controlUI.textAngle.color = labelColor;
     }
 
-    private static GameObject ResultPanel(Transform root, string name, string title, string line, Color titleColor, out Button menu)
+    private static GameObject ResultPanel(Transform root, string name, string title, string line, Color titleColor, bool playAgain, out Button menu, out Button? again)
     {
         var panel = Widget(name, root);
         panel.Stretch();
@@ -251,7 +263,7 @@ public static class LocalBattleHud
         shade.color = new Color(0.02f, 0.03f, 0.06f, 0.6f);
 
         var box = Widget("Box", panel.transform);
-        box.sizeDelta = new Vec2(760, 420);
+        box.sizeDelta = new Vec2(playAgain ? 900 : 760, 420);
         var boxImage = box.gameObject.AddComponent<Image>();
         boxImage.sprite = LocalBattleSprites.Pill;
         boxImage.color = new Color(0.1f, 0.13f, 0.2f, 0.95f);
@@ -266,20 +278,27 @@ public static class LocalBattleHud
         text.rectTransform.anchoredPosition = new Vec2(0, 10);
         text.color = labelColor;
 
-        var buttonRect = Widget("Main menu button", box.transform);
-        buttonRect.sizeDelta = new Vec2(380, 100);
-        buttonRect.anchoredPosition = new Vec2(0, -112);
-        var buttonImage = buttonRect.gameObject.AddComponent<Image>();
-        buttonImage.sprite = LocalBattleSprites.Pill;
-        buttonImage.color = new Color(0.24f, 0.52f, 0.9f);
-        menu = buttonRect.gameObject.AddComponent<Button>();
-        menu.targetGraphic = buttonImage;
-        var caption = Label("Caption", buttonRect.transform, "<b>MAIN MENU</b>", 42, TextAnchor.MiddleCenter);
-        caption.rectTransform.Stretch();
-        caption.color = Color.white;
+        again = playAgain ? PanelButton(box.transform, "Play again button", "PLAY AGAIN", new Vec2(-200, -112), new Color(0.3f, 0.66f, 0.36f)) : null;
+        menu = PanelButton(box.transform, "Main menu button", "MAIN MENU", new Vec2(playAgain ? 200 : 0, -112), new Color(0.24f, 0.52f, 0.9f));
 
         panel.gameObject.SetActive(false);
         return panel.gameObject;
+    }
+
+    private static Button PanelButton(Transform parent, string name, string caption, Vec2 position, Color color)
+    {
+        var rect = Widget(name, parent);
+        rect.sizeDelta = new Vec2(360, 100);
+        rect.anchoredPosition = position;
+        var image = rect.gameObject.AddComponent<Image>();
+        image.sprite = LocalBattleSprites.Pill;
+        image.color = color;
+        var button = rect.gameObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        var label = Label("Caption", rect.transform, $"<b>{caption}</b>", 42, TextAnchor.MiddleCenter);
+        label.rectTransform.Stretch();
+        label.color = Color.white;
+        return button;
     }
 
     private static RectTransform Widget(string name, Transform parent) =>

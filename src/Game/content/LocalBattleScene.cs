@@ -19,13 +19,19 @@ public static class LocalBattleScene
         // The set-up has the selector place a variant when the scene starts.
         GroundVariants.CreateSelector();
 
-        var hud = LocalBattleHud.Build(rig.GetComponent<Camera>()!);
+        var hud = LocalBattleHud.Build(rig.GetComponent<Camera>()!, playAgain: true);
 
         var manager = new GameObject("Game manager").AddComponent<GameManager>();
         manager.ripPrefab = BattleRig.Grave();
         manager.panelVictory = hud.panelVictory;
         manager.panelDefeat = hud.panelDefeat;
         manager.btnMainMenu = hud.mainMenuButtons;
+        foreach (var again in hud.playAgainButtons)
+            again.onClick.AddListener(static () => SceneManager.LoadScene(GameUtility.GAMEPVE_INDEX));
+        // A destroyed tank bursts before its grave marker stands, and the result follows that moment.
+        manager.burstPrefab = BattleRig.TankBurst();
+        manager.graveDelay = 0.7f;
+        manager.resultDelay = 1.3f;
 
         var pve = manager.gameObject.AddComponent<PveBehaviour>();
         pve.configAble = Catalogue.Load();
@@ -41,6 +47,9 @@ public static class LocalBattleScene
         keys.controlUI = hud.controlUI;
         keys.fingers = fingers;
         input.AddComponent<LocalBattleNames>();
+        var feedback = input.AddComponent<LocalBattleFeedback>();
+        feedback.canvas = hud.canvas;
+        feedback.healthBarGroup = hud.healthBarGroup;
         if (options.autoplay)
         {
             var pilot = input.AddComponent<LocalBattlePilot>();

@@ -31,6 +31,25 @@ public static class LocalBattleSprites
         return new Color(1, 1, 1, Math.Clamp(corner - d + 0.5f, 0, 1));
     }, name: "pill");
 
+    /// <summary>Arrow heads pointing up, down, left and right (markers over a tank and at the screen's edge).</summary>
+    public static Sprite ArrowUp { get; } = Arrow(0, 1, "arrow up");
+    public static Sprite ArrowDown { get; } = Arrow(0, -1, "arrow down");
+    public static Sprite ArrowLeft { get; } = Arrow(-1, 0, "arrow left");
+    public static Sprite ArrowRight { get; } = Arrow(1, 0, "arrow right");
+
+    // A triangle with its tip at the side (dx, dy) points to, y up (the painter counts rows from the top).
+    private static Sprite Arrow(int dx, int dy, string name) => Sprite.Create(64, 64, (x, y) =>
+    {
+        var u = (x + 0.5f) / 32f - 1;
+        var v = 1 - (y + 0.5f) / 32f;
+        // Along the arrow a runs from its base (−1) to its tip (1); across it b.
+        var a = dx != 0 ? u * dx : v * dy;
+        var b = dx != 0 ? v : u;
+        var half = (1 - a) * 0.5f;
+        var coverage = Math.Clamp((half - MathF.Abs(b)) * 32f, 0, 1) * Math.Clamp((1 - MathF.Abs(a)) * 32f, 0, 1);
+        return new Color(1, 1, 1, coverage);
+    }, name: name);
+
     // Distance from the centre, 1 at the edge of the square's inscribed circle.
     private static float Radial(int x, int y)
     {

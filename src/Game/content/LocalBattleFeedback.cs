@@ -1,0 +1,350 @@
+using System.Globalization;
+using Hillfire.Engine;
+using Hillfire.Engine.UI;
+using Project.Game;
+
+namespace Hillfire.Game.Content;
+
+/// <summary>
+/// What the local battle tells the player besides the tanks themselves: a banner at the start of every turn
+/// ("Your turn" / "CPU's turn"), a marker over the player's own tank, arrows at the screen's edge toward a
+/// tank or a shell out of view, the hit points as numbers on the health bars, and after every blast a
+/// floating damage number and a short flash over each tank it hit, or "Miss" where it burst.
+/// </summary>
+public sealed class LocalBattleFeedback : Behaviour
+{
+    public const string PlayerTurnText = "Your turn";
+    public const string BotTurnText = "CPU's turn";
+    public const string MissText = "Miss";
+
+    /// <summary>Seconds a turn banner stays up.</summary>
+    public const float BannerSeconds = 1.6f;
+
+    /// <summary>Seconds a damage number or "Miss" floats before it is gone.</summary>
+    public const float FloatSeconds = 1.3f;
+
+    private const float FlashSeconds = 0.25f;
+    private const float EdgeInset = 60f;
+
+    private static readonly Color playerInk = new(0.55f, 0.95f, 0.5f);
+    private static readonly Color botInk = new(1f, 0.55f, 0.45f);
+    private static readonly Color damageInk = new(1f, 0.32f, 0.25f);
+    private static readonly Color missInk = new(0.97f, 0.97f, 0.95f);
+
+    /// <summary>The battle canvas the texts and markers live on.</summary>
+    public RectTransform? canvas;
+
+    /// <summary>The health bars' group: bar i belongs to the tank of team i.</summary>
+    public GameObject? healthBarGroup;
+
+    // Built in Start.
+    private Text? banner;
+    private Image? bannerBack;
+    private RectTransform? playerMarker;
+    private readonly List<(RectTransform rect, Image image)> edgeMarkers = new();
+    private readonly List<Text> hpTexts = new();
+
+    // Floating texts and flashes in flight.
+    private readonly List<(Text text, Vec3 world, float age)> floating = new();
+    private readonly List<(CircleRenderer flash, float age)> flashes = new();
+
+    private GameManager? manager;
+    private float bannerAge = float.MaxValue;
+    private int lastTeam = -1;
+    private bool lastActive;
+
+    /// <summary>The text of the banner shown now, or null when none is up (what a test or a screenshot checks).</summary>
+    public string? bannerShown => banner is { } b && bannerBack!.gameObject.activeSelf ? b.text : null;
+
+    /// <summary>The floating texts up now, newest last.</summary>
+    public IEnumerable<string> floatingShown => floating.Select(static f => f.text.text);
+
+    // Built on the first frame that has the canvas: the scene sets the fields after adding the component.
+    private void Build()
+    {
+        if (canvas is null)
+            return;
+        var back = Widget("Turn banner", canvas.transform);
+        back.anchorMin = back.anchorMax = new Vec2(0.5f, 1);
+        back.pivot = new Vec2(0.5f, 1);
+        back.sizeDelta = new Vec2(620, 110);
+        back.anchoredPosition = new Vec2(0, -150);
+        bannerBack = back.gameObject.AddComponent<Image>();
+        bannerBack.sprite = LocalBattleSprites.Pill;
+        bannerBack.color = new Color(0.06f, 0.08f, 0.12f, 0.72f);
+        bannerBack.raycastTarget = false;
+        banner = Label("Text", back.transform, "", 64, TextAnchor.MiddleCenter);
+        banner.rectTransform.Stretch();
+        // The banner's object is its back: showing and hiding one shows and hides both.
+        back.gameObject.SetActive(false);
+
+        playerMarker = Widget("Player marker", canvas.transform);
+        playerMarker.sizeDelta = new Vec2(44, 44);
+        var arrow = playerMarker.gameObject.AddComponent<Image>();
+        arrow.sprite = LocalBattleSprites.ArrowDown;
+        arrow.color = playerInk;
+        arrow.raycastTarget = false;
+        playerMarker.gameObject.SetActive(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (banner is null)
+            Build();
+        if (canvas is null || banner is null)
+            return;
+        if (manager is null && GameManager.instance is { } found)
+        {
+            manager = found;
+            manager.blasted += OnBlast;
+        }
+        if (manager is null || manager.clientPlayer is null || manager.listGroupPlayer.Count < 2)
+            return;
+        UpdateBanner(manager);
+        UpdateHpTexts(manager);
+        UpdateMarkers(manager);
+        UpdateFloating();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (manager is not null)
+            manager.blasted -= OnBlast;
+    }
+
+    private void UpdateBanner(GameManager m)
+    {
+        var battleOver = m.panelVictory is { activeSelf: true } || m.panelDefeat is { activeSelf: true };
+        // A turn starts when control is handed out: to another team, or again after a shot.
+        if (m.activeActorControl && (!lastActive || m.nextTeamSelect != lastTeam) && !battleOver && IsLiveTurn(m))
+        {
+            var mine = m.nextTeamSelect == m.clientPlayer!.TeamIndex;
+            banner!.text = $"<b>{(mine ? PlayerTurnText : BotTurnText)}</b>";
+            banner.color = mine ? playerInk : botInk;
+            bannerAge = 0;
+        }
+        lastActive = m.activeActorControl;
+        lastTeam = m.nextTeamSelect;
+        bannerAge += Time.deltaTime;
+        var shown = bannerAge < BannerSeconds && !battleOver;
+        if (bannerBack!.gameObject.activeSelf != shown)
+            bannerBack.gameObject.SetActive(shown);
+        if (shown)
+        {
+            // Fade out over the last third.
+            var alpha = Mathf.Clamp01((BannerSeconds - bannerAge) / (BannerSeconds / 3));
+            banner!.color = banner.color.WithAlpha(alpha);
+            bannerBack.color = bannerBack.color.WithAlpha(0.72f * alpha);
+        }
+    }
+
+    // The tank given the turn is alive (a battle's last switch hands the turn to a destroyed tank's team).
+    private static bool IsLiveTurn(GameManager m) =>
+        m.nextTeamSelect < m.listGroupPlayer.Count && m.listGroupPlayer[m.nextTeamSelect][0].HP > 0;
+
+    private void UpdateHpTexts(GameManager m)
+    {
+        if (healthBarGroup is null)
+            return;
+        var bars = healthBarGroup.transform;
+        while (hpTexts.Count < Math.Min(bars.childCount, m.listGroupPlayer.Count))
+        {
+            var bar = bars.GetChild(hpTexts.Count).GetComponent<RectTransform>()!;
+            var right = bar.anchorMin.x > 0.5f;
+            var text = Label("Hit points", bar.transform, "", 32, right ? TextAnchor.UpperLeft : TextAnchor.UpperRight);
+            text.rectTransform.Stretch();
+            text.rectTransform.sizeDelta = new Vec2(-28, -10);
+            text.color = missInk;
+            hpTexts.Add(text);
+        }
+        for (var i = 0; i < hpTexts.Count; i++)
+        {
+            var hp = TankNames.ShownHp(m.listGroupPlayer[i][0].HP);
+            var content = string.Create(CultureInfo.InvariantCulture, $"<b>{hp}</b> HP");
+            if (hpTexts[i].text != content)
+                hpTexts[i].text = content;
+        }
+    }
+
+    private void UpdateMarkers(GameManager m)
+    {
+        var cam = Camera.main;
+        if (cam is null)
+            return;
+        var player = m.clientPlayer!;
+        var onScreen = OnScreen(cam, player.transform.position, out var screen);
+        var showMarker = player.gameObject.activeInHierarchy && onScreen;
+        if (playerMarker!.gameObject.activeSelf != showMarker)
+            playerMarker.gameObject.SetActive(showMarker);
+        if (showMarker)
+            Place(playerMarker, new Vec2(screen.x, screen.y + 120));
+
+        // Arrows toward the tanks and shells in flight that are out of view.
+        var index = 0;
+        foreach (var team in m.listGroupPlayer)
+        {
+            foreach (var tank in team)
+            {
+                if (tank.gameObject.activeInHierarchy)
+                    EdgeMarker(cam, index++, tank.transform.position, tank == player ? playerInk : botInk);
+                foreach (var shell in Shells(tank))
+                    EdgeMarker(cam, index++, shell.transform.position, missInk);
+            }
+        }
+        for (var i = 0; i < edgeMarkers.Count; i++)
+        {
+            if (i >= index && edgeMarkers[i].rect.gameObject.activeSelf)
+                edgeMarkers[i].rect.gameObject.SetActive(false);
+        }
+    }
+
+    private static IEnumerable<Bullet> Shells(Actor tank)
+    {
+        var gun = tank switch
+        {
+            PlayerBehaviour p => p.gunUsed,
+            BotBehaviour b => b.gunUsed,
+            _ => null,
+        };
+        if (gun is null)
+            yield break;
+        foreach (var shell in gun.bulletObjects)
+        {
+            if (shell is not null && shell.gameObject.activeInHierarchy)
+                yield return shell;
+        }
+    }
+
+    private void EdgeMarker(Camera cam, int index, Vec3 world, Color ink)
+    {
+        while (edgeMarkers.Count <= index)
+        {
+            var rect = Widget("Edge marker", canvas!.transform);
+            rect.sizeDelta = new Vec2(48, 48);
+            var image = rect.gameObject.AddComponent<Image>();
+            image.raycastTarget = false;
+            rect.gameObject.SetActive(false);
+            edgeMarkers.Add((rect, image));
+        }
+        var (markerRect, markerImage) = edgeMarkers[index];
+        if (OnScreen(cam, world, out var screen))
+        {
+            if (markerRect.gameObject.activeSelf)
+                markerRect.gameObject.SetActive(false);
+            return;
+        }
+        // Pinned to the edge nearest to where the thing is, pointing at it.
+        float w = Screen.width, h = Screen.height;
+        var inset = EdgeInset * h / 1080f;
+        var x = Math.Clamp(screen.x, inset, w - inset);
+        var y = Math.Clamp(screen.y, inset, h - inset);
+        var dx = screen.x < inset ? inset - screen.x : screen.x > w - inset ? screen.x - (w - inset) : 0;
+        var dy = screen.y < inset ? inset - screen.y : screen.y > h - inset ? screen.y - (h - inset) : 0;
+        markerImage.sprite = dx >= dy
+            ? (screen.x < inset ? LocalBattleSprites.ArrowLeft : LocalBattleSprites.ArrowRight)
+            : (screen.y < inset ? LocalBattleSprites.ArrowDown : LocalBattleSprites.ArrowUp);
+        markerImage.color = ink;
+        if (!markerRect.gameObject.activeSelf)
+            markerRect.gameObject.SetActive(true);
+        Place(markerRect, new Vec2(x, y));
+    }
+
+    private void OnBlast(BlastReport report)
+    {
+        if (report.hits.Count == 0)
+        {
+            Float(MissText, report.position + new Vec3(0, 0.8f, 0), missInk);
+            return;
+        }
+        foreach (var hit in report.hits)
+        {
+            var shown = TankNames.ShownHp(hit.damage);
+            Float(string.Create(CultureInfo.InvariantCulture, $"-{shown}"), hit.tank.transform.position + new Vec3(0, 1.4f, 0), damageInk);
+            Flash(hit.tank.transform.position);
+        }
+    }
+
+    private void Float(string content, Vec3 world, Color ink)
+    {
+        var text = Label("Floating", canvas!.transform, $"<b>{content}</b>", 58, TextAnchor.MiddleCenter);
+        text.rectTransform.sizeDelta = new Vec2(300, 80);
+        text.color = ink;
+        floating.Add((text, world, 0));
+        if (Camera.main is { } cam)
+            Place(text.rectTransform, (Vec2)cam.WorldToScreenPoint(world));
+    }
+
+    private void Flash(Vec3 world)
+    {
+        var flash = new GameObject("Hit flash").AddComponent<CircleRenderer>();
+        flash.transform.position = world;
+        flash.radius = 1.3f;
+        flash.color = new Color(1f, 0.95f, 0.8f, 0.85f);
+        flash.sortingOrder = Explosions.Order + 5;
+        flashes.Add((flash, 0));
+    }
+
+    private void UpdateFloating()
+    {
+        var cam = Camera.main;
+        for (var i = floating.Count - 1; i >= 0; i--)
+        {
+            var (text, world, age) = floating[i];
+            age += Time.deltaTime;
+            if (age >= FloatSeconds)
+            {
+                Object.Destroy(text.gameObject);
+                floating.RemoveAt(i);
+                continue;
+            }
+            floating[i] = (text, world, age);
+            if (cam is not null)
+            {
+                var screen = (Vec2)cam.WorldToScreenPoint(world);
+                Place(text.rectTransform, new Vec2(screen.x, screen.y + age * 70f * Screen.height / 1080f));
+            }
+            text.color = text.color.WithAlpha(Mathf.Clamp01((FloatSeconds - age) / 0.4f));
+        }
+        for (var i = flashes.Count - 1; i >= 0; i--)
+        {
+            var (flash, age) = flashes[i];
+            age += Time.deltaTime;
+            if (age >= FlashSeconds)
+            {
+                Object.Destroy(flash.gameObject);
+                flashes.RemoveAt(i);
+                continue;
+            }
+            flashes[i] = (flash, age);
+            flash.color = flash.color.WithAlpha(0.85f * (1 - age / FlashSeconds));
+            flash.radius = 1.3f + age * 3f;
+        }
+    }
+
+    private static bool OnScreen(Camera cam, Vec3 world, out Vec2 screen)
+    {
+        var p = cam.WorldToScreenPoint(world);
+        screen = new Vec2(p.x, p.y);
+        return p.x >= 0 && p.x <= Screen.width && p.y >= 0 && p.y <= Screen.height;
+    }
+
+    private void Place(RectTransform rect, Vec2 screenPoint)
+    {
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(canvas!, screenPoint, null, out var local))
+            return;
+        rect.transform.localPosition = new Vec3(local.x, local.y, rect.transform.localPosition.z);
+    }
+
+    private static RectTransform Widget(string name, Transform parent) =>
+        new GameObject(name, parent).AddComponent<RectTransform>();
+
+    private static Text Label(string name, Transform parent, string content, int size, TextAnchor alignment)
+    {
+        var text = Widget(name, parent).gameObject.AddComponent<Text>();
+        text.text = content;
+        text.fontSize = size;
+        text.alignment = alignment;
+        text.raycastTarget = false;
+        return text;
+    }
+}
