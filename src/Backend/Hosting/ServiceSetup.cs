@@ -53,6 +53,7 @@ public static class ServiceSetup
             services.AddSingleton<IDocumentStore, RedisDocumentStore>();
             services.AddSingleton<RedisTreeStore>();
             services.AddSingleton<ITreeStore>(provider => provider.GetRequiredService<RedisTreeStore>());
+            services.AddSingleton<RedisAddressLimits>();
         }
         else if (store is not null && store != "sqlite")
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Hillfire.Backend.Redis;
 using Hillfire.Cloud.Contracts;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
@@ -24,6 +25,9 @@ public static class AddressLimits
             limiter.AddPolicy(SignUps, http =>
             {
                 var options = http.RequestServices.GetRequiredService<IOptions<BackendOptions>>().Value;
+                // Nodes that share a store count in it, so that the limit holds across all of them.
+                if (http.RequestServices.GetService<RedisAddressLimits>() is { } shared)
+                    return RateLimitPartition.Get(Address(http), address => shared.SignUps(address, options.SignUpBurst, options.SignUpsPerMinute));
                 return RateLimitPartition.GetTokenBucketLimiter(Address(http), _ => new TokenBucketRateLimiterOptions
                 {
                     TokenLimit = Math.Max(1, options.SignUpBurst),
@@ -36,6 +40,8 @@ public static class AddressLimits
             limiter.AddPolicy(Connections, http =>
             {
                 var options = http.RequestServices.GetRequiredService<IOptions<BackendOptions>>().Value;
+                if (http.RequestServices.GetService<RedisAddressLimits>() is { } shared)
+                    return RateLimitPartition.Get(Address(http), address => shared.Connections(address, options.ConnectionsPerAddress));
                 return RateLimitPartition.GetConcurrencyLimiter(Address(http), _ => new ConcurrencyLimiterOptions
                 {
                     PermitLimit = Math.Max(1, options.ConnectionsPerAddress),

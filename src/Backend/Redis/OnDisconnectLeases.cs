@@ -193,6 +193,7 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
                     await redis.Database.HashDeleteAsync(RedisConnection.OnDisconnect(node), entry.Name);
                     count += due.Count;
                 }
+                await RedisAddressLimits.ForgetNodeAsync(redis, node);
                 await redis.Database.SetRemoveAsync(RedisConnection.Nodes, node);
                 await redis.Database.KeyDeleteAsync(RedisConnection.Claim(node));
                 LogTakenOver(logger, node, lists.Length, count);

@@ -127,6 +127,14 @@ public sealed class RedisConnection : IAsyncDisposable
     /// <summary>Per user: which connection ("node/connection") last registered an on-disconnect write at each path.</summary>
     public static RedisKey UserOnDisconnect(string uid) => "hf:ud:" + uid;
 
+    public static RedisKey SignUpBucket(string address) => "hf:sb:" + address;
+
+    /// <summary>Per address: the hub connections each node holds open for it.</summary>
+    public static RedisKey Connections(string address) => "hf:cc:" + address;
+
+    /// <summary>Per node: the addresses whose connections it counts.</summary>
+    public static RedisKey CountedAddresses(string node) => $"hf:{Tag("n", node)}:addresses";
+
     public static RedisKey User(string uid) => "hf:u:" + uid;
 
     public static RedisKey ExternalAccount(string account) => "hf:x:" + account;

@@ -58,6 +58,52 @@ internal static class RedisScripts
           return { tonumber(redis.call('GET', keys[2]) or '0'), redis.call('HGETALL', keys[1]) }
         end
 
+        -- KEYS: an address's sign-up bucket. ARGV: its size, tokens added per millisecond. Takes a token
+        -- (returns 0) or returns the milliseconds until the next one.
+        local function bucket(keys, args)
+          local size, rate = tonumber(args[1]), tonumber(args[2])
+          local clock = redis.call('TIME')
+          local now = tonumber(clock[1]) * 1000 + math.floor(tonumber(clock[2]) / 1000)
+          local state = redis.call('HMGET', keys[1], 'tokens', 'stamp')
+          local tokens = tonumber(state[1]) or size
+          local stamp = tonumber(state[2]) or now
+          tokens = math.min(size, tokens + math.max(0, now - stamp) * rate)
+          local wait = 0
+          if tokens >= 1 then
+            tokens = tokens - 1
+          else
+            wait = math.max(1, math.ceil((1 - tokens) / rate))
+          end
+          redis.call('HSET', keys[1], 'tokens', tostring(tokens), 'stamp', now)
+          redis.call('PEXPIRE', keys[1], math.ceil(size / rate) + 1000)
+          return wait
+        end
+
+        -- KEYS: an address's connection counts, one field per node. ARGV: this node, the limit. Counts
+        -- one more for this node (returns 1) unless all nodes together hold the limit (returns 0).
+        local function open(keys, args)
+          local total = 0
+          local counts = redis.call('HVALS', keys[1])
+          for _, count in ipairs(counts) do
+            total = total + tonumber(count)
+          end
+          if total >= tonumber(args[2]) then
+            return 0
+          end
+          redis.call('HINCRBY', keys[1], args[1], 1)
+          return 1
+        end
+
+        local function close(keys, args)
+          if redis.call('HINCRBY', keys[1], args[1], -1) <= 0 then
+            redis.call('HDEL', keys[1], args[1])
+          end
+          return 1
+        end
+
+        redis.register_function('hillfire_bucket', bucket)
+        redis.register_function('hillfire_open', open)
+        redis.register_function('hillfire_close', close)
         redis.register_function('hillfire_write', write)
         redis.register_function{function_name = 'hillfire_read', callback = read, flags = { 'no-writes' }}
         """;

@@ -4,7 +4,7 @@ namespace Hillfire.Backend.Tests.Redis;
 /// One service node on the shared store, with a data folder of its own and the shared keys; with rules
 /// that allow everything, or the game's own.
 /// </summary>
-public sealed class StoreNode(string store, string keysFolder, bool gameRules = false)
+public sealed class StoreNode(string store, string keysFolder, bool gameRules = false, Action<BackendOptions>? configure = null)
     : ServiceFixture(Path.Combine(Path.GetTempPath(), "hillfire-node-tests-" + Guid.NewGuid().ToString("N")))
 {
     protected override string? Rules => gameRules ? null : base.Rules;
@@ -13,6 +13,7 @@ public sealed class StoreNode(string store, string keysFolder, bool gameRules = 
     {
         options.Store = store;
         options.KeysFolder = keysFolder;
+        configure?.Invoke(options);
     }
 }
 
