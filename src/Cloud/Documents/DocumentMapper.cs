@@ -1,155 +1,66 @@
 using System.Collections;
-using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Hillfire.Cloud.Documents;
 
 /// <summary>
-/// Maps annotated records to JSON objects and back. A three-float vector type (any type with members
-/// x, y and z, such as the engine's Vec3) is stored as { "x", "y", "z" }; the client does not know the
-/// engine, so vectors are recognised by shape.
+/// Maps annotated records to JSON objects and back with System.Text.Json: a <see cref="DocumentRecordAttribute"/>
+/// type keeps only its <see cref="DocumentFieldAttribute"/> members, under their stored names. A three-float vector
+/// type (any type with members x, y and z, such as the engine's Vec3) is stored as { "x", "y", "z" }; the client
+/// does not know the engine, so vectors are recognised by shape (<see cref="VectorConverterFactory"/>).
 /// </summary>
 internal static class DocumentMapper
 {
+    private static readonly JsonSerializerOptions options = new()
+    {
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { KeepDocumentFields } },
+        Converters = { new VectorConverterFactory(), new LenientStringConverter() },
+        IncludeFields = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString,
+    };
+
     public static JsonObject ToJson(object record)
     {
         var type = record.GetType();
-        if (record is IDictionary dictionary)
-            return (JsonObject)ToNode(dictionary)!;
-        if (type.GetCustomAttribute<DocumentRecordAttribute>() is null)
+        if (record is not IDictionary && type.GetCustomAttribute<DocumentRecordAttribute>() is null)
             throw new CloudException($"{type.Name} is not marked [DocumentRecord]");
-        var json = new JsonObject();
-        foreach (var (name, member) in Fields(type))
-            json[name] = ToNode(member.Get(record));
-        return json;
+        return Guard(() => JsonSerializer.SerializeToNode(record, type, options) as JsonObject)
+            ?? throw new CloudException($"{type.Name} is not stored as a JSON object");
     }
 
-    public static T FromJson<T>(JsonObject json) => (T)FromJson(typeof(T), json)!;
+    public static T FromJson<T>(JsonObject json) =>
+        Guard(() => json.Deserialize<T>(options)) ?? throw new CloudException($"the document cannot be read as {typeof(T).Name}");
 
-    private static JsonNode? ToNode(object? value)
+    private static T Guard<T>(Func<T> map)
     {
-        switch (value)
+        try
         {
-            case null:
-                return null;
-            case string or bool or int or long or short or byte or float or double or decimal:
-                return JsonValue.Create(value);
-            case IDictionary map:
-            {
-                var json = new JsonObject();
-                foreach (DictionaryEntry entry in map)
-                    json[Convert.ToString(entry.Key, CultureInfo.InvariantCulture)!] = ToNode(entry.Value);
-                return json;
-            }
-            case IEnumerable list:
-            {
-                var json = new JsonArray();
-                foreach (var item in list)
-                    json.Add(ToNode(item));
-                return json;
-            }
+            return map();
         }
-        var type = value.GetType();
-        if (type.GetCustomAttribute<DocumentRecordAttribute>() is not null)
-            return ToJson(value);
-        if (VectorMembers(type) is { } xyz)
-            return new JsonObject { ["x"] = ToNode(xyz[0].Get(value)), ["y"] = ToNode(xyz[1].Get(value)), ["z"] = ToNode(xyz[2].Get(value)) };
-        throw new CloudException($"a field of type {type.Name} cannot be stored in a document");
-    }
-
-    private static object? FromJson(Type type, JsonNode? node)
-    {
-        if (node is null)
-            return type.IsValueType ? Activator.CreateInstance(type) : null;
-        var target = Nullable.GetUnderlyingType(type) ?? type;
-        if (target == typeof(string))
-            return node.GetValueKind() == JsonValueKind.String ? node.GetValue<string>() : node.ToJsonString();
-        if (target == typeof(bool))
-            return node.GetValue<bool>();
-        if (target.IsPrimitive || target == typeof(decimal))
-            return Convert.ChangeType(node.GetValueKind() == JsonValueKind.String ? node.GetValue<string>() : node.ToJsonString(), target, CultureInfo.InvariantCulture);
-        if (node is JsonObject json)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            if (target.GetCustomAttribute<DocumentRecordAttribute>() is not null)
-            {
-                var record = Activator.CreateInstance(target) ?? throw new CloudException($"{target.Name} has no parameterless constructor");
-                foreach (var (name, member) in Fields(target))
-                {
-                    if (json.TryGetPropertyValue(name, out var field))
-                        member.Set(record, FromJson(member.Type, field));
-                }
-                return record;
-            }
-            if (VectorMembers(target) is { } xyz)
-            {
-                var vector = Activator.CreateInstance(target)!;
-                foreach (var member in xyz)
-                    member.Set(vector, FromJson(member.Type, json[member.Name.ToLowerInvariant()]));
-                return vector;
-            }
-            if (target.IsAssignableFrom(typeof(Dictionary<string, object?>)))
-                return json.ToDictionary(p => p.Key, p => (object?)p.Value?.ToJsonString());
-        }
-        throw new CloudException($"a document field cannot be read as {target.Name}");
-    }
-
-    private static IEnumerable<(string Name, Member Member)> Fields(Type type)
-    {
-        foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (property.GetCustomAttribute<DocumentFieldAttribute>() is { } field)
-                yield return (field.Name ?? property.Name, new Member(property));
-        }
-        foreach (var info in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (info.GetCustomAttribute<DocumentFieldAttribute>() is { } field)
-                yield return (field.Name ?? info.Name, new Member(info));
+            throw new CloudException($"the document does not map: {e.Message}");
         }
     }
 
-    private static Member[]? VectorMembers(Type type)
+    // Records keep their marked members only; any other object type that is neither a vector nor a map has no
+    // stored form, as a record must say what it stores.
+    private static void KeepDocumentFields(JsonTypeInfo info)
     {
-        Member? Find(string name)
+        if (info.Kind != JsonTypeInfoKind.Object)
+            return;
+        if (info.Type.GetCustomAttribute<DocumentRecordAttribute>() is null)
+            throw new CloudException($"a field of type {info.Type.Name} cannot be stored in a document");
+        for (var i = info.Properties.Count - 1; i >= 0; i--)
         {
-            const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
-            if (type.GetField(name, flags) is { } field && IsNumber(field.FieldType))
-                return new Member(field);
-            if (type.GetProperty(name, flags) is { CanRead: true, CanWrite: true } property && IsNumber(property.PropertyType))
-                return new Member(property);
-            return null;
-        }
-        var x = Find("x");
-        var y = Find("y");
-        var z = Find("z");
-        return x is not null && y is not null && z is not null ? [x, y, z] : null;
-    }
-
-    private static bool IsNumber(Type type) => type == typeof(float) || type == typeof(double);
-
-    private sealed class Member
-    {
-        private readonly PropertyInfo? property;
-        private readonly FieldInfo? info;
-
-        public Member(PropertyInfo property) => this.property = property;
-
-        public Member(FieldInfo field) => info = field;
-
-        public string Name => property?.Name ?? info!.Name;
-
-        public Type Type => property?.PropertyType ?? info!.FieldType;
-
-        public object? Get(object target) => property is not null ? property.GetValue(target) : info!.GetValue(target);
-
-        // Set on the boxed value, so vector structs are filled in place before they are unboxed.
-        public void Set(object target, object? value)
-        {
-            if (property is not null)
-                property.SetValue(target, value);
-            else
-                info!.SetValue(target, value);
+            var property = info.Properties[i];
+            if ((property.AttributeProvider as MemberInfo)?.GetCustomAttribute<DocumentFieldAttribute>() is not { } field)
+                info.Properties.RemoveAt(i);
+            else if (field.Name is { } name)
+                property.Name = name;
         }
     }
 }

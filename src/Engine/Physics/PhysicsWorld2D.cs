@@ -35,6 +35,13 @@ public sealed class PhysicsWorld2D : IEngineSystem
         rayCallback = OnRayHit;
     }
 
+    /// <summary>
+    /// Whether steps sweep moving bodies against the others so that a fast one cannot pass through a thin
+    /// collider between two steps (off by default: it doubles the cost of a step with moving bodies and
+    /// allocates in every such step, and bodies that move less than their own size per step never need it).
+    /// </summary>
+    public bool continuousCollision { get; set; }
+
     /// <summary>Runs before other systems in the fixed step.</summary>
     public int order => -100;
 
@@ -70,7 +77,10 @@ public sealed class PhysicsWorld2D : IEngineSystem
         foreach (var rb in bodies)
             rb.BeforeStep(g);
         lock (nativeGate)
+        {
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuousCollision;
             world.Step(dt);
+        }
         stepCount++;
         WriteBack();
         // Changes deferred while their collider had already been replaced in the last window go in now.

@@ -1,12 +1,14 @@
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Common.Decomposition;
 using AVec2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Hillfire.Engine;
 
 /// <summary>
 /// A filled simple polygon in local coordinates, either winding. Convex outlines of up to eight corners are one
-/// shape; others are split into triangles.
+/// shape; others are split into convex pieces by Aether's own decomposition (Bayazit), so a concave tank body
+/// is two or three shapes rather than a triangle per corner.
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
@@ -32,16 +34,32 @@ public sealed class PolygonCollider2D : Collider2D
             yield return new PolygonShape(whole, density);
             yield break;
         }
-        var tris = Triangulator.EarClip(pts);
-        for (var i = 0; i + 2 < tris.Length; i += 3)
+        whole.ForceCounterClockWise();
+        foreach (var piece in ConvexPieces(whole))
         {
-            AVec2 a = map.Map(tris[i]), b = map.Map(tris[i + 1]), c = map.Map(tris[i + 2]);
-            var area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-            if (MathF.Abs(area) < 1e-6f)
+            if (MathF.Abs(piece.GetArea()) < 1e-6f)
                 continue;
-            var v = new Vertices(3) { a, b, c };
-            v.ForceCounterClockWise();
-            yield return new PolygonShape(v, density);
+            piece.ForceCounterClockWise();
+            yield return new PolygonShape(piece, density);
         }
+    }
+
+    /// <summary>Convex pieces of a counter-clockwise outline of at most eight corners each; an outline the decomposition refuses (one that crosses itself) is split into triangles.</summary>
+    internal static List<Vertices> ConvexPieces(Vertices outline)
+    {
+        if (outline.IsSimple())
+        {
+            var pieces = Triangulate.ConvexPartition(outline, TriangulationAlgorithm.Bayazit);
+            if (pieces.Count > 0)
+                return pieces;
+        }
+        var corners = new Vec2[outline.Count];
+        for (var i = 0; i < corners.Length; i++)
+            corners[i] = new Vec2(outline[i].X, outline[i].Y);
+        var tris = Triangulator.EarClip(corners);
+        var result = new List<Vertices>(tris.Length / 3);
+        for (var i = 0; i + 2 < tris.Length; i += 3)
+            result.Add(new Vertices(3) { new AVec2(tris[i].x, tris[i].y), new AVec2(tris[i + 1].x, tris[i + 1].y), new AVec2(tris[i + 2].x, tris[i + 2].y) });
+        return result;
     }
 }

@@ -5,6 +5,25 @@ public sealed class PhysicsWorldTests
     private static HeadlessHost Host() => new(frameTime: 0.02f) { draw = false };
 
     [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_fast_small_body_is_stopped_by_the_thin_ground_only_with_continuous_collision(bool continuous, bool stopped)
+    {
+        Debug.echoToConsole = false;
+        using var host = new HeadlessHost(frameTime: 0.02f) { draw = false };
+        host.loop.GetSystem<PhysicsWorld2D>().continuousCollision = continuous;
+        PhysicsScenes.Ground();
+        var ball = new GameObject("Ball");
+        ball.transform.position = new Vec2(10, 3);
+        var rb = ball.AddComponent<Rigidbody2D>();
+        ball.AddComponent<CircleCollider2D>().radius = 0.05f;
+        // 300 units a second: 6 units a step, far more than the ball's size or the ground's skin.
+        rb.velocity = new Vec2(0, -300);
+        host.Step(10);
+        Assert.Equal(stopped, ball.transform.position.y > -0.5f);
+    }
+
+    [Theory]
     [InlineData(25f, 0f)]
     [InlineData(30f, 9f)]
     [InlineData(30f, 20f)]
