@@ -59,15 +59,17 @@ public sealed class FrameTests
         // The first frames size the buffers, lay out the widgets and warm the caches.
         host.Step(5);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocated = new List<long>();
         for (var i = 0; i < 30; i++)
         {
             // The camera moves and a shape moves: the frame still reuses every buffer.
             cam.transform.position += new Vec3(0.01f, 0, 0);
             box.transform.position = new Vec3(i * 0.1f, 4, 0);
+            var before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(allocated.All(a => a == 0), "bytes allocated by each frame: " + string.Join(", ", allocated));
         Assert.True(host.graphics.triangles > 60, $"only {host.graphics.triangles} triangles drawn");
     }
 
