@@ -126,8 +126,12 @@ public sealed class BackendHost : IAsyncDisposable
         var registry = app.Services.GetRequiredService<ConnectionRegistry>();
         foreach (var connection in registry.All())
             connection.Abort?.Invoke();
+        if (registry.Count == 0)
+            return;
         for (var i = 0; i < 100 && registry.Count > 0; i++)
             await Task.Delay(20);
+        // A connection leaves the registry as its end begins; its close message goes out just after.
+        await Task.Delay(250);
     }
 
     public async ValueTask DisposeAsync()

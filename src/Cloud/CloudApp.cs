@@ -100,8 +100,13 @@ public sealed class CloudApp : IAsyncDisposable
         }
     }
 
+    private int disposed;
+
     public async ValueTask DisposeAsync()
     {
+        // A second dispose (an owner and a test fixture, say) finds nothing left to do.
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
         if (database.IsValueCreated)
             await database.Value.DisposeAsync();
         Http.Dispose();
