@@ -194,7 +194,7 @@ public sealed partial class RedisTreeStore
     /// <summary>One cached subtree. Its counts and version are guarded by the store's gate.</summary>
     private sealed class Subtree(string path, string[] keys)
     {
-        private readonly List<(long Version, TaskCompletionSource Done)> waiters = [];
+        private readonly List<(long Version, long Deadline, TaskCompletionSource Done)> waiters = [];
 
         public string Path { get; } = path;
 
@@ -213,18 +213,18 @@ public sealed partial class RedisTreeStore
         /// <summary>One change at a time: a re-read must not overtake the changes behind it.</summary>
         public SemaphoreSlim Serial { get; } = new(1, 1);
 
-        /// <summary>Completes once the cache holds <paramref name="version"/> or later, or after <paramref name="limit"/>.</summary>
-        public Task WaitForAsync(long version, TimeSpan limit)
+        /// <summary>Completes once the cache holds <paramref name="version"/> or later, or at <paramref name="deadline"/> (see ReleaseExpired).</summary>
+        public Task WaitForAsync(long version, long deadline)
         {
             TaskCompletionSource done;
             lock (waiters)
             {
-                if (Volatile.Read(ref applied) >= version || Gone)
+                if (applied >= version || Gone)
                     return Task.CompletedTask;
                 done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                waiters.Add((version, done));
+                waiters.Add((version, deadline, done));
             }
-            return done.Task.WaitAsync(limit).ContinueWith(_ => { }, TaskScheduler.Default);
+            return done.Task;
         }
 
         private long applied;
@@ -233,16 +233,15 @@ public sealed partial class RedisTreeStore
         {
             lock (waiters)
             {
-                Volatile.Write(ref applied, version);
-                for (var i = waiters.Count - 1; i >= 0; i--)
-                {
-                    if (waiters[i].Version <= version)
-                    {
-                        waiters[i].Done.TrySetResult();
-                        waiters.RemoveAt(i);
-                    }
-                }
+                applied = version;
+                waiters.RemoveAll(w => w.Version <= version && w.Done.TrySetResult());
             }
+        }
+
+        public void ReleaseExpired(long now)
+        {
+            lock (waiters)
+                waiters.RemoveAll(w => w.Deadline <= now && w.Done.TrySetResult());
         }
 
         public async Task UnsubscribeAsync()
@@ -250,7 +249,7 @@ public sealed partial class RedisTreeStore
             lock (waiters)
             {
                 Gone = true;
-                foreach (var (_, done) in waiters)
+                foreach (var (_, _, done) in waiters)
                     done.TrySetResult();
                 waiters.Clear();
             }

@@ -39,6 +39,33 @@ public sealed partial class RedisTreeStore : ITreeStore
         this.logger = logger;
         redis.Multiplexer.ConnectionRestored += (_, _) => ResyncAll();
         leases = new OnDisconnectLeases(redis, this, leaseLogger);
+        sweeping = Task.Run(SweepWaitersAsync);
+    }
+
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task sweeping;
+
+    // A writer waits for its change to come back to this node's cache before it is acknowledged; should
+    // the change be lost on the way, the acknowledgement goes out after a while anyway (the next change
+    // makes the node read the subtree again).
+    private async Task SweepWaitersAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping.Token))
+            {
+                List<Subtree> all;
+                lock (gate)
+                    all = [.. subtrees.Values];
+                var now = Environment.TickCount64;
+                foreach (var subtree in all)
+                    subtree.ReleaseExpired(now);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     public long Commits => Interlocked.Read(ref commits);
@@ -196,6 +223,9 @@ public sealed partial class RedisTreeStore : ITreeStore
 
     public async ValueTask DisposeAsync()
     {
+        if (!stopping.IsCancellationRequested)
+            await stopping.CancelAsync();
+        await sweeping;
         await leases.DisposeAsync();
         List<Subtree> all;
         lock (gate)
@@ -244,7 +274,7 @@ public sealed partial class RedisTreeStore : ITreeStore
         lock (gate)
             subtrees.TryGetValue(subtreePath, out cached);
         if (cached is not null)
-            await cached.WaitForAsync(version, ApplyWait);
+            await cached.WaitForAsync(version, Environment.TickCount64 + (long)ApplyWait.TotalMilliseconds);
         return version;
     }
 
@@ -360,7 +390,7 @@ public sealed partial class RedisTreeStore : ITreeStore
         var leaves = (RedisValue[])parts[1]!;
         DbNode? value = null;
         for (var i = 0; i + 1 < leaves.Length; i += 2)
-            value = DbNode.Replace(value, Split(leaves[i].ToString()), 0, DbNode.Leaf(DbNode.ScalarFromJson(leaves[i + 1].ToString())));
+            value = DbNode.Replace(value, Split(leaves[i].ToString()), 0, DbNode.Leaf(ParseLeaf(leaves[i + 1].ToString())));
         return (version, value);
     }
 
@@ -394,11 +424,27 @@ public sealed partial class RedisTreeStore : ITreeStore
         var version = long.Parse(lines[0], System.Globalization.CultureInfo.InvariantCulture);
         DbNode? value = null;
         for (var i = 2; i + 1 < lines.Length; i += 2)
-            value = DbNode.Replace(value, Split(lines[i]), 0, DbNode.Leaf(DbNode.ScalarFromJson(lines[i + 1])));
+            value = DbNode.Replace(value, Split(lines[i]), 0, DbNode.Leaf(ParseLeaf(lines[i + 1])));
         return (version, Split(lines[1]), value);
     }
 
     private static string[] Split(string path) => path.Length == 0 ? [] : path.Split('/');
+
+    // A stored leaf as DbNode.ScalarToJson wrote it, read without a JSON document per leaf: every change
+    // that reaches the node is read this way, once per leaf.
+    private static object ParseLeaf(string json)
+    {
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json));
+        reader.Read();
+        return reader.TokenType switch
+        {
+            JsonTokenType.String => reader.GetString()!,
+            JsonTokenType.True => true,
+            JsonTokenType.False => false,
+            JsonTokenType.Number => json.AsSpan().IndexOfAny('.', 'e', 'E') < 0 && reader.TryGetInt64(out var integer) ? (object)integer : reader.GetDouble(),
+            _ => throw new InvalidDataException("a stored value is not a scalar"),
+        };
+    }
 
     [LoggerMessage(Level = LogLevel.Error, Message = "the store did not take a write to \"{Subtree}\"")]
     private static partial void LogStoreFailure(ILogger logger, string subtree, Exception e);

@@ -24,6 +24,8 @@ public sealed class SameAsSqliteTests(SharedStoreNodes nodes) : IClassFixture<Sh
             ("users/a/hp", "87.25"),
             ("users/a/hp/deep", "1"),                                  // below a scalar: it becomes a map
             ("users/a/hp", "\"12\""),                                  // and back to a scalar
+            ("users/a/name", "\"Zo\u00eb \\\"q\\\" \\u00e9\\n\""),            // escapes in text
+            ("users/a/big", "[12345678901234567890, -0.5e-3, 7.0, -9223372036854775808, false]"),
             ("users/b", """{"list":[1,null,"three"],"empty":{},"gone":null}"""),
             ("users/a/control", null),
             ("users/a/position/x", null),                              // emptied maps disappear upwards
@@ -38,7 +40,7 @@ public sealed class SameAsSqliteTests(SharedStoreNodes nodes) : IClassFixture<Sh
         await using var sqliteListener = await sqlite.ConnectAsync();
         await redisListener.ListenAsync($"{match}/users");
         await sqliteListener.ListenAsync($"{match}/users");
-        string[] reads = ["", "users", "users/a", "users/a/position", "users/a/hp", "users/b", "shoot", "ground"];
+        string[] reads = ["", "users", "users/a", "users/a/position", "users/a/hp", "users/a/name", "users/a/big", "users/b", "shoot", "ground"];
         await using var redis = await ConnectionMultiplexer.ConnectAsync(string.Join(",", nodes.Cluster.Ports.Select(p => $"127.0.0.1:{p}")));
         foreach (var (path, json) in steps)
         {
@@ -53,7 +55,8 @@ public sealed class SameAsSqliteTests(SharedStoreNodes nodes) : IClassFixture<Sh
             foreach (var read in reads)
             {
                 var at = read.Length == 0 ? match : $"{match}/{read}";
-                Assert.True(await onSqlite.GetAsync(at) == await onRedis.GetAsync(at), $"after {path} = {json}: {read} differs");
+                var (expected, actual) = (await onSqlite.GetAsync(at), await onRedis.GetAsync(at));
+                Assert.True(expected == actual, $"after {path} = {json}: {read} differs: {expected} on SQLite, {actual} on Redis");
             }
             // Nothing is left stored that the tree no longer holds (a scalar under a new map, say).
             var leaves = Leaves(JsonDocument.Parse(await onRedis.GetAsync(match)).RootElement);
