@@ -72,7 +72,12 @@ public sealed class PlayerControlUI : Behaviour
         if (parent is null
             || !RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, screenPoint, null, out var local))
             return;
+        // The read-out stays whole inside its parent (the screen) wherever the tank stands, also at the ends of the ground.
+        var bounds = parent.rect;
+        var own = rect.rect;
+        var x = Math.Clamp(local.x, bounds.xMin - own.xMin, MathF.Max(bounds.xMin - own.xMin, bounds.xMax - own.xMax));
+        var y = Math.Clamp(local.y, bounds.yMin - own.yMin, MathF.Max(bounds.yMin - own.yMin, bounds.yMax - own.yMax));
         var z = rect.transform.localPosition.z;
-        rect.transform.localPosition = new Vec3(local.x, local.y, z);
+        rect.transform.localPosition = new Vec3(x, y, z);
     }
 }

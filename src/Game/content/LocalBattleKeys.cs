@@ -8,20 +8,30 @@ namespace Hillfire.Game.Content;
 /// <summary>
 /// The desktop's keys for the local battle. They work the control panel's joysticks with code-made fingers,
 /// exactly as a thumb would, so every rule of the joysticks still holds: A/D or Left/Right hold the movement
-/// stick to one side; W/S or Up/Down turn the aim counter-clockwise or clockwise; Q/E or the mouse wheel
-/// shorten or lengthen it (the power) in small steps; Space presses the fire button; Esc leaves for the menu.
+/// stick to one side; W/S or Up/Down turn the aim counter-clockwise or clockwise, 1° a tap and faster the
+/// longer they are held; Q/E or the mouse wheel shorten or lengthen it (the power) by one point of the
+/// read-out, a fifth of one with Shift; Space presses the fire button; Esc leaves for the menu.
 /// </summary>
 public sealed class LocalBattleKeys : Behaviour
 {
     public const int DriveFinger = LocalBattleFingers.FirstFingerId;
     public const int AimFinger = LocalBattleFingers.FirstFingerId + 1;
 
-    /// <summary>Degrees per second the aim turns while W/S is held.</summary>
-    public const float TurnRate = 60f;
+    /// <summary>Degrees per second the aim turns while W/S is held past <see cref="RepeatDelay"/>, at first.</summary>
+    public const float TurnRate = 30f;
 
-    /// <summary>Power amount per press of Q/E (one point of the read-out) and per notch of the wheel.</summary>
+    /// <summary>The turn speeds up to this many degrees per second the longer W/S is held.</summary>
+    public const float MaxTurnRate = 120f;
+
+    /// <summary>Degrees one tap of W/S turns the aim.</summary>
+    public const float TurnStep = 1f;
+
+    /// <summary>Power amount per press of Q/E and per notch of the wheel: one point of the read-out.</summary>
     public const float PowerStep = 0.01f;
-    public const float WheelStep = 0.02f;
+    public const float WheelStep = 0.01f;
+
+    /// <summary>With Shift held, steps are this fraction of a point.</summary>
+    public const float FineFactor = 0.2f;
 
     /// <summary>Power amount per second while Q/E is held past <see cref="RepeatDelay"/>.</summary>
     public const float PowerRate = 0.4f;
@@ -31,6 +41,7 @@ public sealed class LocalBattleKeys : Behaviour
     public LocalBattleFingers? fingers;
 
     private float powerHeld;
+    private float turnHeld;
     private float aimAngle = 45f;
     private Vec2? aimGoal;
 
@@ -80,12 +91,35 @@ public sealed class LocalBattleKeys : Behaviour
         var more = Input.GetKey(KeyCode.E);
         var wheel = Input.mouseScrollDelta.y;
 
-        var turn = ((ccw ? 1f : 0f) - (cw ? 1f : 0f)) * TurnRate * Time.deltaTime;
+        var fine = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? FineFactor : 1f;
+        var turnSign = (ccw ? 1f : 0f) - (cw ? 1f : 0f);
+        var turn = 0f;
+        var tapped = false;
+        if (turnSign != 0)
+        {
+            // A tap turns one degree; held, the turn repeats and speeds up.
+            if (turnHeld == 0)
+            {
+                turn = turnSign * TurnStep * fine;
+                tapped = fine == 1f;
+            }
+            else if (turnHeld >= RepeatDelay)
+            {
+                turn = turnSign * MathF.Min(MaxTurnRate, TurnRate * (1 + 2 * (turnHeld - RepeatDelay))) * fine * Time.deltaTime;
+            }
+            turnHeld += Time.deltaTime;
+        }
+        else
+        {
+            turnHeld = 0;
+        }
         var power = 0f;
+        var stepped = false;
         if (less || more)
         {
             var sign = (more ? 1f : 0f) - (less ? 1f : 0f);
-            power = powerHeld == 0 || powerHeld >= RepeatDelay ? sign * (powerHeld == 0 ? PowerStep : PowerRate * Time.deltaTime) : 0;
+            power = powerHeld == 0 || powerHeld >= RepeatDelay ? sign * fine * (powerHeld == 0 ? PowerStep : PowerRate * Time.deltaTime) : 0;
+            stepped = powerHeld == 0 && fine == 1f;
             powerHeld += Time.deltaTime;
         }
         else
@@ -93,7 +127,10 @@ public sealed class LocalBattleKeys : Behaviour
             powerHeld = 0;
         }
         if (wheel != 0)
-            power += wheel * WheelStep;
+        {
+            power += wheel * WheelStep * fine;
+            stepped |= fine == 1f;
+        }
 
         if (turn != 0 || power != 0)
         {
@@ -106,6 +143,12 @@ public sealed class LocalBattleKeys : Behaviour
                 amount = 0.5f;
             amount = Mathf.Clamp01(amount + power);
             aimAngle = Rotation.NormalizeAngle(aimAngle + turn);
+            // Whole steps land on whole numbers of the read-out, which shows values taken down.
+            if (stepped || tapped)
+            {
+                amount = ReadOutStep(amount);
+                aimAngle = WholeElevation(aimAngle);
+            }
             var rad = aimAngle * Mathf.Deg2Rad;
             aimGoal = new Vec2(MathF.Cos(rad), MathF.Sin(rad)) * amount;
         }
@@ -127,5 +170,24 @@ public sealed class LocalBattleKeys : Behaviour
             fingers.Lift(AimFinger);
             aimGoal = null;
         }
+    }
+
+    /// <summary>The power amount of the nearest whole read-out point, a hair above it so the read-out shows that point.</summary>
+    public static float ReadOutStep(float amount)
+    {
+        var point = MathF.Round(amount * 100f);
+        return point >= 100 ? 1f : point <= 0 ? 0f : (point + 0.2f) / 100f;
+    }
+
+    /// <summary>
+    /// The stick angle (from +x) of the nearest whole elevation, a hair toward the higher elevation so the
+    /// read-out, which takes the elevation down, shows that whole degree on either side.
+    /// </summary>
+    public static float WholeElevation(float angle)
+    {
+        var right = MathF.Cos(angle * Mathf.Deg2Rad) >= 0;
+        var elevation = right ? Rotation.NormalizeAngle(angle + 180) - 180 : 180 - Rotation.NormalizeAngle(angle);
+        elevation = Math.Clamp(MathF.Round(elevation), -89, 89) + 0.2f;
+        return Rotation.NormalizeAngle(right ? elevation : 180 - elevation);
     }
 }

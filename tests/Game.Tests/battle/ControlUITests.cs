@@ -65,6 +65,25 @@ public sealed class ControlUITests : IDisposable
         Assert.Equal(screen.y + 100, placed.y, 2);
     }
 
+    [Theory]
+    [InlineData(-8.8f, 0f)]   // the tank at the screen's left edge
+    [InlineData(8.8f, 0f)]    // and at its right edge
+    [InlineData(0f, 4.9f)]    // near the top: the read-out would stand above the screen
+    public void TheReadOutStaysWholeInsideTheScreenWhereverTheTankStands(float x, float y)
+    {
+        var ui = Panel(out _);
+        ui.panelShootInfo!.sizeDelta = new Vec2(300, 110);
+        battle.host.Step();
+        var tank = new GameObject("Tank");
+        tank.transform.position = new Vec3(x, y, 0);
+
+        ui.UpdateShootInfo(tank);
+
+        var p = ui.panelShootInfo.transform.position;
+        Assert.InRange(p.x, 150 - 0.01f, 1280 - 150 + 0.01f);
+        Assert.InRange(p.y, 55 - 0.01f, 720 - 55 + 0.01f);
+    }
+
     [Fact]
     public void APanelHiddenBeforeItStartedStillFindsTheCamera()
     {

@@ -45,43 +45,71 @@ public sealed class PlayerKeysTests : IDisposable
         Assert.Equal(Vec2.zero, ui.joyMovement.direction);
     }
 
-    [Fact]
-    public void AimKeysTurnTheAimStickAndItKeepsTheAimWhenTheyAreReleased()
+    private int AngleShown() => PlayerControlUI.AngleValue(ui.joyAngle!.direction);
+
+    private int PowerShown() => PlayerControlUI.PowerValue(ui.powerAmount);
+
+    private void Tap(KeyCode key, int times = 1)
     {
-        battle.host.KeyDown(KeyCode.W);
-        battle.host.Step(31);
-        battle.host.KeyUp(KeyCode.W);
-        battle.host.Step(3);
-
-        var d = ui.joyAngle!.direction;
-        // From rest the keys start at half power and 45 degrees, then turn at 60 degrees a second.
-        Assert.Equal(0.5f, d.magnitude, 2);
-        var angle = MathF.Atan2(d.y, d.x) * Mathf.Rad2Deg;
-        Assert.InRange(angle, 74f, 77f);
-
-        battle.host.KeyDown(KeyCode.S);
-        battle.host.Step(60);
-        battle.host.KeyUp(KeyCode.S);
-        battle.host.Step(3);
-        Assert.InRange(MathF.Atan2(ui.joyAngle.direction.y, ui.joyAngle.direction.x) * Mathf.Rad2Deg, 10f, 18f);
+        for (var i = 0; i < times; i++)
+        {
+            battle.host.PressKey(key);
+            battle.host.Step(3);
+        }
     }
 
     [Fact]
-    public void PowerKeysAndTheWheelChangeTheDeflectionInSmallSteps()
+    public void EachTapTurnsTheAimByOneDegreeOfTheReadOutAndAHeldKeySpeedsUp()
     {
-        battle.host.KeyDown(KeyCode.W);
-        battle.host.Step(3);
-        battle.host.KeyUp(KeyCode.W);
-        battle.host.Step(3);
-        var start = ui.powerAmount;
+        // From rest the keys start at half power and 45 degrees.
+        Tap(KeyCode.W);
+        Assert.Equal(46, AngleShown());
+        Assert.Equal(50, PowerShown());
+        Tap(KeyCode.W, 4);
+        Assert.Equal(50, AngleShown());
+        Tap(KeyCode.S, 7);
+        Assert.Equal(43, AngleShown());
+        Tap(KeyCode.UpArrow);
+        Assert.Equal(44, AngleShown());
 
-        battle.host.PressKey(KeyCode.E);
-        battle.host.Step(4);
-        Assert.Equal(start + 0.01f, ui.powerAmount, 3);
+        // Held: after a short pause the turn repeats, and its second half second turns farther than its first.
+        battle.host.KeyDown(KeyCode.S);
+        battle.host.Step(48);
+        var afterFirst = AngleShown();
+        battle.host.Step(30);
+        var afterSecond = AngleShown();
+        battle.host.KeyUp(KeyCode.S);
+        battle.host.Step(3);
+        Assert.True(44 - afterFirst > 3, $"first {44 - afterFirst}");
+        Assert.True(afterFirst - afterSecond > 44 - afterFirst, $"first {44 - afterFirst}, second {afterFirst - afterSecond}");
+        // Released, the stick keeps the aim.
+        var released = AngleShown();
+        battle.host.Step(30);
+        Assert.Equal(released, AngleShown());
+    }
+
+    [Fact]
+    public void PowerKeysAndTheWheelStepTheReadOutByOnePointAndShiftStepsFiner()
+    {
+        Tap(KeyCode.W);
+        Assert.Equal(50, PowerShown());
+
+        Tap(KeyCode.E, 7);
+        Assert.Equal(57, PowerShown());
+        Tap(KeyCode.Q, 3);
+        Assert.Equal(54, PowerShown());
 
         battle.host.Scroll(-2);
         battle.host.Step(5);
-        Assert.Equal(start + 0.01f - 0.04f, ui.powerAmount, 3);
+        Assert.Equal(52, PowerShown());
+
+        var before = ui.powerAmount;
+        battle.host.KeyDown(KeyCode.LeftShift);
+        Tap(KeyCode.E);
+        battle.host.KeyUp(KeyCode.LeftShift);
+        battle.host.Step(3);
+        Assert.Equal(before + 0.002f, ui.powerAmount, 3);
+        Assert.Equal(52, PowerShown());
     }
 
     [Fact]
