@@ -28,12 +28,8 @@ internal sealed class OnlineBattle : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        // The fixture writes a whole two-player match at once, which the game's own rules refuse: the
-        // service here allows everything.
-        Directory.CreateDirectory(root);
-        var rules = Path.Combine(root, "open.rules");
-        await File.WriteAllTextAsync(rules, Hillfire.Backend.Rules.RulesFile.OpenRules);
-        service = await BackendHost.StartAsync("http://127.0.0.1:0", Path.Combine(root, "service"), options => options.RulesFile = rules, null);
+        // The game's own rules, as the service ships them: the battle's writes must all be allowed.
+        service = await BackendHost.StartAsync("http://127.0.0.1:0", Path.Combine(root, "service"));
         opponentApp = NewApp(new SynchronizationContext());
         await opponentApp.Auth.SignInAnonymouslyAsync();
     }
