@@ -22,6 +22,7 @@ public partial class PvpBehaviour
     [NonSerialized] private int quietSteps;
     [NonSerialized] private readonly Dictionary<int, string> ownHashes = new();
     [NonSerialized] private readonly Dictionary<int, string> opponentHashes = new();
+    [NonSerialized] private readonly Dictionary<int, string> ownStates = new();
 
     private sealed record PendingTurn(int number, List<(int index, string uid, Vec3 position)> tanks);
 
@@ -72,11 +73,25 @@ public partial class PvpBehaviour
             quietSteps = 0;
             return;
         }
-        if (++quietSteps < SettleSteps)
+        if (++quietSteps < SettleSteps || CraterPending())
             return;
         var turn = pendingTurn;
         pendingTurn = null;
         LogTurnLine(turn);
+    }
+
+    // A crater stamp of the last burst that has not carved yet would change the ground after the line.
+    private static bool CraterPending()
+    {
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+        {
+            foreach (var stamp in root.GetComponentsInChildren<CircleDraw>())
+            {
+                if (stamp.enabled)
+                    return true;
+            }
+        }
+        return false;
     }
 
     private void LogTurnLine(PendingTurn turn)
@@ -94,6 +109,7 @@ public partial class PvpBehaviour
         var line = $"turn {turn.number}: hp {string.Join(" / ", hp)}, state {hash}";
         turnLines.Add(line);
         ownHashes[turn.number] = hash;
+        ownStates[turn.number] = state.ToString();
         Debug.Log(line);
         Compare(turn.number);
         if (match is not null && clientPlayer is not null)
@@ -114,7 +130,7 @@ public partial class PvpBehaviour
     private void Compare(int number)
     {
         if (ownHashes.TryGetValue(number, out var own) && opponentHashes.TryGetValue(number, out var other) && own != other)
-            Debug.LogWarning($"turn {number}: the battle differs between the machines (state {own} here, {other} on the opponent's).");
+            Debug.LogWarning($"turn {number}: the battle differs between the machines (state {own} here, {other} on the opponent's; here it is {ownStates[number]}).");
     }
 
     /// <summary>FNV-1a of the text, as 8 hex digits: the same on every machine and in every process.</summary>
