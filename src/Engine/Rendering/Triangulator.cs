@@ -1,6 +1,11 @@
 namespace Hillfire.Engine;
 
-/// <summary>Ear clipping for small simple polygons (tank bodies, icons); the ground uses Clipper2.</summary>
+/// <summary>
+/// Ear clipping for small simple polygons: the fill of a <see cref="PolygonRenderer"/> (a shell's picture), and
+/// the last resort of the ground's fill and of a polygon collider whose outline crosses itself. The ground's
+/// fill goes the monotone, slab or Clipper2 way (<see cref="ShapeTriangulation"/>); polygon colliders are split
+/// into convex pieces by Aether's own decomposition.
+/// </summary>
 public static class Triangulator
 {
     public static Vec2[] EarClip(ReadOnlySpan<Vec2> polygon)
