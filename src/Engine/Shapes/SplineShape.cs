@@ -111,11 +111,18 @@ public sealed class SplineShape : Renderer
             var na = OutwardNormal(outline[(i + n - 1) % n], a, sign);
             var nb = OutwardNormal(a, b, sign);
             var nc = OutwardNormal(b, outline[(i + 2) % n], sign);
-            if (nb.y < minUp)
+            var fb = Reach(nb, minUp);
+            if (fb <= 0)
                 continue;
+            // The strip narrows to nothing where the surface turns too steep, at a shared corner, so a wall
+            // whose edges wander about the limit shows a tapering line rather than loose squares.
+            var wa = edgeWidth * MathF.Min(fb, Reach(na, minUp));
+            var wb = edgeWidth * MathF.Min(fb, Reach(nc, minUp));
             // Inner corners are mitred with the neighbouring surface edges so the strip has no gaps.
-            var ia = a - Miter(na.y >= minUp ? na : nb, nb) * edgeWidth;
-            var ib = b - Miter(nb, nc.y >= minUp ? nc : nb) * edgeWidth;
+            var ia = a - Miter(na.y >= minUp ? na : nb, nb) * wa;
+            var ib = b - Miter(nb, nc.y >= minUp ? nc : nb) * wb;
+            if (wa <= 0 && wb <= 0)
+                continue;
             edge.Add(a);
             edge.Add(ia);
             edge.Add(b);
@@ -124,6 +131,10 @@ public sealed class SplineShape : Renderer
             edge.Add(ib);
         }
     }
+
+    // How much of the strip an edge with outward normal n carries: all of it up to a little short of the
+    // steepest angle, nothing beyond it, smoothly between.
+    private static float Reach(Vec2 n, float minUp) => Mathf.Clamp01((n.y - minUp) / 0.25f + 0.4f);
 
     private static Vec2 OutwardNormal(Vec2 a, Vec2 b, float sign)
     {

@@ -60,6 +60,15 @@ public static class GroundVariants
         loop.spriteWidth = TileWidth;
         loop.spriteLength = TileCount;
 
+        // Behind the ground, from the foot of the distant hills down, the far earth: a deep crater shows earth
+        // behind it, never the sky under the hills.
+        var farEarth = new GameObject("Far earth", root.transform).AddComponent<RectangleRenderer>();
+        farEarth.pivot = new Vec2(0.5f, 1);
+        farEarth.transform.localPosition = new Vec3(w / 2, h - 1.3f, 0);
+        farEarth.size = new Vec2(w + 80, 60);
+        farEarth.color = Color.Lerp(look.hillsShade, look.fill, 0.45f);
+        farEarth.sortingOrder = HillsOrder - 1;
+
         // Below the outline's base the earth goes on, so a camera that frames a tall shot never shows sky under it.
         var bedrock = new GameObject("Bedrock", root.transform).AddComponent<RectangleRenderer>();
         bedrock.pivot = new Vec2(0.5f, 1);
