@@ -47,6 +47,7 @@ public static class LocalBattleScene
         keys.controlUI = hud.controlUI;
         keys.fingers = fingers;
         input.AddComponent<LocalBattleNames>();
+        LocalBattleSounds.Create(input).buttonsRoot = hud.canvas?.gameObject;
         var feedback = input.AddComponent<LocalBattleFeedback>();
         feedback.canvas = hud.canvas;
         feedback.healthBarGroup = hud.healthBarGroup;

@@ -1,0 +1,178 @@
+using Hillfire.Engine;
+using Hillfire.Engine.UI;
+using Project.Game;
+
+namespace Hillfire.Game.Content;
+
+/// <summary>
+/// The local battle's sounds besides the explosion, all made in code: the shot, the engine while a tank
+/// drives, a click for buttons, a chime when the player's turn starts and a short sting for victory and for
+/// defeat. The volume (setting <see cref="VolumeSetting"/>, 0 to 100) and the mute switch (setting
+/// <see cref="MuteSetting"/>, key M) are kept in the profile; - and = turn the volume down and up.
+/// </summary>
+public sealed class LocalBattleSounds : Behaviour
+{
+    public const string VolumeSetting = "volume";
+    public const string MuteSetting = "mute";
+    public const int DefaultVolume = 80;
+    public const int VolumeStep = 10;
+
+    /// <summary>Seconds between two rumbles of a driving tank's engine.</summary>
+    private const float EngineRepeat = 0.22f;
+
+    // Horizontal speed, world units a second, above which the tank holding the turn counts as driving.
+    private const float DrivingSpeed = 0.5f;
+
+    public AudioSource? shot;
+    public AudioSource? engine;
+    public AudioSource? click;
+    public AudioSource? chime;
+    public AudioSource? victory;
+    public AudioSource? defeat;
+
+    /// <summary>The canvas whose buttons click.</summary>
+    public GameObject? buttonsRoot;
+
+    private GameManager? manager;
+    private readonly HashSet<Button> wired = new();
+    private readonly Dictionary<Bullet, bool> shellsFlying = new();
+    private float engineWait;
+    private float lastX = float.NaN;
+    private int lastTeam = -1;
+    private bool lastActive;
+    private bool resultPlayed;
+
+    /// <summary>The volume, 0 to 1, as the profile keeps it.</summary>
+    public static float Volume => Math.Clamp(PlayerPrefs.GetInt(VolumeSetting, DefaultVolume), 0, 100) / 100f;
+
+    public static bool Muted => PlayerPrefs.GetInt(MuteSetting) != 0;
+
+    /// <summary>Every source this component plays, the explosion's included once it is known.</summary>
+    public IEnumerable<AudioSource> sources => new[] { shot, engine, click, chime, victory, defeat, AudioManager.instance?.explosion }.OfType<AudioSource>();
+
+    /// <summary>Builds the sources on <paramref name="owner"/> with the game's generated sounds.</summary>
+    public static LocalBattleSounds Create(GameObject owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var sounds = owner.AddComponent<LocalBattleSounds>();
+        sounds.shot = Source(owner, SoundClips.Shot());
+        sounds.engine = Source(owner, SoundClips.Engine());
+        sounds.click = Source(owner, SoundClips.Click());
+        sounds.chime = Source(owner, SoundClips.Chime());
+        sounds.victory = Source(owner, SoundClips.Sting(victory: true));
+        sounds.defeat = Source(owner, SoundClips.Sting(victory: false));
+        return sounds;
+    }
+
+    private static AudioSource Source(GameObject owner, AudioClip clip)
+    {
+        var source = owner.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.clip = clip;
+        return source;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.M))
+            PlayerPrefs.SetInt(MuteSetting, Muted ? 0 : 1);
+        if (Input.GetKeyDown(KeyCode.Minus))
+            PlayerPrefs.SetInt(VolumeSetting, Math.Max(0, (int)MathF.Round(Volume * 100) - VolumeStep));
+        if (Input.GetKeyDown(KeyCode.Equals))
+            PlayerPrefs.SetInt(VolumeSetting, Math.Min(100, (int)MathF.Round(Volume * 100) + VolumeStep));
+        ApplyVolume();
+        WireButtons();
+
+        manager ??= GameManager.instance;
+        if (manager is null || manager.clientPlayer is null || manager.listGroupPlayer.Count < 2)
+            return;
+        Shots(manager);
+        Engine(manager);
+        TurnChime(manager);
+        Result(manager);
+    }
+
+    private void ApplyVolume()
+    {
+        var volume = Volume;
+        var muted = Muted;
+        foreach (var source in sources)
+        {
+            source.volume = volume;
+            source.mute = muted;
+        }
+    }
+
+    private void WireButtons()
+    {
+        if (buttonsRoot is null)
+            return;
+        foreach (var button in buttonsRoot.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            if (wired.Add(button))
+                button.onClick.AddListener(() => click?.Play());
+        }
+    }
+
+    private void Shots(GameManager m)
+    {
+        foreach (var team in m.listGroupPlayer)
+        {
+            var gun = team[0] switch
+            {
+                PlayerBehaviour p => p.gunUsed,
+                BotBehaviour b => b.gunUsed,
+                _ => null,
+            };
+            if (gun is null)
+                continue;
+            foreach (var shell in gun.bulletObjects)
+            {
+                var flying = shell.gameObject.activeInHierarchy;
+                if (flying && !(shellsFlying.TryGetValue(shell, out var was) && was))
+                    shot?.Play();
+                shellsFlying[shell] = flying;
+            }
+        }
+    }
+
+    private void Engine(GameManager m)
+    {
+        if (m.nextTeamSelect >= m.listGroupPlayer.Count)
+            return;
+        var tank = m.listGroupPlayer[m.nextTeamSelect][0];
+        var x = tank.transform.position.x;
+        var driving = m.activeActorControl && m.nextTeamSelect == lastTeam && Time.deltaTime > 0
+            && MathF.Abs(x - lastX) / Time.deltaTime > DrivingSpeed && tank.STAMINA > 0;
+        lastX = x;
+        engineWait -= Time.deltaTime;
+        if (driving && engineWait <= 0)
+        {
+            engine?.Play();
+            engineWait = EngineRepeat;
+        }
+    }
+
+    private void TurnChime(GameManager m)
+    {
+        var battleOver = m.panelVictory is { activeSelf: true } || m.panelDefeat is { activeSelf: true };
+        var startsNow = m.activeActorControl && (!lastActive || m.nextTeamSelect != lastTeam);
+        if (startsNow && !battleOver && m.nextTeamSelect == m.clientPlayer!.TeamIndex && m.clientPlayer.HP > 0)
+            chime?.Play();
+        lastActive = m.activeActorControl;
+        lastTeam = m.nextTeamSelect;
+    }
+
+    private void Result(GameManager m)
+    {
+        if (resultPlayed)
+            return;
+        if (m.panelVictory is { activeSelf: true })
+            victory?.Play();
+        else if (m.panelDefeat is { activeSelf: true })
+            defeat?.Play();
+        else
+            return;
+        resultPlayed = true;
+    }
+}

@@ -1,0 +1,81 @@
+using Hillfire.Engine;
+using Hillfire.Game.Content;
+using Project.Game;
+
+namespace Hillfire.Tests.Content;
+
+[Collection(ProcessWideState.Name)]
+public sealed class LocalBattleSoundsTests : IDisposable
+{
+    private readonly HeadlessHost host;
+
+    public LocalBattleSoundsTests()
+    {
+        Debug.echoToConsole = false;
+        var scenes = new SceneRegistry();
+        Scenes.RegisterAll(scenes, new LocalBattleOptions { autoplay = true });
+        host = new HeadlessHost(new HostOptions { profile = null, logFile = "", scenes = scenes, seed = 3 });
+        Application.ResetQuit();
+        host.LoadScene(GameUtility.GAMEPVE_INDEX);
+        host.Step();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Application.ResetQuit();
+    }
+
+    private static LocalBattleSounds Sounds() =>
+        SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.GetComponent<LocalBattleSounds>()).Single(s => s is not null)!;
+
+    [Fact]
+    public void A_battle_sounds_its_shots_engine_the_players_turn_and_its_result()
+    {
+        var sounds = Sounds();
+        var heard = new HashSet<string>();
+        var manager = GameManager.instance!;
+        for (var frame = 0; frame < 30_000 && !(manager.panelVictory!.activeSelf || manager.panelDefeat!.activeSelf); frame++)
+        {
+            host.Step();
+            foreach (var source in sounds.sources)
+            {
+                if (source.isPlaying)
+                    heard.Add(source.clip!.name);
+            }
+        }
+        host.Step();
+        foreach (var source in sounds.sources.Where(s => s.isPlaying))
+            heard.Add(source.clip!.name);
+
+        Assert.Contains("shot", heard);
+        Assert.Contains("engine", heard);
+        Assert.Contains("chime", heard);
+        Assert.Contains("explosion", heard);
+        Assert.Contains(manager.panelVictory!.activeSelf ? "victory" : "defeat", heard);
+        Assert.DoesNotContain(manager.panelVictory.activeSelf ? "defeat" : "victory", heard);
+    }
+
+    [Fact]
+    public void M_mutes_and_unmutes_every_sound_and_the_volume_keys_step_the_stored_volume()
+    {
+        var sounds = Sounds();
+        PlayerPrefs.DeleteKey(LocalBattleSounds.MuteSetting);
+        PlayerPrefs.DeleteKey(LocalBattleSounds.VolumeSetting);
+
+        host.PressKey(KeyCode.M);
+        host.Step(2);
+        Assert.True(LocalBattleSounds.Muted);
+        Assert.All(sounds.sources, s => Assert.True(s.mute));
+
+        host.PressKey(KeyCode.M);
+        host.Step(2);
+        Assert.False(LocalBattleSounds.Muted);
+        Assert.All(sounds.sources, s => Assert.False(s.mute));
+
+        host.PressKey(KeyCode.Minus);
+        host.Step(2);
+        Assert.Equal(LocalBattleSounds.DefaultVolume - LocalBattleSounds.VolumeStep, PlayerPrefs.GetInt(LocalBattleSounds.VolumeSetting));
+        Assert.All(sounds.sources, s => Assert.Equal(0.7f, s.volume, 3));
+    }
+}
