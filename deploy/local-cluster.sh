@@ -72,7 +72,7 @@ for i in 0 1 2; do
     mkdir -p "$dir/redis-$p"
     redis-server --port "$p" --bind "$host" --dir "$dir/redis-$p" --logfile redis.log \
         --cluster-enabled yes --cluster-config-file nodes.conf --cluster-node-timeout 2000 \
-        --cluster-require-full-coverage no --appendonly yes --appendfsync always --save "" &
+        --cluster-require-full-coverage no --appendonly yes --appendfsync everysec --save "" &
     redis_pids+=($!)
     masters+=("$host:$p")
 done

@@ -36,10 +36,11 @@ masters=()
 for i in 0 1 2; do
     p=$((redis_base + i))
     mkdir -p "$work/redis-$p"
-    # Every acknowledged write on disk, as the SQLite node keeps it.
+    # Every acknowledged write written to the file before it is answered (kept across a crash of Redis,
+    # not a power loss), as the SQLite node keeps it by default.
     redis-server --port "$p" --bind 127.0.0.1 --dir "$work/redis-$p" --cluster-enabled yes \
         --cluster-config-file nodes.conf --cluster-require-full-coverage no --appendonly yes \
-        --appendfsync always --save "" --logfile redis.log &
+        --appendfsync everysec --save "" --logfile redis.log &
     pids+=($!)
     masters+=("127.0.0.1:$p")
 done

@@ -91,7 +91,7 @@ public sealed class RedisCluster : IAsyncLifetime
             // The other shards go on serving while one is down.
             "--cluster-require-full-coverage", "no",
             "--appendonly", "yes",
-            "--appendfsync", "always",
+            "--appendfsync", "everysec",
             "--save", "",
         })
         {
