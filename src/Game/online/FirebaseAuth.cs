@@ -15,9 +15,10 @@ public class FirebaseAuth : Behaviour
 {
     public static FirebaseAuth? instance { get; private set; }
 
-    /// <summary>The external account's client identifier, a deployment setting given when the scene is built.</summary>
-    public string webClientId = "";
+    /// <summary>The external account's client identifier: a deployment setting of the clients, fixed when the component is made.</summary>
+    private readonly string webClientId = DeployedClientId();
 
+    private GoogleSignInConfiguration? configuration;
     private DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
     private AuthClient? auth;
     private CloudUser? user;
@@ -28,8 +29,11 @@ public class FirebaseAuth : Behaviour
     public Button? btnGG;
     public Button? btnLogOut;
 
-    /// <summary>The external-account plugin; without one the external button fails with a logged error.</summary>
-    public IExternalSignIn? externalSignIn;
+    /// <summary>The external-account sign-in to use; null is the default one (tests give one with a browser of their own).</summary>
+    internal GoogleSignIn? googleSignIn;
+
+    /// <summary>The external account of the last sign-in in this run, when the provider named it.</summary>
+    public GoogleSignInUser? googleUser { get; private set; }
 
     /// <summary>The signed-in user, or null.</summary>
     public CloudUser? USER => user;
@@ -39,7 +43,13 @@ public class FirebaseAuth : Behaviour
     /// <summary>The kind of the current sign-in as remembered; <see cref="AuthUtils.NONE"/> when signed out.</summary>
     public static int LoggedType => PlayerPrefs.GetInt(AuthUtils.LOGGED_TYPE, AuthUtils.NONE);
 
-    protected override void Awake() => instance = this;
+    private GoogleSignIn SignInPlugin => googleSignIn ?? GoogleSignIn.DefaultInstance;
+
+    protected override void Awake()
+    {
+        instance = this;
+        configuration = new GoogleSignInConfiguration { RequestIdToken = true, WebClientId = webClientId };
+    }
 
     protected override void Start()
     {
@@ -84,9 +94,14 @@ public class FirebaseAuth : Behaviour
     {
         try
         {
-            var plugin = externalSignIn ?? throw new InvalidOperationException("external-account sign-in is not available in this build");
-            var credential = await plugin.SignInAsync();
-            await GoogleAuthAsync(credential);
+            GoogleSignIn.Configuration = configuration;
+            var current = GoogleSignIn.Configuration!;
+            current.UseGameSignIn = false;
+            current.RequestEmail = true;
+            current.RequestIdToken = true;
+            var account = await SignInPlugin.SignIn();
+            googleUser = account;
+            await GoogleAuthAsync(account.IdToken);
         }
         catch (Exception e)
         {
@@ -94,8 +109,8 @@ public class FirebaseAuth : Behaviour
         }
     }
 
-    /// <summary>Exchanges the external account's credential for a user of the service.</summary>
-    public async Task GoogleAuthAsync(Credential credential)
+    /// <summary>Exchanges the external account's ID token for a user of the service.</summary>
+    public async Task GoogleAuthAsync(string accessToken)
     {
         if (auth is null)
         {
@@ -105,6 +120,7 @@ public class FirebaseAuth : Behaviour
         PanelLoading(true);
         try
         {
+            var credential = GoogleAuthProvider.GetCredential(accessToken, null);
             var signedIn = await auth.SignInWithCredentialAsync(credential);
             PanelLoading(false);
             user = signedIn;
@@ -125,7 +141,7 @@ public class FirebaseAuth : Behaviour
     {
         auth?.SignOut();
         if (LoggedType == AuthUtils.GG)
-            externalSignIn?.SignOut();
+            SignInPlugin.SignOut();
         PlayerPrefs.SetInt(AuthUtils.LOGGED_TYPE, AuthUtils.NONE);
         PlayerPrefs.Save();
         ReloadGame();
@@ -228,4 +244,17 @@ public class FirebaseAuth : Behaviour
     }
 
     private static void Log(string something) => Debug.Log(something);
+
+    private static string DeployedClientId()
+    {
+        try
+        {
+            return CloudApp.Default.Options.WebClientId;
+        }
+        catch (InvalidOperationException)
+        {
+            // Offline: no clients are configured, and the external button is never offered.
+            return "";
+        }
+    }
 }
