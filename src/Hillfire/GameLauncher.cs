@@ -2,7 +2,9 @@ using Hillfire.CommandLine;
 using Hillfire.Engine;
 using Hillfire.Engine.Raylib;
 using Hillfire.Game.Content;
+using Hillfire.Online;
 using Hillfire.Showcase;
+using Project.Game;
 
 namespace Hillfire;
 
@@ -21,7 +23,8 @@ public static class GameLauncher
                 untilResult = options.UntilResult,
                 difficulty = options.Difficulty,
             },
-            new OnlineBattleOptions { autoplay = options.Autoplay == "online", untilResult = options.UntilResult });
+            new OnlineBattleOptions { autoplay = options.Autoplay == "online", untilResult = options.UntilResult },
+            new MenuOptions { offline = options.Offline, autoplay = options.Autoplay == "online" });
         Project.UI.DebugLogWindow.Install();
         ShowcaseScene.Register(scenes);
         var start = options.Showcase ? ShowcaseScene.BuildIndex : options.Scene;
@@ -29,6 +32,11 @@ public static class GameLauncher
         {
             var known = string.Join(", ", scenes.Registered.Where(static s => s.buildIndex != ShowcaseScene.BuildIndex).Select(static s => $"{s.buildIndex} ({s.name.ToLowerInvariant()})"));
             Console.Error.WriteLine($"hillfire: there is no scene {start}; the scenes are {known}.");
+            return GameCommandLine.UsageError;
+        }
+        if (options.UntilScene is { } until && !scenes.Contains(until))
+        {
+            Console.Error.WriteLine($"hillfire: there is no scene {until} to wait for.");
             return GameCommandLine.UsageError;
         }
         return options.Headless ? RunHeadless(options, scenes, start) : RunWindow(options, scenes, start);
@@ -48,6 +56,8 @@ public static class GameLauncher
         }
         using (host)
         {
+            using var service = Connect(options);
+            using var watch = new SceneWatch(options.UntilScene);
             if (!host.Run(start, options.Frames, options.Screenshot))
                 return 1;
         }
@@ -58,6 +68,8 @@ public static class GameLauncher
     {
         using var host = new HeadlessHost(options.ToHostOptions() with { scenes = scenes });
         Application.ResetQuit();
+        using var service = Connect(options);
+        using var watch = new SceneWatch(options.UntilScene);
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -66,15 +78,27 @@ public static class GameLauncher
         };
         host.LoadScene(start);
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Simulated time ahead of the wall clock when pacing began; rebased whenever pacing starts again.
+        var offset = 0.0;
+        var simulated = 0.0;
+        var paced = false;
         for (var frame = 1; !stop.IsCancellationRequested && !Application.quitRequested; frame++)
         {
             host.Step();
+            simulated += host.frameTime;
             if (options.Frames is { } n && frame >= n)
                 break;
-            // An open-ended run keeps to real time instead of spinning a core; a run for a result goes flat out.
-            if (options.Frames is null && !options.UntilResult)
+            // An open-ended run keeps to real time instead of spinning a core, and so does every scene that
+            // talks to the service: the other player and the service live in real time. A run for a result
+            // goes flat out where it can.
+            var pace = (options.Frames is null && !options.UntilResult && options.UntilScene is null)
+                || (service is not null && TalksToService(SceneManager.GetActiveScene().buildIndex));
+            if (pace && !paced)
+                offset = clock.Elapsed.TotalSeconds - simulated;
+            paced = pace;
+            if (pace)
             {
-                var ahead = frame * host.frameTime - clock.Elapsed.TotalSeconds;
+                var ahead = simulated + offset - clock.Elapsed.TotalSeconds;
                 if (ahead > 0)
                     Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
@@ -82,12 +106,24 @@ public static class GameLauncher
         return ResultCode(options);
     }
 
-    /// <summary>A run asked to last until the battle's result fails when it stopped without one.</summary>
+    private static bool TalksToService(int scene) => scene == GameUtility.MENU_INDEX || scene == GameUtility.GAMEPVP_INDEX;
+
+    /// <summary>The service the game uses, found or hosted, with the default clients configured; null with <c>--offline</c>.</summary>
+    private static ServiceConnection? Connect(GameOptions options) =>
+        options.Offline ? null : ServiceConnection.Open(options.Backend, options.Profile);
+
+    /// <summary>A run asked to last until a result or a scene fails when it stopped without one.</summary>
     private static int ResultCode(GameOptions options)
     {
+        var frames = options.Frames is { } n ? $" (after {n} frames)" : "";
+        if (options.UntilScene is { } scene && !SceneWatch.reached)
+        {
+            Console.Error.WriteLine($"hillfire: the game stopped before scene {scene} loaded{frames}.");
+            return 1;
+        }
         if (!options.UntilResult || Application.quitRequested)
             return 0;
-        Console.Error.WriteLine($"hillfire: the game stopped before a battle result{(options.Frames is { } n ? $" (after {n} frames)" : "")}.");
+        Console.Error.WriteLine($"hillfire: the game stopped before a battle result{frames}.");
         return 1;
     }
 }

@@ -23,6 +23,8 @@ public static class OnlineBattleScene
 
         var go = new GameObject("Online battle");
         var pvp = go.AddComponent<PvpBehaviour>();
+        // The match that the menu's matchmaking made, kept by the database manager that survived into this scene.
+        pvp.match = Project.Data.GameDatabase.instance?.CurrentMatch();
         pvp.ripPrefab = BattleRig.Grave();
         pvp.panelVictory = hud.panelVictory;
         pvp.panelDefeat = hud.panelDefeat;

@@ -2,14 +2,13 @@ using Hillfire.Engine;
 
 namespace Hillfire.Game.Content;
 
-/// <summary>The game's scenes by build index. One line per scene; the executable fills the registry of its host with <see cref="RegisterAll(SceneRegistry, LocalBattleOptions?)"/>.</summary>
+/// <summary>The game's scenes by build index. One line per scene; the executable fills the registry of its host with <see cref="RegisterAll(SceneRegistry, LocalBattleOptions?, OnlineBattleOptions?, MenuOptions?)"/>.</summary>
 public static class Scenes
 {
-    public static void RegisterAll(SceneRegistry scenes, LocalBattleOptions? battle = null, OnlineBattleOptions? online = null)
+    public static void RegisterAll(SceneRegistry scenes, LocalBattleOptions? battle = null, OnlineBattleOptions? online = null, MenuOptions? menu = null)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        // Scene 0 is the engine demonstration until the main menu exists; the menu replaces this line.
-        scenes.Register(0, "Engine demo", EngineDemoScene.Build);
+        scenes.Register(Project.Game.GameUtility.MENU_INDEX, "Menu", MenuScene.Build, menu ?? new MenuOptions());
         scenes.Register(Project.Game.GameUtility.GAMEPVE_INDEX, "Local battle", LocalBattleScene.Build, battle ?? new LocalBattleOptions());
         scenes.Register(Project.Game.GameUtility.GAMEPVP_INDEX, "Online battle", OnlineBattleScene.Build, online ?? new OnlineBattleOptions());
     }

@@ -47,6 +47,9 @@ public partial class GameDatabase : Behaviour
     /// <summary>Whether this manager has started the online battle.</summary>
     public bool GameConnected => gameConnected;
 
+    /// <summary>True while a user is connected for and the database connection is up.</summary>
+    public bool IsConnected => clientUser is not null && Database.IsConnected;
+
     private RealtimeDatabase Database => (cloud ?? CloudApp.Default).Database;
 
     protected override void Awake()

@@ -79,9 +79,25 @@ public static class GameCommandLine
 
     private static readonly Option<string?> autoplay = new Option<string?>("--autoplay")
     {
-        Description = "a built-in pilot plays the player's side: 'local' plays the local battle (scene 1)",
+        Description = "a built-in pilot plays the player's side: 'local' plays the local battle (scene 1); 'online' signs in as a guest if need be, searches for a match and plays the online battle",
         HelpName = "MODE",
-    }.AcceptOnlyFromAmong("local");
+    }.AcceptOnlyFromAmong("local", "online");
+
+    private static readonly Option<int?> untilScene = new("--until-scene")
+    {
+        Description = "when scene N has loaded, print 'scene N loaded' and exit 0",
+        HelpName = "N",
+        CustomParser = r => ParseInteger(r, minimum: 0),
+    };
+
+    private static readonly Option<Uri?> backend = new("--backend")
+    {
+        Description = "use the service at URL (http or https) and never host one; without it the game uses a service on this machine and hosts one when none answers",
+        HelpName = "URL",
+        CustomParser = ParseServiceAddress,
+    };
+
+    private static readonly Option<bool> offline = new("--offline") { Description = "reach no service: only the local battle and the showroom are offered" };
 
     private static readonly Option<bool> untilResult = new("--until-result")
     {
@@ -93,6 +109,7 @@ public static class GameCommandLine
         var command = new RootCommand("Hillfire: a turn-based tank artillery game")
         {
             scene, profile, window, fullscreen, headless, frames, screenshot, seed, log, showcase, autoplay, untilResult, difficulty,
+            untilScene, backend, offline,
         };
         command.Validators.Add(CheckCombinations);
         return command;
@@ -138,6 +155,9 @@ public static class GameCommandLine
             Autoplay = parsed.GetValue(autoplay),
             UntilResult = parsed.GetValue(untilResult),
             Difficulty = parsed.GetValue(difficulty),
+            UntilScene = parsed.GetValue(untilScene),
+            Backend = parsed.GetValue(backend),
+            Offline = parsed.GetValue(offline),
         };
     }
 
@@ -160,6 +180,16 @@ public static class GameCommandLine
         if (BotDifficulties.TryParse(text, out var level))
             return level;
         result.AddError($"--difficulty takes easy, normal, hard or random, not '{text}'.");
+        return null;
+    }
+
+    private static Uri? ParseServiceAddress(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (Uri.TryCreate(text, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)
+            && string.IsNullOrEmpty(address.Query) && string.IsNullOrEmpty(address.Fragment))
+            return address;
+        result.AddError($"--backend takes the service's address as an http or https URL (for example http://192.168.1.20:47800), not '{text}'.");
         return null;
     }
 
@@ -202,6 +232,10 @@ public static class GameCommandLine
             result.AddError("--fullscreen needs a window: it cannot be combined with --headless.");
         if (Given(showcase) && Given(scene))
             result.AddError("--showcase opens its own scene: it cannot be combined with --scene.");
+        if (Given(offline) && Given(backend))
+            result.AddError("--offline reaches no service: it cannot be combined with --backend.");
+        if (Given(offline) && result.GetValue(autoplay) == "online")
+            result.AddError("--autoplay online plays against the service: it cannot be combined with --offline.");
         if (result.GetValue(screenshot) is { } file && !file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             result.AddError($"--screenshot writes a PNG: the file name must end in .png, not '{file}'.");
     }

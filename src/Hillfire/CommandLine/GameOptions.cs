@@ -31,6 +31,15 @@ public sealed record GameOptions
     /// <summary>The bot's level in the local battle for this run; null plays the level stored in the profile.</summary>
     public Project.Game.BotDifficulty? Difficulty { get; init; }
 
+    /// <summary>Print "scene N loaded" and exit once this scene has loaded.</summary>
+    public int? UntilScene { get; init; }
+
+    /// <summary>The service to use; null uses the one on this machine, hosting it when none answers.</summary>
+    public Uri? Backend { get; init; }
+
+    /// <summary>Reach no service at all.</summary>
+    public bool Offline { get; init; }
+
     public HostOptions ToHostOptions() => new()
     {
         seed = Seed,

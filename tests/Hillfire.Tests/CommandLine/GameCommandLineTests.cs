@@ -39,6 +39,15 @@ public class GameCommandLineTests
         Assert.Equal((-7, "second.player", "run.log", 800, 450), (host.seed, host.profile, host.logFile, host.width, host.height));
     }
 
+    [Fact]
+    public void The_online_options_reach_their_settings()
+    {
+        var o = Assert.IsType<GameOptions>(Parse("--backend http://192.168.1.20:47800 --autoplay online --until-scene 2 --until-result").Result.Options);
+        Assert.Equal((new Uri("http://192.168.1.20:47800"), "online", 2, true, false), (o.Backend, o.Autoplay, o.UntilScene, o.UntilResult, o.Offline));
+        var offline = Assert.IsType<GameOptions>(Parse("--offline --autoplay local").Result.Options);
+        Assert.Equal((true, (Uri?)null), (offline.Offline, offline.Backend));
+    }
+
     [Theory]
     [InlineData("--headless --frames 5", true, false)]
     [InlineData("--showcase", false, true)]
@@ -70,6 +79,13 @@ public class GameCommandLineTests
     [InlineData("--showcase --scene 1", "cannot be combined with --scene")]
     [InlineData("--no-such-option", "--no-such-option")]
     [InlineData("--frames", "--frames")]
+    [InlineData("--backend ftp://host/", "http or https URL")]
+    [InlineData("--backend 127.0.0.1:47800", "http or https URL")]
+    [InlineData("--backend http://host/?token=1", "http or https URL")]
+    [InlineData("--offline --backend http://127.0.0.1:47800", "cannot be combined with --backend")]
+    [InlineData("--offline --autoplay online", "cannot be combined with --offline")]
+    [InlineData("--autoplay remote", "remote")]
+    [InlineData("--until-scene -1", "--until-scene must not be negative")]
     public void Bad_input_is_explained_and_exits_with_2(string line, string explanation)
     {
         var (result, output, error) = Parse(line);
@@ -96,7 +112,7 @@ public class GameCommandLineTests
         var (result, output, _) = Parse("--help");
         Assert.Null(result.Options);
         Assert.Equal(0, result.ExitCode);
-        foreach (var name in new[] { "--scene", "--profile", "--window", "--fullscreen", "--headless", "--frames", "--screenshot", "--seed", "--log", "--showcase", "--difficulty" })
+        foreach (var name in new[] { "--scene", "--profile", "--window", "--fullscreen", "--headless", "--frames", "--screenshot", "--seed", "--log", "--showcase", "--difficulty", "--backend", "--offline", "--until-scene", "--autoplay" })
             Assert.Contains(name, output, StringComparison.Ordinal);
         Assert.Contains("1280x720", output, StringComparison.Ordinal);
     }
