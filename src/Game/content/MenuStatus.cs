@@ -15,6 +15,10 @@ public sealed class MenuStatus : Behaviour
     public const string OfflineLabel = "Online play is off";
     public const string UnreachableLabel = "Online: service unreachable";
     public const string SignInFirstLabel = "Online: sign in first";
+    public const string ConnectingLabel = "Online: connecting...";
+
+    /// <summary>Seconds a new sign-in may take to connect before the service counts as unreachable.</summary>
+    public float connectGrace = 5;
 
     public bool offline;
     public GameMenu? menu;
@@ -24,6 +28,10 @@ public sealed class MenuStatus : Behaviour
     public Button? btnSignIn;
     public Button? btnNotNow;
     public ServiceProbe? probe;
+
+    private string? connectingFor;
+    private float connectingSince;
+    private bool connectedOnce;
 
     protected override void Start()
     {
@@ -36,7 +44,16 @@ public sealed class MenuStatus : Behaviour
         var auth = FirebaseAuth.instance;
         var user = auth?.USER;
         var connected = GameDatabase.instance?.IsConnected ?? false;
-        var reachable = user is not null ? connected : probe?.reachable;
+        if (user?.UserId != connectingFor)
+        {
+            connectingFor = user?.UserId;
+            connectingSince = Time.realtimeSinceStartup;
+            connectedOnce = false;
+        }
+        connectedOnce |= connected;
+        // A fresh sign-in is connecting, not unreachable, for a few seconds.
+        var connecting = user is not null && !connected && !connectedOnce && Time.realtimeSinceStartup - connectingSince < connectGrace;
+        bool? reachable = user is null ? probe?.reachable : connecting ? null : connected;
 
         SetText(txtPlayer, offline ? "Playing offline" : user is null ? "Not signed in" : PlayerName(auth!));
         SetText(txtService, offline ? "Service: off (started with --offline)" : reachable switch
@@ -53,7 +70,7 @@ public sealed class MenuStatus : Behaviour
             search.interactable = ready;
             SetText(search.GetComponentInChildren<Text>(), offline ? OfflineLabel
                 : user is null ? SignInFirstLabel
-                : connected ? FindMatchLabel : UnreachableLabel);
+                : connected ? FindMatchLabel : connecting ? ConnectingLabel : UnreachableLabel);
         }
         btnSignIn?.gameObject.SetActive(!offline && user is null && auth?.DependencyStatus == Hillfire.Cloud.DependencyStatus.Available);
         if (auth?.btnGuest is { } guest)

@@ -17,7 +17,7 @@ internal sealed class Online : IDisposable
     private readonly List<CloudApp> apps = [];
     private readonly List<string> log = [];
 
-    public Online(ServiceFixture service)
+    public Online(ServiceFixture service, string? defaultProfile = null)
     {
         this.service = service;
         Debug.echoToConsole = false;
@@ -28,14 +28,29 @@ internal sealed class Online : IDisposable
         SceneManager.RegisterScene(GameUtility.MENU_INDEX, "menu stand-in", () => new GameObject("menu marker"));
         SceneManager.RegisterScene(GameUtility.GAMEPVP_INDEX, "battle stand-in", () => new GameObject("battle marker"));
         host.LoadScene(GameUtility.MENU_INDEX);
-        app = CloudApp.Configure(Options("default"));
+        var options = Options("default");
+        if (defaultProfile is not null)
+            options.ProfileFolder = defaultProfile;
+        app = CloudApp.Configure(options);
         apps.Add(app);
     }
 
     public HeadlessHost host { get; }
 
     /// <summary>The default clients, which the game's components use.</summary>
-    public CloudApp app { get; }
+    public CloudApp app { get; private set; }
+
+    /// <summary>The default clients made again for <paramref name="profileFolder"/>, as at the next start of the game.</summary>
+    public CloudApp Restart(string profileFolder, Uri? address = null, bool clearAddress = false)
+    {
+        var options = Options("default");
+        options.ProfileFolder = profileFolder;
+        if (address is not null || clearAddress)
+            options.ServiceAddress = address;
+        app = CloudApp.Configure(options);
+        apps.Add(app);
+        return app;
+    }
 
     public int ActiveScene => SceneManager.GetActiveScene().buildIndex;
 

@@ -11,7 +11,8 @@ public sealed class ServiceFixture : IAsyncLifetime
 
     public string DataFolder => Path.Combine(Root, "service");
 
-    public async Task InitializeAsync() => Host = await BackendHost.StartAsync("http://127.0.0.1:0", DataFolder);
+    // As the game hosts it: with the development identity provider, so external-account sign-in works.
+    public async Task InitializeAsync() => Host = await BackendHost.StartAsync("http://127.0.0.1:0", DataFolder, o => o.DevIdentityProvider = true, null);
 
     /// <summary>Stops the service and starts it again on the same port with the same data, as a restart would.</summary>
     public async Task RestartAsync(TimeSpan downtime)
@@ -19,7 +20,7 @@ public sealed class ServiceFixture : IAsyncLifetime
         var address = Host.Address;
         await Host.DisposeAsync();
         await Task.Delay(downtime);
-        Host = await BackendHost.StartAsync($"http://127.0.0.1:{address.Port}", DataFolder);
+        Host = await BackendHost.StartAsync($"http://127.0.0.1:{address.Port}", DataFolder, o => o.DevIdentityProvider = true, null);
     }
 
     public async Task DisposeAsync()

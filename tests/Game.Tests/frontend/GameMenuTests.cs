@@ -1,0 +1,172 @@
+using Hillfire.Engine.UI;
+using Hillfire.Game.Content;
+using Project.Auth;
+using Project.Data;
+using Project.Game.Tests.Online;
+using Project.UI;
+
+namespace Project.Game.Tests.Frontend;
+
+[Collection(ProcessWideState.Name)]
+public sealed class GameMenuTests(ServiceFixture service) : IClassFixture<ServiceFixture>
+{
+    [Theory]
+    [InlineData(0f, "00:00")]
+    [InlineData(9.5f, "00:09")]
+    [InlineData(59.9f, "00:59")]
+    [InlineData(60f, "01:00")]
+    [InlineData(599.9f, "09:59")]
+    [InlineData(605f, "10:05")]
+    [InlineData(3600f, "60:00")]
+    [InlineData(6000.5f, "100:00")]
+    public void The_counter_shows_minutes_and_seconds_without_wrapping_into_hours(float seconds, string shown)
+    {
+        Assert.Equal(shown, GameMenu.FormatTime(seconds));
+    }
+
+    private static Menu SignedIn(ServiceFixture service)
+    {
+        var menu = new Menu(service).Open();
+        var auth = menu.parts.auth;
+        menu.online.Until(() => menu.Shown(auth.panelLogin), "the login panel");
+        auth.btnGuest!.onClick.Invoke();
+        menu.online.Until(() => menu.parts.menu.btnPVP!.IsInteractable(), "the search can be pressed");
+        return menu;
+    }
+
+    [Fact]
+    public void Searching_shows_the_panel_and_counts_a_cancel_hides_it_and_a_new_search_counts_from_zero()
+    {
+        using var menu = SignedIn(service);
+        var game = menu.parts.menu;
+
+        game.btnPVP!.onClick.Invoke();
+        Assert.True(menu.Shown(game.panelFindMatch));
+        Assert.Equal("00:00", game.txtTimeFindMatch!.text);
+        menu.online.host.Step(150);
+        Assert.Equal("00:02", game.txtTimeFindMatch.text);
+        menu.online.Until(() => GameDatabase.instance!.matchmakingState == GameDatabase.MatchmakingState.Waiting, "the player waits");
+
+        game.btnCancelFindMatch!.onClick.Invoke();
+        Assert.False(menu.Shown(game.panelFindMatch));
+        Assert.False(game.findMatch);
+        var kept = game.timeFindMatch;
+        menu.online.host.Step(30);
+        Assert.Equal(kept, game.timeFindMatch);
+        Assert.Equal(GameDatabase.MatchmakingState.Idle, GameDatabase.instance!.matchmakingState);
+
+        game.btnPVP.onClick.Invoke();
+        Assert.Equal("00:00", game.txtTimeFindMatch.text);
+        Assert.Equal(0, game.timeFindMatch);
+    }
+
+    [Fact]
+    public void Escape_cancels_a_search_and_otherwise_quits_at_once()
+    {
+        using var menu = SignedIn(service);
+        var game = menu.parts.menu;
+        game.btnPVP!.onClick.Invoke();
+
+        menu.online.host.PressKey(KeyCode.Escape);
+        menu.online.host.Step();
+        Assert.False(menu.Shown(game.panelFindMatch));
+        Assert.False(Application.quitRequested);
+        menu.online.host.Step();
+
+        menu.online.host.PressKey(KeyCode.Escape);
+        menu.online.host.Step();
+        Assert.True(Application.quitRequested);
+    }
+
+    [Fact]
+    public void The_local_battle_button_and_Enter_load_the_local_battle()
+    {
+        using var menu = new Menu(service, new MenuOptions { offline = true });
+        // As with --offline, where no clients are configured: the check finds no usable service.
+        menu.online.Restart(Path.Combine(service.Root, "profiles", Guid.NewGuid().ToString("N")), clearAddress: true);
+        menu.Open();
+        menu.parts.menu.btnPVE!.onClick.Invoke();
+        menu.online.host.Step();
+        Assert.Equal(GameUtility.GAMEPVE_INDEX, menu.online.ActiveScene);
+
+        menu.Open();
+        menu.online.Until(() => menu.online.Log.Count(l => l.StartsWith("Could not resolve", StringComparison.Ordinal)) == 2, "the second menu's check is over");
+        menu.online.host.PressKey(KeyCode.Return);
+        menu.online.host.Step(2);
+        Assert.Equal(GameUtility.GAMEPVE_INDEX, menu.online.ActiveScene);
+    }
+
+    [Fact]
+    public void Offline_the_online_buttons_say_so_and_no_login_is_offered()
+    {
+        using var menu = new Menu(service, new MenuOptions { offline = true });
+        // As with --offline, where no clients are configured: the check finds no usable service.
+        menu.online.Restart(Path.Combine(service.Root, "profiles", Guid.NewGuid().ToString("N")), clearAddress: true);
+        menu.Open();
+        menu.online.Until(() => menu.online.Log.Any(l => l.StartsWith("Could not resolve", StringComparison.Ordinal)), "the check fails");
+        menu.online.host.Step(2);
+
+        var search = menu.parts.menu.btnPVP!;
+        Assert.False(search.IsInteractable());
+        Assert.Equal(MenuStatus.OfflineLabel, search.GetComponentInChildren<Text>()!.text);
+        Assert.False(menu.Shown(menu.parts.auth.panelLogin));
+        Assert.False(menu.Shown(menu.parts.status.btnSignIn!.gameObject));
+        Assert.Contains("--offline", menu.parts.status.txtService!.text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unreachable_service_is_said_so_until_it_answers_and_a_lost_one_until_it_is_back()
+    {
+        var port = FreePort();
+        using var menu = new Menu(service);
+        menu.online.Restart(Path.Combine(service.Root, "profiles", Guid.NewGuid().ToString("N")), new Uri($"http://127.0.0.1:{port}/"));
+        menu.Open();
+        var auth = menu.parts.auth;
+        menu.parts.status.probe!.interval = 0.2f;
+        menu.online.Until(() => menu.parts.status.txtService!.text.Contains("unreachable", StringComparison.Ordinal), "the service is said to be unreachable");
+        Assert.True(menu.Shown(auth.panelLogin));
+        Assert.False(auth.btnGuest!.IsInteractable());
+
+        // The engine's main thread is this test's thread: the service starts and stops while frames run.
+        var late = menu.online.Wait(Hillfire.Backend.BackendHost.StartAsync($"http://127.0.0.1:{port}", Path.Combine(service.Root, "late-" + port)));
+        try
+        {
+            menu.online.Until(() => auth.btnGuest.IsInteractable(), "the guest button once the service answers");
+            auth.btnGuest.onClick.Invoke();
+            menu.online.Until(() => menu.parts.menu.btnPVP!.IsInteractable(), "the search once signed in and connected");
+        }
+        finally
+        {
+            menu.online.Wait(late.DisposeAsync().AsTask(), 15);
+        }
+        menu.online.Until(() => !menu.parts.menu.btnPVP!.IsInteractable(), "the search is refused once the service is gone", 15);
+        Assert.Equal(MenuStatus.UnreachableLabel, menu.parts.menu.btnPVP!.GetComponentInChildren<Text>()!.text);
+        Assert.NotNull(auth.USER);
+    }
+
+    [Fact]
+    public void A_button_carrying_LoadScene_does_nothing_when_pressed()
+    {
+        using var menu = new Menu(service, new MenuOptions { offline = true });
+        // As with --offline, where no clients are configured: the check finds no usable service.
+        menu.online.Restart(Path.Combine(service.Root, "profiles", Guid.NewGuid().ToString("N")), clearAddress: true);
+        menu.Open();
+        var button = UIFactory.CreateButton(menu.parts.canvas, "Plain", Vec2.zero, new Vec2(200, 80));
+        button.gameObject.AddComponent<LoadScene>();
+        menu.online.host.Step(2);
+        Assert.Equal(1, button.onClick.listenerCount);
+
+        button.onClick.Invoke();
+        menu.online.host.Step(2);
+        Assert.Equal(GameUtility.MENU_INDEX, menu.online.ActiveScene);
+        Assert.False(Application.quitRequested);
+    }
+
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
