@@ -127,8 +127,8 @@ public sealed class GameMenuTests(ServiceFixture service) : IClassFixture<Servic
         Assert.True(menu.Shown(auth.panelLogin));
         Assert.False(auth.btnGuest!.IsInteractable());
 
-        // The engine's main thread is this test's thread: the service starts and stops while frames run.
-        var late = menu.online.Wait(Hillfire.Backend.BackendHost.StartAsync($"http://127.0.0.1:{port}", Path.Combine(service.Root, "late-" + port)));
+        // The engine's main thread is this test's thread: the service starts and stops off it while frames run.
+        var late = menu.online.Wait(Task.Run(() => Hillfire.Backend.BackendHost.StartAsync($"http://127.0.0.1:{port}", Path.Combine(service.Root, "late-" + port))));
         try
         {
             menu.online.Until(() => auth.btnGuest.IsInteractable(), "the guest button once the service answers");
@@ -137,7 +137,7 @@ public sealed class GameMenuTests(ServiceFixture service) : IClassFixture<Servic
         }
         finally
         {
-            menu.online.Wait(late.DisposeAsync().AsTask(), 15);
+            menu.online.Wait(Task.Run(() => late.DisposeAsync().AsTask()), 30);
         }
         menu.online.Until(() => !menu.parts.menu.btnPVP!.IsInteractable(), "the search is refused once the service is gone", 15);
         Assert.Equal(MenuStatus.UnreachableLabel, menu.parts.menu.btnPVP!.GetComponentInChildren<Text>()!.text);

@@ -33,7 +33,7 @@ public sealed class PresenceTests(ServiceFixture service) : IClassFixture<Servic
         online.Manager(player);
         online.Until(() => online.Flag(player, player) == "true", "the online flag is true");
 
-        var restart = service.RestartAsync(TimeSpan.FromMilliseconds(300));
+        var restart = Task.Run(() => service.RestartAsync(TimeSpan.FromMilliseconds(300)));
         online.Until(() => restart.IsCompleted, "the service restarts", 30);
         await restart;
         online.Until(() => online.Log.SkipWhile(l => l != "False").Contains("True"), "a new \"connected\" delivery after the drop", 20);
