@@ -96,7 +96,24 @@ public class Gun : Behaviour
         var start = BarrelPosition;
         var direction = LaunchDirection;
         var dots = group.transform;
+        var tank = transform.parent;
+        // The arc ends where it meets the ground (or another tank): the dots past that point are hidden.
+        var ended = false;
+        var previous = start;
         for (var i = 0; i < dots.childCount; i++)
-            dots.GetChild(i).position = WorldTrajectory.PlotTrajectoryAtTime(start, direction, power, i * 0.5f / power);
+        {
+            var dot = dots.GetChild(i);
+            var p = WorldTrajectory.PlotTrajectoryAtTime(start, direction, power, i * 0.5f / power);
+            dot.position = p;
+            if (!ended && i > 0)
+            {
+                var segment = p - previous;
+                var hit = Physics2D.Raycast(new Vec2(previous.x, previous.y), new Vec2(segment.x, segment.y), segment.magnitude);
+                ended = hit && (tank is null || hit.transform is not { } t || !(t == tank || t.IsChildOf(tank)));
+            }
+            if (dot.gameObject.activeSelf == ended)
+                dot.gameObject.SetActive(!ended);
+            previous = p;
+        }
     }
 }

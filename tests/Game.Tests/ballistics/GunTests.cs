@@ -144,6 +144,30 @@ public sealed class GunTests : IDisposable
     }
 
     [Fact]
+    public void PreviewDotsStopWhereTheArcMeetsTheGround()
+    {
+        var (_, gun) = Mounted();
+        var group = new GameObject("Dots");
+        for (var i = 0; i < 12; i++)
+            new GameObject("Dot", group.transform);
+        // A wall 3 units ahead of the muzzle: a level shot's dots end there.
+        ShotFixture.Wall(14.5f);
+        battle.host.Step();
+
+        gun.DrawTrajectory(group, 16);
+
+        var shown = Enumerable.Range(0, 12).Where(i => group.transform.GetChild(i).gameObject.activeSelf).ToList();
+        Assert.Equal(Enumerable.Range(0, shown.Count), shown);
+        Assert.InRange(shown.Count, 5, 8);
+        Assert.All(shown, i => Assert.True(group.transform.GetChild(i).position.x < 14.5f));
+
+        // With the wall out of the way every dot shows again.
+        gun.transform.parent!.localScale = new Vec3(-1, 1, 1);
+        gun.DrawTrajectory(group, 16);
+        Assert.All(Enumerable.Range(0, 12), i => Assert.True(group.transform.GetChild(i).gameObject.activeSelf));
+    }
+
+    [Fact]
     public void ShellsLeaveTheGunWhenItStartsAndGoWithIt()
     {
         var (tank, gun) = Mounted(-1);
