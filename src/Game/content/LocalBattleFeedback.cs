@@ -26,8 +26,8 @@ public sealed class LocalBattleFeedback : Behaviour
     private const float FlashSeconds = 0.25f;
     private const float EdgeInset = 60f;
 
-    private static readonly Color playerInk = new(0.55f, 0.95f, 0.5f);
-    private static readonly Color botInk = new(1f, 0.55f, 0.45f);
+    private static readonly Color playerInk = LocalBattleNames.playerColor;
+    private static readonly Color botInk = LocalBattleNames.botColor;
     private static readonly Color damageInk = new(1f, 0.32f, 0.25f);
     private static readonly Color missInk = new(0.97f, 0.97f, 0.95f);
 

@@ -4,13 +4,22 @@ using Project.Game;
 namespace Hillfire.Game.Content;
 
 /// <summary>
-/// Names the two health bars once the set-up has placed the tanks: the player's bar reads "YOU" in green,
-/// the bot's "CPU" in red, so the bar of each half of the ground tells whose it is.
+/// Names the two health bars once the set-up has placed the tanks: the player's bar reads "YOU" in blue, the
+/// bot's "CPU" in orange, so the bar of each half of the ground tells whose it is. Blue against orange reads
+/// for the common forms of colour blindness, where green against red does not. A bot of the same model as
+/// the player's tank is painted in the CPU's colours, so the two tanks are always told apart.
 /// </summary>
 public sealed class LocalBattleNames : Behaviour
 {
-    private static readonly Color playerColor = new(0.36f, 0.85f, 0.34f);
-    private static readonly Color botColor = new(0.93f, 0.33f, 0.27f);
+    /// <summary>The player's team colour.</summary>
+    public static readonly Color playerColor = Color.Hex("#4AA3F0");
+
+    /// <summary>The bot's team colour.</summary>
+    public static readonly Color botColor = Color.Hex("#F0A030");
+
+    // A bot painted in its team's colours: a deep orange body with a dark trim, clear on every ground.
+    private static readonly Color botBody = Color.Hex("#D9731A");
+    private static readonly Color botTrim = Color.Hex("#5A2A08");
 
     private bool named;
 
@@ -21,6 +30,8 @@ public sealed class LocalBattleNames : Behaviour
         named = true;
         foreach (var team in manager.listGroupPlayer)
         {
+            if (team[0] is BotBehaviour bot && TankNames.Of(bot.gameObject) == TankNames.Of(player.gameObject))
+                PaintAsBot(bot.gameObject);
             var tank = team[0];
             var fill = tank switch
             {
@@ -38,6 +49,25 @@ public sealed class LocalBattleNames : Behaviour
                 label.text = mine ? "<b>YOU</b>" : "<b>CPU</b>";
                 label.color = fill.color;
             }
+        }
+    }
+
+    /// <summary>Paints a tank's body in the CPU's colours: the chassis and turret, its trim darker; wheels and gun keep theirs.</summary>
+    public static void PaintAsBot(GameObject tank)
+    {
+        ArgumentNullException.ThrowIfNull(tank);
+        foreach (var child in tank.transform.children)
+        {
+            var color = child.name switch
+            {
+                "Chassis" or "Turret" => botBody,
+                "Trim" => botTrim,
+                _ => (Color?)null,
+            };
+            if (color is not { } c)
+                continue;
+            foreach (var renderer in child.gameObject.GetComponents<Renderer>())
+                renderer.color = c;
         }
     }
 }

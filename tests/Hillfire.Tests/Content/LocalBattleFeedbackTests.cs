@@ -102,4 +102,23 @@ public sealed class LocalBattleFeedbackTests : IDisposable
 
     private static List<GameObject> Roots(string name) =>
         [.. SceneManager.GetActiveScene().GetRootGameObjects().Where(g => g.name == name && !g.isDestroyed)];
+
+    [Fact]
+    public void A_bot_of_the_players_own_model_is_painted_in_the_cpus_colours()
+    {
+        var catalogue = Catalogue.Load();
+        foreach (var entry in catalogue.tanks)
+        {
+            var player = Hillfire.Engine.Object.Instantiate(entry.body!);
+            var bot = Hillfire.Engine.Object.Instantiate(entry.body!);
+            LocalBattleNames.PaintAsBot(bot);
+
+            foreach (var part in new[] { "Chassis", "Turret" })
+            {
+                var mine = player.transform.children.Single(c => c.name == part).gameObject.GetComponent<Renderer>()!.color;
+                var theirs = bot.transform.children.Single(c => c.name == part).gameObject.GetComponent<Renderer>()!.color;
+                Assert.NotEqual(mine, theirs);
+            }
+        }
+    }
 }
