@@ -63,7 +63,7 @@ public sealed partial class RedisTreeStore
                 subtree.Version = version;
                 subtree.Applied(version);
             }
-            queue.OnMessage(message => HandleAsync(subtree, message.Message.ToString()));
+            queue.OnMessage(message => arrived.Writer.TryWrite((subtree, message.Message.ToString())));
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -72,47 +72,66 @@ public sealed partial class RedisTreeStore
         }
     }
 
-    private async Task HandleAsync(Subtree subtree, string message)
+    // Every change that reaches this node goes through this one loop, in the order of its subtree's
+    // channel: a batch of them is read outside the lock, then applied and delivered under one taking of
+    // it. (A loop per subtree, each taking the lock for its own changes, spent most of its time waiting
+    // for the lock under load.)
+    private async Task ApplyArrivedAsync()
     {
-        var (version, below, value) = ParseChange(message);
-        await subtree.Serial.WaitAsync();
-        try
+        var batch = new List<(Subtree Subtree, long Version, string[] Below, DbNode? Value)>();
+        var lost = new List<Subtree>();
+        while (await arrived.Reader.WaitToReadAsync())
         {
+            batch.Clear();
+            lost.Clear();
+            while (batch.Count < 512 && arrived.Reader.TryRead(out var item))
+            {
+                var (version, below, value) = ParseChange(item.Message);
+                batch.Add((item.Subtree, version, below, value));
+            }
             lock (gate)
             {
-                if (subtree.Gone || version <= subtree.Version)
-                    return;
-                if (version == subtree.Version + 1)
+                foreach (var (subtree, version, below, value) in batch)
                 {
-                    Apply(subtree, [.. subtree.Keys, .. below], value, version);
-                    return;
+                    if (subtree.Gone || version <= subtree.Version)
+                        continue;
+                    if (version == subtree.Version + 1)
+                        Apply(subtree, [.. subtree.Keys, .. below], value, version);
+                    else if (!lost.Contains(subtree))
+                        lost.Add(subtree);
                 }
             }
             // A change went missing (a dropped connection, a shard that failed over): the subtree is read
-            // again and delivered as it now stands.
-            await ResyncAsync(subtree);
-        }
-        finally
-        {
-            subtree.Serial.Release();
+            // again and delivered as it then stands, while later changes go on arriving here.
+            foreach (var subtree in lost)
+                Resync(subtree);
         }
     }
 
-    private async Task ResyncAsync(Subtree subtree)
+    private void Resync(Subtree subtree)
     {
-        try
+        if (Interlocked.Exchange(ref subtree.Resyncing, 1) == 1)
+            return;
+        _ = Task.Run(async () =>
         {
-            var (version, value) = await ReadSubtreeAsync(subtree.Path);
-            lock (gate)
+            try
             {
-                if (!subtree.Gone && version > subtree.Version)
-                    Apply(subtree, subtree.Keys, value, version);
+                var (version, value) = await ReadSubtreeAsync(subtree.Path);
+                lock (gate)
+                {
+                    if (!subtree.Gone && version > subtree.Version)
+                        Apply(subtree, subtree.Keys, value, version);
+                }
             }
-        }
-        catch (DbRequestException e)
-        {
-            LogResyncFailure(logger, subtree.Path, e);
-        }
+            catch (DbRequestException e)
+            {
+                LogResyncFailure(logger, subtree.Path, e);
+            }
+            finally
+            {
+                Volatile.Write(ref subtree.Resyncing, 0);
+            }
+        });
     }
 
     private void ResyncAll()
@@ -121,20 +140,7 @@ public sealed partial class RedisTreeStore
         lock (gate)
             all = [.. subtrees.Values];
         foreach (var subtree in all)
-        {
-            _ = Task.Run(async () =>
-            {
-                await subtree.Serial.WaitAsync();
-                try
-                {
-                    await ResyncAsync(subtree);
-                }
-                finally
-                {
-                    subtree.Serial.Release();
-                }
-            });
-        }
+            Resync(subtree);
     }
 
     /// <summary>Applies a change to the cache and queues its deliveries. Under the gate.</summary>
@@ -210,8 +216,8 @@ public sealed partial class RedisTreeStore
 
         public ChannelMessageQueue? Queue { get; set; }
 
-        /// <summary>One change at a time: a re-read must not overtake the changes behind it.</summary>
-        public SemaphoreSlim Serial { get; } = new(1, 1);
+        /// <summary>1 while the subtree is being read again after a lost change.</summary>
+        public int Resyncing;
 
         /// <summary>Completes once the cache holds <paramref name="version"/> or later, or at <paramref name="deadline"/> (see ReleaseExpired).</summary>
         public Task WaitForAsync(long version, long deadline)

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Threading.Channels;
 using Hillfire.Backend.Realtime;
 using Hillfire.Cloud.Contracts;
 using StackExchange.Redis;
@@ -40,7 +41,12 @@ public sealed partial class RedisTreeStore : ITreeStore
         redis.Multiplexer.ConnectionRestored += (_, _) => ResyncAll();
         leases = new OnDisconnectLeases(redis, this, leaseLogger);
         sweeping = Task.Run(SweepWaitersAsync);
+        applying = Task.Run(ApplyArrivedAsync);
     }
+
+    private readonly Channel<(Subtree Subtree, string Message)> arrived =
+        Channel.CreateUnbounded<(Subtree, string)>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task applying;
 
     private readonly CancellationTokenSource stopping = new();
     private readonly Task sweeping;
@@ -235,6 +241,8 @@ public sealed partial class RedisTreeStore : ITreeStore
         }
         foreach (var subtree in all)
             await subtree.UnsubscribeAsync();
+        arrived.Writer.TryComplete();
+        await applying;
     }
 
     // A write inside one subtree: one function call on its shard, then (when this node caches the
