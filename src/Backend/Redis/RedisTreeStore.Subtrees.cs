@@ -41,7 +41,7 @@ public sealed partial class RedisTreeStore
             return;
         if (subtrees.TryGetValue(subtree.Path, out var current) && ReferenceEquals(current, subtree))
         {
-            subtrees.Remove(subtree.Path);
+            subtrees.TryRemove(subtree.Path, out _);
             // No listener is left in it, and none can be above it: it leaves the cache without a delivery.
             root = DbNode.Replace(root, subtree.Keys, 0, null);
         }
@@ -212,7 +212,10 @@ public sealed partial class RedisTreeStore
 
         public bool Gone { get; private set; }
 
-        public Task Ready { get; set; } = Task.CompletedTask;
+        /// <summary>Completes once the subtree is subscribed and read; until it is set, never.</summary>
+        public Task Ready { get; set; } = NotYet;
+
+        private static readonly Task NotYet = new TaskCompletionSource().Task;
 
         public ChannelMessageQueue? Queue { get; set; }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
@@ -25,8 +26,9 @@ public sealed partial class RedisTreeStore : ITreeStore
     private readonly ListenerIndex listeners = new();
 
     // The subtrees this node caches, by path; guarded by the gate, as are the cached root and versions.
-    private readonly Dictionary<string, Subtree> subtrees = new(StringComparer.Ordinal);
-    private DbNode? root;
+    // Changed only under the gate; read without it where a moment's staleness does no harm.
+    private readonly ConcurrentDictionary<string, Subtree> subtrees = new(StringComparer.Ordinal);
+    private volatile DbNode? root;
     private long commits;
 
     // Subtrees this node has entered in the index of the nodes above them; entries are never taken out,
@@ -119,15 +121,11 @@ public sealed partial class RedisTreeStore : ITreeStore
         {
             if (above.Any(a => IsAtOrBelow(keys, a)))
                 continue;
-            DbNode? value;
-            bool cached;
-            lock (gate)
-            {
-                cached = subtrees.TryGetValue(subtreePath, out var subtree) && subtree.Ready.IsCompletedSuccessfully;
-                value = cached ? DbNode.Find(root, keys) : null;
-            }
-            if (!cached)
-                value = (await ReadSubtreeAsync(subtreePath)).Value;
+            // The cache is as fresh as the deliveries this node has made, and is read without the lock
+            // that applying them takes: the root is immutable.
+            var value = subtrees.TryGetValue(subtreePath, out var subtree) && subtree.Ready.IsCompletedSuccessfully
+                ? DbNode.Find(root, keys)
+                : (await ReadSubtreeAsync(subtreePath)).Value;
             view = DbNode.Replace(view, keys, 0, value);
         }
         return new TreeView(view, path =>
@@ -278,10 +276,7 @@ public sealed partial class RedisTreeStore : ITreeStore
             LogStoreFailure(logger, subtreePath, e);
             throw RedisConnection.Unreachable(subtreePath, e);
         }
-        Subtree? cached;
-        lock (gate)
-            subtrees.TryGetValue(subtreePath, out cached);
-        if (cached is not null)
+        if (subtrees.TryGetValue(subtreePath, out var cached))
             await cached.WaitForAsync(version, Environment.TickCount64 + (long)ApplyWait.TotalMilliseconds);
         return version;
     }
