@@ -3,16 +3,20 @@ using Project.UI;
 
 namespace Hillfire.Game.Content;
 
-/// <summary>The menu's keys: Esc cancels a search while the find-match panel shows and otherwise quits at once; Enter starts a local battle; F searches.</summary>
+/// <summary>
+/// The menu's keys: Esc cancels a search while the find-match panel shows and otherwise quits at once; Enter starts a
+/// local battle; F searches; G opens the garage. While the garage is open its keys are its own (Esc closes it).
+/// </summary>
 public sealed class MenuKeys : Behaviour
 {
     public GameMenu? menu;
     public GameObject? panelLogin;
     public GameObject? panelBlock;
+    public ShowroomPanel? garage;
 
     protected override void Update()
     {
-        if (menu is null)
+        if (menu is null || garage is { TookEscape: true })
             return;
         var searching = menu.panelFindMatch is { activeSelf: true };
         if (Input.GetKeyDown(KeyCode.Escape))
@@ -30,5 +34,7 @@ public sealed class MenuKeys : Behaviour
             menu.btnPVE?.onClick.Invoke();
         else if (Input.GetKeyDown(KeyCode.F) && menu.btnPVP is { } search && search.IsInteractable())
             search.onClick.Invoke();
+        else if (Input.GetKeyDown(KeyCode.G))
+            garage?.Open();
     }
 }

@@ -37,7 +37,8 @@ public static class MenuScene
         GameCloudStore cloudStore,
         MenuStatus status,
         RectTransform showroomArea,
-        RectTransform battleSettingsArea);
+        RectTransform battleSettingsArea,
+        ShowroomPanel garage);
 
     public static void Build(MenuOptions options) => Create(options);
 
@@ -67,11 +68,13 @@ public static class MenuScene
         logOut.gameObject.SetActive(false);
         var quit = MenuButton(canvas, "Quit", -380);
         quit.onClick.AddListener(Application.Quit);
-        UIFactory.CreateText(canvas, "Enter: local battle    F: find a match    Esc: quit    F11: full screen", 26,
+        UIFactory.CreateText(canvas, "Enter: local battle    F: find a match    G: garage    Esc: quit    F11: full screen", 26,
             new Vec2(0, -505), new Vec2(1800, 40), color: dimColor, name: "Keys");
 
         // The tank showroom takes the right half of the screen.
         var showroom = UIFactory.CreateRect(canvas, "Showroom", new Vec2(430, 0), new Vec2(960, 980));
+        // The chosen tank on a button that opens the garage over the whole screen.
+        var garage = ShowroomContent.BuildGarage(showroom, Catalogue.Load()).Garage;
 
         var findMatch = FindMatchPanel(canvas, menu);
         var login = LoginPanel(canvas, out var guest, out var account, out var notNow, out var loginNote);
@@ -98,13 +101,14 @@ public static class MenuScene
         keys.menu = menu;
         keys.panelLogin = login;
         keys.panelBlock = block;
+        keys.garage = garage;
 
         if (options.autoplay)
         {
             var pilot = canvas.gameObject.AddComponent<MenuAutoplay>();
             pilot.menu = menu;
         }
-        return new Parts(canvas, menu, auth, services.database, services.cloudStore, status, showroom, battleSettings);
+        return new Parts(canvas, menu, auth, services.database, services.cloudStore, status, showroom, battleSettings, garage);
     }
 
     /// <summary>The service components on one root object: the database manager keeps it across scenes, and signing out destroys it.</summary>
