@@ -22,7 +22,7 @@ public sealed class OnlineBattlePilot : Behaviour
     public float approachDistance = 26f;
 
     /// <summary>Horizontal aim error, at most this many world units per 20 units of distance.</summary>
-    public float aimError = 0.6f;
+    public float aimError = 1.2f;
 
     /// <summary>Seconds the pilot waits when control arrives (tanks settle, a watcher can follow).</summary>
     public float thinkTime = 1f;
