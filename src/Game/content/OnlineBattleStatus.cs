@@ -6,15 +6,17 @@ namespace Hillfire.Game.Content;
 /// <summary>
 /// The online battle's own read-outs beside the local battle's panel: a banner at the top that says whose
 /// turn it is and how much of the control time is left (with a bar that runs down), and the names over the
-/// two health bars, "YOU" in green over the own one and the opponent's name in red over the other.
+/// two health bars, "YOU" in blue over the own one and the opponent's name in orange over the other. An
+/// opponent of the same model as this player's tank is painted in the other team's colours.
 /// </summary>
 public sealed class OnlineBattleStatus : Behaviour
 {
     /// <summary>From this many seconds left the count turns red.</summary>
     public const float HurrySeconds = 5f;
 
-    private static readonly Color ownColor = new(0.36f, 0.85f, 0.34f);
-    private static readonly Color opponentColor = new(0.93f, 0.33f, 0.27f);
+    // The local battle's team colours, which read for colour-blind players: blue for this player, orange for the other.
+    private static readonly Color ownColor = LocalBattleNames.playerColor;
+    private static readonly Color opponentColor = LocalBattleNames.botColor;
     private static readonly Color waitColor = new(0.97f, 0.97f, 0.95f);
     private static readonly Color hurryColor = new(1f, 0.42f, 0.3f);
     private static readonly Color timeColor = new(1f, 0.78f, 0.2f);
@@ -62,9 +64,20 @@ public sealed class OnlineBattleStatus : Behaviour
         }
     }
 
+    private bool painted;
+
     // The names can arrive after the tanks: the labels follow them.
     private void Name()
     {
+        if (!painted && pvp!.clientPlayer is { } mine && pvp.players.Count > 1)
+        {
+            painted = true;
+            foreach (var tank in pvp.players)
+            {
+                if (!tank.isPlayer && TankNames.Of(tank.gameObject) == TankNames.Of(mine.gameObject))
+                    LocalBattleNames.PaintAsBot(tank.gameObject);
+            }
+        }
         foreach (var tank in pvp!.players)
         {
             if (!tank.isPlayer)
