@@ -33,7 +33,7 @@ public sealed partial class RedisTreeStore : ITreeStore
 
     // Subtrees this node has entered in the index of the nodes above them; entries are never taken out,
     // as an index that names an empty subtree only costs a read.
-    private readonly HashSet<string> indexed = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> indexed = new(StringComparer.Ordinal);
     private readonly OnDisconnectLeases leases;
 
     public RedisTreeStore(RedisConnection redis, ILogger<RedisTreeStore> logger, ILogger<OnDisconnectLeases> leaseLogger)
@@ -354,11 +354,8 @@ public sealed partial class RedisTreeStore : ITreeStore
 
     private async Task IndexAsync(string subtreePath, string[] subtreeKeys)
     {
-        lock (indexed)
-        {
-            if (indexed.Contains(subtreePath))
-                return;
-        }
+        if (indexed.ContainsKey(subtreePath))
+            return;
         try
         {
             var batch = redis.Database.CreateBatch();
@@ -372,8 +369,7 @@ public sealed partial class RedisTreeStore : ITreeStore
         {
             throw RedisConnection.Unreachable(subtreePath, e);
         }
-        lock (indexed)
-            indexed.Add(subtreePath);
+        indexed.TryAdd(subtreePath, 0);
     }
 
     /// <summary>Reads a whole subtree and its version, together, from its shard.</summary>
