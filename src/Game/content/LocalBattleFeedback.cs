@@ -34,6 +34,9 @@ public sealed class LocalBattleFeedback : Behaviour
     /// <summary>The battle canvas the texts and markers live on.</summary>
     public RectTransform? canvas;
 
+    /// <summary>The aim read-out over the player's tank: the marker stands above it while it shows.</summary>
+    public RectTransform? readOut;
+
     /// <summary>The health bars' group: bar i belongs to the tank of team i.</summary>
     public GameObject? healthBarGroup;
 
@@ -177,7 +180,10 @@ public sealed class LocalBattleFeedback : Behaviour
         if (playerMarker!.gameObject.activeSelf != showMarker)
             playerMarker.gameObject.SetActive(showMarker);
         if (showMarker)
-            Place(playerMarker, new Vec2(screen.x, screen.y + 120));
+        {
+            var lift = readOut is { gameObject.activeInHierarchy: true } ? 215f : 120f;
+            Place(playerMarker, new Vec2(screen.x, screen.y + lift * Screen.height / 1080f));
+        }
 
         // Arrows toward the tanks and shells in flight that are out of view.
         var index = 0;
@@ -271,7 +277,7 @@ public sealed class LocalBattleFeedback : Behaviour
         text.color = ink;
         floating.Add((text, world, 0));
         if (Camera.main is { } cam)
-            Place(text.rectTransform, (Vec2)cam.WorldToScreenPoint(world));
+            Place(text.rectTransform, FloatPoint(cam, world, 0));
     }
 
     private void Flash(Vec3 world)
@@ -299,10 +305,7 @@ public sealed class LocalBattleFeedback : Behaviour
             }
             floating[i] = (text, world, age);
             if (cam is not null)
-            {
-                var screen = (Vec2)cam.WorldToScreenPoint(world);
-                Place(text.rectTransform, new Vec2(screen.x, screen.y + age * 70f * Screen.height / 1080f));
-            }
+                Place(text.rectTransform, FloatPoint(cam, world, age));
             text.color = text.color.WithAlpha(Mathf.Clamp01((FloatSeconds - age) / 0.4f));
         }
         for (var i = flashes.Count - 1; i >= 0; i--)
@@ -319,6 +322,16 @@ public sealed class LocalBattleFeedback : Behaviour
             flash.color = flash.color.WithAlpha(0.85f * (1 - age / FlashSeconds));
             flash.radius = 1.3f + age * 3f;
         }
+    }
+
+    // Where a floating text stands: over its point, rising as it ages, and always whole on the screen.
+    private static Vec2 FloatPoint(Camera cam, Vec3 world, float age)
+    {
+        var scale = Screen.height / 1080f;
+        var screen = (Vec2)cam.WorldToScreenPoint(world);
+        var x = Math.Clamp(screen.x, 110 * scale, MathF.Max(110 * scale, Screen.width - 110 * scale));
+        var y = Math.Clamp(screen.y + age * 70f * scale, 60 * scale, MathF.Max(60 * scale, Screen.height - 200 * scale));
+        return new Vec2(x, y);
     }
 
     private static bool OnScreen(Camera cam, Vec3 world, out Vec2 screen)

@@ -51,6 +51,7 @@ public static class LocalBattleScene
         var feedback = input.AddComponent<LocalBattleFeedback>();
         feedback.canvas = hud.canvas;
         feedback.healthBarGroup = hud.healthBarGroup;
+        feedback.readOut = hud.controlUI.panelShootInfo;
         if (options.autoplay)
         {
             var pilot = input.AddComponent<LocalBattlePilot>();

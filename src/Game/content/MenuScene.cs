@@ -62,13 +62,14 @@ public static class MenuScene
         menu.btnPVE = MenuButton(canvas, "Local battle", 50);
         // The bot-difficulty choice goes here, right under the button whose battle it sets.
         var battleSettings = UIFactory.CreateRect(canvas, "Battle settings", new Vec2(ColumnX, -35), new Vec2(ButtonWidth, 60));
+        LocalBattleDifficultyChoice.Build(battleSettings);
         menu.btnPVP = MenuButton(canvas, "Find an online match", -120);
         var signIn = MenuButton(canvas, "Sign in", -250);
         var logOut = MenuButton(canvas, "Log out", -250);
         logOut.gameObject.SetActive(false);
         var quit = MenuButton(canvas, "Quit", -380);
         quit.onClick.AddListener(Application.Quit);
-        UIFactory.CreateText(canvas, "Enter: local battle    F: find a match    G: garage    Esc: quit    F11: full screen", 26,
+        UIFactory.CreateText(canvas, "Enter: local battle    D: bot level    F: find a match    G: garage    Esc: quit    F11: full screen", 26,
             new Vec2(0, -505), new Vec2(1800, 40), color: dimColor, name: "Keys");
 
         // The tank showroom takes the right half of the screen.
