@@ -139,10 +139,11 @@ public static class MenuScene
         hills.raycastTarget = false;
     }
 
-    // Two rows of rolling hills, the far one lighter, as the battles' grounds are seen from afar.
+    // Two rows of rolling hills, the far one lighter, as the battles' grounds are seen from afar; the
+    // ridges are blended over a pixel so they stay smooth when the strip is stretched across the screen.
     private static Sprite HillSprite()
     {
-        const int width = 480, height = 75;
+        const int width = 960, height = 150;
         var far = Color.Hex("#2E4766");
         var near = Color.Hex("#22344D");
         return Sprite.Create(width, height, (x, y) =>
@@ -151,10 +152,12 @@ public static class MenuScene
             var farTop = height * (0.25f + 0.12f * MathF.Sin(u * 2 + 0.6f) + 0.06f * MathF.Sin(u * 5));
             var nearTop = height * (0.55f + 0.1f * MathF.Sin(u * 3 + 2.1f) + 0.05f * MathF.Sin(u * 7 + 1));
             var row = y + 0.5f;
-            if (row >= nearTop)
-                return near;
-            return row >= farTop ? far : Color.clear;
-        }, 4, name: "menu hills");
+            var farCover = Mathf.Clamp01(row - farTop + 0.5f);
+            var nearCover = Mathf.Clamp01(row - nearTop + 0.5f);
+            var color = Color.Lerp(far, near, nearCover);
+            color.a = Math.Max(farCover, nearCover);
+            return color;
+        }, 8, name: "menu hills");
     }
 
     private static Button MenuButton(Canvas canvas, string label, float y) =>

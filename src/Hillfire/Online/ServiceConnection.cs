@@ -97,6 +97,8 @@ public sealed class ServiceConnection : IDisposable
         // The service's own lines go to the game's log, not over the game's standard output.
         logging.ClearProviders();
         logging.AddProvider(new EngineLogProvider());
+        // Its keys stay in the user's own data folder; the framework's note that they are not encrypted there is no news to the player.
+        logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
     }
 
     public void Dispose()
