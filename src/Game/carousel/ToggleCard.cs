@@ -28,7 +28,8 @@ public class ToggleCard : Behaviour
         });
         // A toggle group starts by switching on whichever toggle joined first; the card the slider shows
         // selected (its content's last child) claims the toggle instead, so both agree from the first frame.
+        // Quietly: nothing was chosen, so the toggle's listeners have nothing to act on.
         if (transform.parent is { } row && row.childCount > 0 && row.GetChild(row.childCount - 1) == transform && row == slider.content)
-            own.isOn = true;
+            own.SetIsOnWithoutNotify(true);
     }
 }

@@ -44,6 +44,22 @@ public sealed class ShowroomTests : IDisposable
         return parts;
     }
 
+    /// <summary>Notes every tank the showroom has on show, as seen in each frame's update and late update.</summary>
+    private sealed class ShowProbe : Behaviour
+    {
+        public readonly List<int> seen = new();
+
+        protected override void Update() => Note();
+
+        protected override void LateUpdate() => Note();
+
+        private void Note()
+        {
+            if (TankView.instance is { showIndex: >= 0 and var i } && (seen.Count == 0 || seen[^1] != i))
+                seen.Add(i);
+        }
+    }
+
     private static TankSelect[] Toggles(ShowroomContent.Parts p) =>
         [.. p.cards.transform.children.Select(c => c.GetComponent<TankSelect>()!)];
 
@@ -129,7 +145,10 @@ public sealed class ShowroomTests : IDisposable
     [Fact]
     public void AStoredTankOpensOnItsCardAndTheCarouselAgrees()
     {
+        var probe = new GameObject("Probe").AddComponent<ShowProbe>();
         var p = Open(stored: 2);
+
+        Assert.Equal([2], probe.seen); // no other tank was built or stored on the way
 
         Assert.Equal(2, p.view.showIndex);
         Assert.Equal(2, p.slider.indexCard);
