@@ -10,8 +10,6 @@ warmup=${4:-3}
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
 work=$(mktemp -d)
-on_port=${RULES_ON_PORT:-47813}
-off_port=${RULES_OFF_PORT:-47814}
 pids=()
 cleanup() {
     for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
@@ -27,27 +25,36 @@ loadgen="$here/bin/Release/net10.0/Hillfire.LoadGen.dll"
 printf 'tree /\n    read: true\n    write: true\ndocument $collection/$id\n    read: true\n    write: true\n' >"$work/open.rules"
 
 # Every player signs in and connects from the one loopback address.
-DOTNET_gcServer=1 Backend__SignUpBurst=1000000 Backend__ConnectionsPerAddress=1000000 dotnet "$backend" --urls "http://127.0.0.1:$on_port" --data "$work/on" >"$work/on.log" 2>&1 &
+# Free ports, chosen by the services themselves: other programs on this machine may hold any fixed one.
+DOTNET_gcServer=1 Backend__SignUpBurst=1000000 Backend__ConnectionsPerAddress=1000000 dotnet "$backend" --urls "http://127.0.0.1:0" --data "$work/on" >"$work/on.log" 2>&1 &
 pids+=($!); on_pid=$!
-DOTNET_gcServer=1 Backend__SignUpBurst=1000000 Backend__ConnectionsPerAddress=1000000 dotnet "$backend" --urls "http://127.0.0.1:$off_port" --data "$work/off" --rules "$work/open.rules" >"$work/off.log" 2>&1 &
+DOTNET_gcServer=1 Backend__SignUpBurst=1000000 Backend__ConnectionsPerAddress=1000000 dotnet "$backend" --urls "http://127.0.0.1:0" --data "$work/off" --rules "$work/open.rules" >"$work/off.log" 2>&1 &
 pids+=($!); off_pid=$!
-for port in "$on_port" "$off_port"; do
-    for _ in $(seq 100); do
-        curl -fs "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 && break
+address() {
+    for _ in $(seq 150); do
+        if grep -q "listening on" "$1"; then
+            grep -o 'listening on http://[0-9.:]*/' "$1" | head -1 | sed 's/listening on //'
+            return
+        fi
         sleep 0.2
     done
-done
+    echo "the service did not start:" >&2
+    cat "$1" >&2
+    exit 1
+}
+on_url=$(address "$work/on.log")
+off_url=$(address "$work/off.log")
 sleep 1
 run() {
     dotnet "$loadgen" run --players "$players" --rate "$rate" --seconds "$seconds" --warmup "$warmup" \
-        --service "http://127.0.0.1:$1/" --service-pid "$2"
+        --service "$1" --service-pid "$2"
 }
 echo "== rules on (the game's rules)"
-run "$on_port" "$on_pid"
+run "$on_url" "$on_pid"
 echo "== rules off (everything allowed)"
-run "$off_port" "$off_pid"
+run "$off_url" "$off_pid"
 echo "== rules on, again"
-run "$on_port" "$on_pid"
+run "$on_url" "$on_pid"
 if grep -q permission_denied "$work/on.log" "$work/off.log"; then
     echo "refusals were logged:" >&2
     grep -h permission_denied "$work/on.log" "$work/off.log" | head -5 >&2

@@ -1,12 +1,18 @@
 namespace Hillfire.Backend.Accounts;
 
-/// <summary>Every two seconds, closes the open connections of sessions that have ended on any node.</summary>
-public sealed partial class SessionSweep(Sessions sessions, ILogger<SessionSweep> logger) : BackgroundService
+/// <summary>
+/// Every two seconds, closes the open connections of sessions that another node of a shared store has
+/// ended. A service on its own store ends its sessions itself and closes their connections at once, so
+/// it has nothing to sweep.
+/// </summary>
+public sealed partial class SessionSweep(Sessions sessions, IAccountStore accounts, ILogger<SessionSweep> logger) : BackgroundService
 {
     private static readonly TimeSpan Interval = TimeSpan.FromSeconds(2);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        if (accounts is AccountStore)
+            return;
         using var timer = new PeriodicTimer(Interval);
         try
         {
