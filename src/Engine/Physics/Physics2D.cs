@@ -26,4 +26,15 @@ public static class Physics2D
         var world = GameLoop.current?.FindSystem<PhysicsWorld2D>();
         return world is null ? default : world.Raycast(origin, direction, distance);
     }
+
+    /// <summary>
+    /// As <see cref="Raycast(Vec2, Vec2, float)"/>, counting only the colliders for which
+    /// <paramref name="filter"/> holds: the ray passes through the others.
+    /// </summary>
+    public static RaycastHit2D Raycast(Vec2 origin, Vec2 direction, float distance, Func<Collider2D, bool> filter)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        var world = GameLoop.current?.FindSystem<PhysicsWorld2D>();
+        return world is null ? default : world.Raycast(origin, direction, distance, filter);
+    }
 }

@@ -28,6 +28,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
     private AVec2 rayPoint;
     private AVec2 rayNormal;
     private float rayFraction;
+    private Func<Collider2D, bool>? rayFilter;
     private readonly RayCastReportFixtureDelegate rayCallback;
 
     public PhysicsWorld2D()
@@ -202,7 +203,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
         }
     }
 
-    internal RaycastHit2D Raycast(Vec2 origin, Vec2 direction, float distance)
+    internal RaycastHit2D Raycast(Vec2 origin, Vec2 direction, float distance, Func<Collider2D, bool>? filter = null)
     {
         SyncStructure();
         var dir = direction.normalized;
@@ -214,8 +215,16 @@ public sealed class PhysicsWorld2D : IEngineSystem
         var p2 = new AVec2(origin.x + dir.x * length, origin.y + dir.y * length);
         rayFixture = null;
         rayFraction = float.MaxValue;
-        lock (nativeGate)
-            world.RayCast(rayCallback, p1, p2);
+        rayFilter = filter;
+        try
+        {
+            lock (nativeGate)
+                world.RayCast(rayCallback, p1, p2);
+        }
+        finally
+        {
+            rayFilter = null;
+        }
         if (rayFixture?.Tag is not Collider2D collider)
             return default;
         rayFixture = null;
@@ -232,6 +241,9 @@ public sealed class PhysicsWorld2D : IEngineSystem
     private float OnRayHit(Fixture fixture, AVec2 point, AVec2 normal, float fraction)
     {
         if (fixture.IsSensor && !Physics2D.queriesHitTriggers)
+            return -1;
+        // A collider the caller leaves out: the ray goes on through it.
+        if (rayFilter is not null && fixture.Tag is Collider2D c && !rayFilter(c))
             return -1;
         if (fraction < rayFraction)
         {

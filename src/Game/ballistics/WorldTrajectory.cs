@@ -47,6 +47,26 @@ public static class WorldTrajectory
         return false;
     }
 
+    /// <summary>
+    /// The ground test of a replayed flight at its recorded end: the same short ray, meeting only what stands
+    /// still (the ground, walls), never what moves (tanks and their wheels). Tanks stand a little differently
+    /// on every machine; the ground is the same.
+    /// </summary>
+    private static bool SceneryTest(Vec3 previous, Vec3 sample, out Vec3 hitPoint)
+    {
+        var d = (sample - previous).normalized;
+        var hit = Physics2D.Raycast(new Vec2(previous.x, previous.y), new Vec2(d.x, d.y), RayLength, FixedScenery);
+        if (hit.collider is not null)
+        {
+            hitPoint = new Vec3(hit.point.x, hit.point.y, 0);
+            return true;
+        }
+        hitPoint = default;
+        return false;
+    }
+
+    private static bool FixedScenery(Collider2D collider) => collider.attachedRigidbody is not { bodyType: RigidbodyType2D.Dynamic };
+
     private static bool InField(Vec3 sample)
     {
         var ground = GameGround.instance;
@@ -90,8 +110,11 @@ public static class WorldTrajectory
         => Fly(bullet, testedSample: null, start, direction, power, bulletSpeed, timestep, maxTime);
 
     /// <summary>
-    /// The replayed flight: only sample <paramref name="index"/> tests the ground, so the flight ends at the
-    /// same sample on every machine whose test there hits; otherwise it runs to the time limit.
+    /// The replayed flight: only sample <paramref name="index"/> is tested, so nothing that lies on the way on
+    /// one machine only ends the flight early. The flight ends at that sample on every machine: at the ground
+    /// where the test there meets it (tanks are left out of that test: they stand a little differently on
+    /// every machine), otherwise at the sample itself, where the shooter's machine met an obstacle; a sample
+    /// outside the field is not added and the path runs on. An index that is never reached tests nothing.
     /// </summary>
     public static Bullet? ShootBulletTrajectory(Bullet? bullet, int index, Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
         => Fly(bullet, testedSample: index, start, direction, power, bulletSpeed, timestep, maxTime);
@@ -105,10 +128,23 @@ public static class WorldTrajectory
         for (var k = 1; SampleTime(k, power, timestep, maxTime) is { } t; k++)
         {
             var s = PlotTrajectoryAtTime(start, direction, power, t);
-            if ((testedSample is null || k == testedSample) && GroundTest(prev, s, out var hitPoint))
+            if (testedSample is null && GroundTest(prev, s, out var hitPoint))
             {
                 bullet?.listPositions.Add(hitPoint);
                 break;
+            }
+            if (k == testedSample)
+            {
+                if (SceneryTest(prev, s, out var ground))
+                {
+                    bullet?.listPositions.Add(ground);
+                    break;
+                }
+                if (InField(s))
+                {
+                    bullet?.listPositions.Add(s);
+                    break;
+                }
             }
             if (InField(s))
                 bullet?.listPositions.Add(s);
