@@ -130,6 +130,40 @@ public sealed class WorldTrajectoryTests : IDisposable
         Assert.Equal(11.5f, replay.listPositions[^1].x, 3);
     }
 
+    [Fact]
+    public void AReplayEndsAtItsRecordedSampleOnEveryMachineWhateverStandsThere()
+    {
+        var start = new Vec3(0, 5, 0);
+        var direction = new Vec3(0.8f, 0.6f, 0);
+        ShotFixture.Wall(12);
+        battle.host.Step();
+        var end = WorldTrajectory.GetEndIndexPosition(start, direction, 10, 5, Step, MaxTime);
+        var atEnd = Sample(start, direction, 10, end);
+
+        // A machine where a tank stands just before the wall: the test at the end passes through the tank
+        // and meets the wall, as on the shooter's machine.
+        var tank = new GameObject("Tank");
+        tank.transform.position = new Vec3(11.2f, 5, 0);
+        tank.AddComponent<Rigidbody2D>();
+        tank.AddComponent<BoxCollider2D>().size = new Vec2(0.6f, 40);
+        battle.host.Step();
+        var throughTank = ShotFixture.Shell("through");
+        WorldTrajectory.ShootBulletTrajectory(throughTank, end, start, direction, 10, 5, Step, MaxTime);
+
+        Assert.Equal(end, throughTank.listPositions.Count);
+        Assert.Equal(11.5f, throughTank.listPositions[^1].x, 3);
+
+        // A machine without the wall: the test meets nothing, and the flight still ends at the recorded sample.
+        foreach (var wall in Battle.Roots("Wall"))
+            Object.Destroy(wall);
+        battle.host.Step();
+        var nothing = ShotFixture.Shell("nothing");
+        WorldTrajectory.ShootBulletTrajectory(nothing, end, start, direction, 10, 5, Step, MaxTime);
+
+        Assert.Equal(end, nothing.listPositions.Count);
+        Assert.Equal(0, Vec3.Distance(atEnd, nothing.listPositions[^1]), 4);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-4)]
