@@ -37,7 +37,8 @@ public class ServiceProbe : Behaviour
 
     protected override void Update()
     {
-        if (health is null || asking || Time.realtimeSinceStartup < nextAsk)
+        // A signed-in player's database connection tells the same; the question is only asked without one.
+        if (health is null || asking || Time.realtimeSinceStartup < nextAsk || Project.Auth.FirebaseAuth.instance?.USER is not null)
             return;
         asking = true;
         _ = Ask();

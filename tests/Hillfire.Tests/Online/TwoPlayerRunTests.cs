@@ -59,6 +59,18 @@ public sealed class TwoPlayerRunTests : IDisposable
     }
 
     [Fact]
+    public void Headless_the_menu_that_talks_to_the_service_keeps_to_the_wall_clock()
+    {
+        // 360 frames of 1/60 s: six seconds of the menu must take six seconds, however fast the machine.
+        var address = new Dictionary<string, string> { [GameProcess.ServiceVariable] = $"http://127.0.0.1:{GameProcess.FreePort()}" };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var game = GameProcess.Game(Path.Combine(root, "solo"), address, "--headless", "--profile", "solo", "--frames", "360");
+        Assert.True(game.WaitForExit(60), game.ToString());
+        Assert.True(game.ExitCode == 0, game.ToString());
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(6), $"360 frames of the menu took {clock.Elapsed}");
+    }
+
+    [Fact]
     public async Task A_killed_game_is_offline_within_ten_seconds()
     {
         var port = GameProcess.FreePort();
