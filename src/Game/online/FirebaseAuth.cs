@@ -40,6 +40,9 @@ public class FirebaseAuth : Behaviour
 
     public DependencyStatus DependencyStatus => dependencyStatus;
 
+    /// <summary>True until the start-up check of the service's client has answered (or failed).</summary>
+    public bool isChecking { get; private set; } = true;
+
     /// <summary>The kind of the current sign-in as remembered; <see cref="AuthUtils.NONE"/> when signed out.</summary>
     public static int LoggedType => PlayerPrefs.GetInt(AuthUtils.LOGGED_TYPE, AuthUtils.NONE);
 
@@ -189,6 +192,10 @@ public class FirebaseAuth : Behaviour
         catch (Exception e)
         {
             Log(e.ToString());
+        }
+        finally
+        {
+            isChecking = false;
         }
     }
 

@@ -23,12 +23,13 @@ internal sealed class Menu : IDisposable
     /// <summary>Build indices of the scenes loaded since <see cref="Open"/>, the first menu included.</summary>
     public List<int> loads { get; } = [];
 
-    /// <summary>Loads the menu as the game starts it, and runs a few frames (its components start).</summary>
+    /// <summary>Loads the menu as the game starts it, and runs until its start-up check is over (the blocking panel is down).</summary>
     public Menu Open()
     {
         SceneManager.RegisterScene(GameUtility.MENU_INDEX, "Menu", () => parts = MenuScene.Create(options));
         online.host.LoadScene(GameUtility.MENU_INDEX);
         online.host.Step(2);
+        online.Until(() => !parts.auth.isChecking, "the menu's start-up check is over");
         return this;
     }
 
