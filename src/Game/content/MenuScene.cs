@@ -59,15 +59,15 @@ public static class MenuScene
         var service = UIFactory.CreateText(canvas, "", 30, new Vec2(ColumnX, 148), new Vec2(900, 44), color: dimColor, name: "Service state");
 
         var menu = canvas.gameObject.AddComponent<GameMenu>();
-        menu.btnPVE = MenuButton(canvas, "Local battle", 50);
+        menu.btnPVE = MenuButton(canvas, "Local battle", 60);
         // The bot-difficulty choice goes here, right under the button whose battle it sets.
-        var battleSettings = UIFactory.CreateRect(canvas, "Battle settings", new Vec2(ColumnX, -35), new Vec2(ButtonWidth, 60));
+        var battleSettings = UIFactory.CreateRect(canvas, "Battle settings", new Vec2(ColumnX, -40), new Vec2(ButtonWidth, 60));
         LocalBattleDifficultyChoice.Build(battleSettings);
-        menu.btnPVP = MenuButton(canvas, "Find an online match", -120);
-        var signIn = MenuButton(canvas, "Sign in", -250);
-        var logOut = MenuButton(canvas, "Log out", -250);
+        menu.btnPVP = MenuButton(canvas, "Find an online match", -150);
+        var signIn = MenuButton(canvas, "Sign in", -270);
+        var logOut = MenuButton(canvas, "Log out", -270);
         logOut.gameObject.SetActive(false);
-        var quit = MenuButton(canvas, "Quit", -380);
+        var quit = MenuButton(canvas, "Quit", -390);
         quit.onClick.AddListener(Application.Quit);
         UIFactory.CreateText(canvas, "Enter: local battle    D: bot level    F: find a match    G: garage    Esc: quit    F11: full screen", 26,
             new Vec2(0, -505), new Vec2(1800, 40), color: dimColor, name: "Keys");
