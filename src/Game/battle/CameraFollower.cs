@@ -25,6 +25,9 @@ public class CameraFollower : Behaviour
     /// </summary>
     public const float DesignAspect = 16f / 9f;
 
+    /// <summary>World units kept in view beyond the outermost followed object.</summary>
+    public const float EdgeMargin = 2f;
+
     // The zoom also settles while the camera rests after the window changed its shape.
     private float framedAspect;
 
@@ -57,10 +60,14 @@ public class CameraFollower : Behaviour
         var sum = Vec3.zero;
         minX = 100;
         maxX = 0;
+        var leftmost = float.MaxValue;
+        var rightmost = float.MinValue;
         foreach (var follower in listFollow)
         {
             var q = follower.transform.position;
             sum += q;
+            leftmost = MathF.Min(leftmost, q.x);
+            rightmost = MathF.Max(rightmost, q.x);
             if (q.x < minX)
                 minX = q.x;
             if (q.x > maxX)
@@ -83,7 +90,10 @@ public class CameraFollower : Behaviour
         if (gliding || aspect != framedAspect)
         {
             var s = cam.orthographicSize;
-            var z = ZoomGoal(maxX - minX, aspect);
+            // The goal is the average of what is followed, so a shell off to one side pulls it away from the
+            // middle: the view also reaches every followed x from the goal, with a margin for the tanks' size.
+            var reach = (MathF.Max(rightmost - targetPos.x, targetPos.x - leftmost) + EdgeMargin) / MathF.Max(aspect, 0.01f);
+            var z = MathF.Max(ZoomGoal(maxX - minX, aspect), reach);
             var k2 = Mathf.Clamp(Time.deltaTime * speed, 0, 1);
             cam.orthographicSize = s + (z - s) * k2;
             if (!gliding && MathF.Abs(z - cam.orthographicSize) < 0.01f)

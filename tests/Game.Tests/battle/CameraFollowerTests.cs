@@ -68,6 +68,24 @@ public sealed class CameraFollowerTests : IDisposable
         Assert.InRange(cam.orthographicSize, expected - 0.3f, expected + 0.05f);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void AShellOffToOneSideDoesNotPushATankOutOfView(int width, int height)
+    {
+        battle.host.Resize(width, height);
+        var rig = Battle.CameraRig(new Vec3(0, 5, -10));
+        var tanks = new[] { Follow(rig, 8, 4), Follow(rig, 52, 4) };
+        Follow(rig, 58, 9);
+
+        battle.host.Step(900);
+
+        var cam = rig.cam!;
+        var halfWidth = cam.orthographicSize * cam.aspect;
+        foreach (var tank in tanks)
+            Assert.InRange(tank.transform.position.x, cam.transform.position.x - halfWidth + 1, cam.transform.position.x + halfWidth - 1);
+    }
+
     [Fact]
     public void AWindowNarrowedWhileTheCameraRestsIsFramedAgain()
     {
