@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Hillfire.Cloud.Auth;
+using Hillfire.Cloud.Contracts;
 using Hillfire.Cloud.Database;
 using Project.Game;
 
@@ -215,6 +216,14 @@ public partial class GameDatabase
         var hostId = DbLayout.ToText(value);
         if (hostId.Contains(DbLayout.FINDING, StringComparison.Ordinal))
             return;
+        // The entry names the node this player writes its record under: anything but a user id (a path
+        // of someone else's choosing, say) is not followed, and the player goes on waiting.
+        if (!UserIds.IsWellFormed(hostId))
+        {
+            Debug.LogWarning($"the waiting entry holds no user id and is not followed: {hostId}");
+            _ = playerFinding.SetValueAsync(DbLayout.FINDING);
+            return;
+        }
         var root = dataRef ?? Database.RootReference;
         var match = root.Child(DbLayout.Format(DbLayout.MATCH, hostId));
         matchRef = match;

@@ -11,8 +11,26 @@ public sealed class ServiceFixture : IAsyncLifetime
 
     public string DataFolder => Path.Combine(Root, "service");
 
+    /// <summary>Rules in place of the game's own, for a test of what a client does with values the game's rules never let through.</summary>
+    public string? rules { get; init; }
+
     // As the game hosts it: with the development identity provider, so external-account sign-in works.
-    public async Task InitializeAsync() => Host = await BackendHost.StartAsync("http://127.0.0.1:0", DataFolder, o => o.DevIdentityProvider = true, null);
+    public async Task InitializeAsync()
+    {
+        string? rulesFile = null;
+        if (rules is not null)
+        {
+            Directory.CreateDirectory(Root);
+            rulesFile = Path.Combine(Root, "test.rules");
+            await File.WriteAllTextAsync(rulesFile, rules);
+        }
+        Host = await BackendHost.StartAsync("http://127.0.0.1:0", DataFolder, o =>
+        {
+            o.DevIdentityProvider = true;
+            if (rulesFile is not null)
+                o.RulesFile = rulesFile;
+        }, null);
+    }
 
     /// <summary>Stops the service and starts it again on the same port with the same data, as a restart would.</summary>
     public async Task RestartAsync(TimeSpan downtime)
