@@ -104,6 +104,49 @@ public sealed class SignInTests(ServiceFixture service) : IClassFixture<ServiceF
     }
 
     [Fact]
+    public void An_account_the_service_no_longer_knows_is_signed_out_and_the_login_panel_offered_again()
+    {
+        var port = FreePort();
+        var address = new Uri($"http://127.0.0.1:{port}/");
+        var profile = NewProfile();
+        using var menu = new Menu(service);
+        // Signed in as a guest at the last start, against a service whose data has since been reset.
+        var old = StartService(port, Path.Combine(service.Root, "reset-" + port));
+        menu.online.Restart(profile, address);
+        menu.online.Wait(menu.online.app.Auth.SignInAnonymouslyAsync());
+        menu.online.Wait(Task.Run(() => old.DisposeAsync().AsTask()), 30);
+        var fresh = StartService(port, Path.Combine(service.Root, "fresh-" + port));
+        try
+        {
+            menu.online.Restart(profile, address);
+            PlayerPrefs.SetInt(AuthUtils.LOGGED_TYPE, AuthUtils.GUEST);
+            menu.Open();
+            var auth = menu.parts.auth;
+
+            menu.online.Until(() => menu.Shown(auth.panelLogin), "the login panel is offered again", 20);
+            Assert.Null(auth.USER);
+            Assert.False(menu.Shown(auth.btnLogOut!.gameObject));
+            Assert.Equal(AuthUtils.NONE, PlayerPrefs.GetInt(AuthUtils.LOGGED_TYPE));
+            menu.online.host.Step(2);
+            Assert.Equal("Not signed in", menu.parts.status.txtPlayer!.text);
+        }
+        finally
+        {
+            menu.online.Wait(Task.Run(() => fresh.DisposeAsync().AsTask()), 30);
+        }
+
+        Hillfire.Backend.BackendHost StartService(int at, string data) =>
+            menu.online.Wait(Task.Run(() => Hillfire.Backend.BackendHost.StartAsync($"http://127.0.0.1:{at}", data)), 30);
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    [Fact]
     public void A_service_client_that_cannot_be_used_is_logged_with_its_status_and_offers_nothing()
     {
         using var menu = new Menu(service);
