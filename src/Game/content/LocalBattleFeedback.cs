@@ -272,12 +272,19 @@ public sealed class LocalBattleFeedback : Behaviour
 
     private void Float(string content, Vec3 world, Color ink)
     {
-        var text = Label("Floating", canvas!.transform, $"<b>{content}</b>", 58, TextAnchor.MiddleCenter);
-        text.rectTransform.sizeDelta = new Vec2(300, 80);
+        // A dark copy just below and to the right keeps the text readable on a pale sky as on dark earth.
+        var holder = Widget("Floating", canvas!.transform);
+        holder.sizeDelta = new Vec2(300, 80);
+        var shadow = Label("Shadow", holder.transform, $"<b>{content}</b>", 58, TextAnchor.MiddleCenter);
+        shadow.rectTransform.Stretch();
+        shadow.rectTransform.anchoredPosition = new Vec2(3, -3);
+        shadow.color = new Color(0.05f, 0.05f, 0.08f, 0.7f);
+        var text = Label("Text", holder.transform, $"<b>{content}</b>", 58, TextAnchor.MiddleCenter);
+        text.rectTransform.Stretch();
         text.color = ink;
         floating.Add((text, world, 0));
         if (Camera.main is { } cam)
-            Place(text.rectTransform, FloatPoint(cam, world, 0));
+            Place(holder, FloatPoint(cam, world, 0));
     }
 
     private void Flash(Vec3 world)
@@ -299,14 +306,18 @@ public sealed class LocalBattleFeedback : Behaviour
             age += Time.deltaTime;
             if (age >= FloatSeconds)
             {
-                Object.Destroy(text.gameObject);
+                Object.Destroy(text.transform.parent!.gameObject);
                 floating.RemoveAt(i);
                 continue;
             }
             floating[i] = (text, world, age);
+            var holder = text.transform.parent!.GetComponent<RectTransform>()!;
             if (cam is not null)
-                Place(text.rectTransform, FloatPoint(cam, world, age));
-            text.color = text.color.WithAlpha(Mathf.Clamp01((FloatSeconds - age) / 0.4f));
+                Place(holder, FloatPoint(cam, world, age));
+            var alpha = Mathf.Clamp01((FloatSeconds - age) / 0.4f);
+            text.color = text.color.WithAlpha(alpha);
+            if (holder.transform.GetChild(0).GetComponent<Text>() is { } shadow)
+                shadow.color = shadow.color.WithAlpha(0.7f * alpha);
         }
         for (var i = flashes.Count - 1; i >= 0; i--)
         {
