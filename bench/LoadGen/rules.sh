@@ -1,12 +1,15 @@
 #!/usr/bin/env bash
 # Measures the service with the game's rules and with rules that allow everything, in one run: two
 # services on loopback, each with its own data folder, loaded in turn by the same players and rate.
-# Usage: bench/LoadGen/rules.sh PLAYERS RATE SECONDS [WARMUP]
+# Usage: bench/LoadGen/rules.sh PLAYERS RATE SECONDS [WARMUP] [ROUNDS]
+# ROUNDS (default 1) alternates the two that many times, then measures the rules once more, so that a
+# machine whose load changes meanwhile weighs on both alike.
 set -euo pipefail
 players=${1:-1000}
 rate=${2:-20}
 seconds=${3:-20}
 warmup=${4:-3}
+rounds=${5:-1}
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
 work=$(mktemp -d)
@@ -49,10 +52,12 @@ run() {
     dotnet "$loadgen" run --players "$players" --rate "$rate" --seconds "$seconds" --warmup "$warmup" \
         --service "$1" --service-pid "$2"
 }
-echo "== rules on (the game's rules)"
-run "$on_url" "$on_pid"
-echo "== rules off (everything allowed)"
-run "$off_url" "$off_pid"
+for round in $(seq "$rounds"); do
+    echo "== round $round: rules on (the game's rules)"
+    run "$on_url" "$on_pid"
+    echo "== round $round: rules off (everything allowed)"
+    run "$off_url" "$off_pid"
+done
 echo "== rules on, again"
 run "$on_url" "$on_pid"
 if grep -q permission_denied "$work/on.log" "$work/off.log"; then

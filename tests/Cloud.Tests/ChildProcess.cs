@@ -90,7 +90,8 @@ public sealed class ChildProcess : IDisposable
     /// <summary>Asks the process to stop, as a service manager does (SIGTERM), and waits until it has exited.</summary>
     public async Task TerminateAsync(double seconds = 20)
     {
-        using (var kill = Process.Start(new ProcessStartInfo("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!)
+        // The shell's own kill: a bare Debian machine has no kill program.
+        using (var kill = Process.Start(new ProcessStartInfo("sh", ["-c", "kill -TERM " + process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!)
             await kill.WaitForExitAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         await process.WaitForExitAsync(timeout.Token);
