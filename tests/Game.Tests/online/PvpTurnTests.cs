@@ -134,9 +134,9 @@ public sealed class PvpTurnTests : IAsyncLifetime
         online.Until(() => pvp.clientPlayerActive, "control to arrive");
 
         pvp.controlUI!.joyMovement!.direction = new Vec2(-1, 0);
-        online.Run(1f);
+        // A second of driving (10 stamina) would carry the tank 3 units: it stops at 5.
+        online.Until(() => mine.STAMINA <= PvpBehaviour.TurnStamina - 10, "a second of driving");
 
-        Assert.True(mine.STAMINA < PvpBehaviour.TurnStamina);
         Assert.Equal(5, mine.transform.position.x, 3);
     }
 
@@ -238,7 +238,8 @@ public sealed class PvpTurnTests : IAsyncLifetime
                 ["uid"] = online.opponentUid,
             });
             online.OpponentWrite($"users/{online.opponentUid}/hp", "lots");
-            online.Run(0.5f);
+            online.Until(() => errors.Count(e => e.Contains("does not parse", StringComparison.Ordinal)) >= 2, "both records to be refused");
+            online.Run(0.2f);
             Assert.Null(pvp.playerShooting);
             Assert.Equal(100, opponent.HP);
             Assert.Equal(2, errors.Count(e => e.Contains("does not parse", StringComparison.Ordinal)));
@@ -310,6 +311,32 @@ public sealed class PvpTurnTests : IAsyncLifetime
         {
             Debug.messageReceived -= listener;
         }
+    }
+
+    [Fact]
+    public void ABlastThatDestroysBothTanksIsADefeat()
+    {
+        online.Start();
+        online.Run(0.5f);
+        var result = new GameObject("Result").AddComponent<Hillfire.Game.Content.OnlineBattleResult>();
+        result.panelVictory = pvp.panelVictory;
+        result.panelDefeat = pvp.panelDefeat;
+        using var output = new StringWriter();
+        result.output = output;
+
+        // The shooter writes both records' hit points, one after the other.
+        pvp.playerShooting = pvp.clientPlayer;
+        pvp.DamagePlayers(pvp.clientPlayer!.transform.position, 100, 1);
+        pvp.DamagePlayers(online.opponentTank.transform.position, 100, 1);
+        online.Until(() => pvp.players.TrueForAll(p => p.HP <= 0), "both hit points");
+        online.Run(0.1f);
+
+        Assert.True(pvp.panelVictory!.activeSelf);
+        Assert.True(pvp.panelDefeat!.activeSelf);
+        Assert.Equal("battle over: defeat", output.ToString().Trim());
+        Assert.True(Application.quitRequested);
+        Application.ResetQuit();
+        Assert.Equal(2, Battle.Roots("Grave(Clone)").Count);
     }
 
     [Fact]
