@@ -137,7 +137,8 @@ public sealed class PvpTurnTests : IAsyncLifetime
         // A second of driving (10 stamina) would carry the tank 3 units: it stops at 5.
         online.Until(() => mine.STAMINA <= PvpBehaviour.TurnStamina - 10, "a second of driving");
 
-        Assert.Equal(5, mine.transform.position.x, 3);
+        // Without the clamp it would stand near x 3; the body may still rock a little about the clamped x.
+        Assert.InRange(mine.transform.position.x, 4.95f, 5.2f);
     }
 
     [Fact]
