@@ -126,18 +126,18 @@ public static class Driver
     private static async Task DrainAsync(Measurement measurement, string target)
     {
         var clock = Stopwatch.StartNew();
-        while (measurement.Unanswered > 0 && clock.Elapsed < AnswerTimeout)
+        while (measurement.Unanswered > 0 && clock.Elapsed < answerTimeout)
             await Task.Delay(50);
         var answered = clock.Elapsed;
-        while (measurement.Delivered < measurement.Expected && clock.Elapsed - answered < DeliveryTimeout)
+        while (measurement.Delivered < measurement.Expected && clock.Elapsed - answered < deliveryTimeout)
             await Task.Delay(50);
         if (clock.Elapsed > TimeSpan.FromSeconds(3))
             Console.Error.WriteLine($"[{target}] answers and deliveries of the window took {clock.Elapsed.TotalSeconds:F1} s after its end");
     }
 
-    private static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan answerTimeout = TimeSpan.FromSeconds(60);
 
-    private static readonly TimeSpan DeliveryTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan deliveryTimeout = TimeSpan.FromSeconds(5);
 
     private static async Task ForEachAsync(IEnumerable<Player> players, int parallel, Func<Player, Task> action) =>
         await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = parallel }, async (p, _) => await action(p));

@@ -1,6 +1,6 @@
 using System.Net;
-using System.Security.Cryptography;
 using System.Security.Claims;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Hillfire.Backend.Accounts;
 using Hillfire.Cloud.Contracts;

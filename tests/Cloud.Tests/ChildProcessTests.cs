@@ -1,7 +1,7 @@
-using Microsoft.AspNetCore.SignalR.Client;
-using Hillfire.Cloud.Contracts;
 using System.Diagnostics;
+using Hillfire.Cloud.Contracts;
 using Hillfire.Cloud.Database;
+using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Hillfire.Cloud.Tests;
 

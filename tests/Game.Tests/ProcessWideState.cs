@@ -1,4 +1,6 @@
-namespace Project.Game.Tests;
+using Project.Game;
+
+namespace Hillfire.Game.Tests;
 
 /// <summary>
 /// Tests that rely on what the whole process shares (the settings store, which every new host resets) run in

@@ -16,7 +16,7 @@ public sealed class ExternalTokenCheck : IDisposable
 {
     public const int MaxTokenLength = 16 * 1024;
 
-    private static readonly string[] Algorithms = [SecurityAlgorithms.RsaSha256, SecurityAlgorithms.EcdsaSha256];
+    private static readonly string[] algorithms = [SecurityAlgorithms.RsaSha256, SecurityAlgorithms.EcdsaSha256];
     private readonly IOptions<BackendOptions> options;
     private readonly DevIssuer devIssuer;
     private readonly TimeProvider time;
@@ -65,7 +65,7 @@ public sealed class ExternalTokenCheck : IDisposable
             ValidIssuer = issuer,
             ValidAudience = audience,
             IssuerSigningKeys = known,
-            ValidAlgorithms = Algorithms,
+            ValidAlgorithms = algorithms,
             ValidateIssuer = true,
             ValidateAudience = true,
             ValidateLifetime = true,

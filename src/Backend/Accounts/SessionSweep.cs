@@ -7,13 +7,13 @@ namespace Hillfire.Backend.Accounts;
 /// </summary>
 public sealed partial class SessionSweep(Sessions sessions, IAccountStore accounts, ILogger<SessionSweep> logger) : BackgroundService
 {
-    private static readonly TimeSpan Interval = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan interval = TimeSpan.FromSeconds(2);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         if (accounts is AccountStore)
             return;
-        using var timer = new PeriodicTimer(Interval);
+        using var timer = new PeriodicTimer(interval);
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken))

@@ -2,9 +2,9 @@ using System.Text;
 using System.Text.Json;
 using Hillfire.Backend.Rules;
 using Hillfire.Backend.Storage;
+using Hillfire.Cloud.Contracts;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.IdentityModel.JsonWebTokens;
-using Hillfire.Cloud.Contracts;
 
 namespace Hillfire.Backend.Apis;
 

@@ -73,12 +73,12 @@ public sealed partial class TreeStore
                     local = Stage(op, write.Keys, write.Value, local);
                     break;
                 case RegisterOp register:
-                {
-                    var id = commands.InsertOnDisconnect(register.Connection.Id, register.Keys, register.Value);
-                    RememberOnDisconnect(register.Connection);
-                    register.Connection.OnDisconnect.Add(new DisconnectWrite(id, register.Keys, register.Value));
-                    break;
-                }
+                    {
+                        var id = commands.InsertOnDisconnect(register.Connection.Id, register.Keys, register.Value);
+                        RememberOnDisconnect(register.Connection);
+                        register.Connection.OnDisconnect.Add(new DisconnectWrite(id, register.Keys, register.Value));
+                        break;
+                    }
                 case CancelOp cancel:
                     commands.DeleteOnDisconnect(cancel.Connection.Id, cancel.Keys);
                     RememberOnDisconnect(cancel.Connection);

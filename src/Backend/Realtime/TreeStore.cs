@@ -18,7 +18,7 @@ public sealed partial class TreeStore : IAsyncDisposable
 {
     private const int MaxBatch = 1024;
     private const int CheckpointBackstopPages = 4000;
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan checkpointInterval = TimeSpan.FromMilliseconds(50);
 
     private readonly SqliteStore store;
     private readonly ILogger<TreeStore> logger;
@@ -266,7 +266,7 @@ public sealed partial class TreeStore : IAsyncDisposable
     /// </summary>
     private async Task CheckpointAsync()
     {
-        using var timer = new PeriodicTimer(CheckpointInterval);
+        using var timer = new PeriodicTimer(checkpointInterval);
         using var command = checkpointer.CreateCommand();
         command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
         try

@@ -16,47 +16,47 @@ public static class ValueCodec
             case JsonValueKind.Undefined or JsonValueKind.Null:
                 return null;
             case JsonValueKind.Object:
-            {
-                if (depth >= DbLimits.MaxDepth)
-                    throw TooDeep();
-                var builder = DbNode.NoChildren.ToBuilder();
-                foreach (var property in value.EnumerateObject())
                 {
-                    string name;
-                    try
+                    if (depth >= DbLimits.MaxDepth)
+                        throw TooDeep();
+                    var builder = DbNode.NoChildren.ToBuilder();
+                    foreach (var property in value.EnumerateObject())
                     {
-                        name = property.Name;
+                        string name;
+                        try
+                        {
+                            name = property.Name;
+                        }
+                        catch (InvalidOperationException)
+                        {
+                            throw LoneSurrogate();
+                        }
+                        var error = DbPath.CheckKey(name);
+                        if (error is not null)
+                            throw new DbRequestException(error);
+                        if (builder.ContainsKey(name))
+                            throw new DbRequestException($"key \"{name}\" appears twice in one map");
+                        var child = FromJson(property.Value, depth + 1);
+                        if (child is not null)
+                            builder[name] = child;
                     }
-                    catch (InvalidOperationException)
-                    {
-                        throw LoneSurrogate();
-                    }
-                    var error = DbPath.CheckKey(name);
-                    if (error is not null)
-                        throw new DbRequestException(error);
-                    if (builder.ContainsKey(name))
-                        throw new DbRequestException($"key \"{name}\" appears twice in one map");
-                    var child = FromJson(property.Value, depth + 1);
-                    if (child is not null)
-                        builder[name] = child;
+                    return DbNode.Map(builder.ToImmutable());
                 }
-                return DbNode.Map(builder.ToImmutable());
-            }
             case JsonValueKind.Array:
-            {
-                if (depth >= DbLimits.MaxDepth)
-                    throw TooDeep();
-                var builder = DbNode.NoChildren.ToBuilder();
-                var index = 0;
-                foreach (var item in value.EnumerateArray())
                 {
-                    var child = FromJson(item, depth + 1);
-                    if (child is not null)
-                        builder[index.ToString(System.Globalization.CultureInfo.InvariantCulture)] = child;
-                    index++;
+                    if (depth >= DbLimits.MaxDepth)
+                        throw TooDeep();
+                    var builder = DbNode.NoChildren.ToBuilder();
+                    var index = 0;
+                    foreach (var item in value.EnumerateArray())
+                    {
+                        var child = FromJson(item, depth + 1);
+                        if (child is not null)
+                            builder[index.ToString(System.Globalization.CultureInfo.InvariantCulture)] = child;
+                        index++;
+                    }
+                    return DbNode.Map(builder.ToImmutable());
                 }
-                return DbNode.Map(builder.ToImmutable());
-            }
             default:
                 return DbNode.Leaf(ReadScalar(value)!);
         }

@@ -1,6 +1,6 @@
-using Hillfire.Cloud.Contracts;
 using System.Threading.RateLimiting;
 using Hillfire.Backend.Limits;
+using Hillfire.Cloud.Contracts;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 

@@ -16,18 +16,20 @@ namespace Hillfire.Backend.Redis;
 public sealed partial class OnDisconnectLeases : IAsyncDisposable
 {
     public static readonly TimeSpan LeaseLifetime = TimeSpan.FromSeconds(3);
-    private static readonly TimeSpan RenewInterval = TimeSpan.FromSeconds(1);
-    private static readonly TimeSpan ClaimLifetime = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan renewInterval = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan claimLifetime = TimeSpan.FromSeconds(10);
 
     private readonly RedisConnection redis;
     private readonly RedisTreeStore tree;
     private readonly ILogger<OnDisconnectLeases> logger;
+    private readonly TimeProvider time;
     private readonly CancellationTokenSource stopping = new();
     private Task loop = Task.CompletedTask;
     private long nextId;
 
-    public OnDisconnectLeases(RedisConnection redis, RedisTreeStore tree, ILogger<OnDisconnectLeases> logger)
+    public OnDisconnectLeases(RedisConnection redis, RedisTreeStore tree, ILogger<OnDisconnectLeases> logger, TimeProvider? time = null)
     {
+        this.time = time ?? TimeProvider.System;
         this.redis = redis;
         this.tree = tree;
         this.logger = logger;
@@ -37,7 +39,7 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
 
     public async Task StartAsync()
     {
-        await redis.Database.StringSetAsync(RedisConnection.Lease(NodeId), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), LeaseLifetime);
+        await redis.Database.StringSetAsync(RedisConnection.Lease(NodeId), time.GetUtcNow().ToUnixTimeMilliseconds(), LeaseLifetime);
         await redis.Database.SetAddAsync(RedisConnection.Nodes, NodeId);
         loop = Task.Run(RunLoopAsync);
     }
@@ -137,14 +139,14 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
 
     private async Task RunLoopAsync()
     {
-        using var timer = new PeriodicTimer(RenewInterval);
+        using var timer = new PeriodicTimer(renewInterval);
         try
         {
             while (await timer.WaitForNextTickAsync(stopping.Token))
             {
                 try
                 {
-                    await redis.Database.StringSetAsync(RedisConnection.Lease(NodeId), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), LeaseLifetime);
+                    await redis.Database.StringSetAsync(RedisConnection.Lease(NodeId), time.GetUtcNow().ToUnixTimeMilliseconds(), LeaseLifetime);
                     // A node that was taken for dead (its lease lapsed while Redis was out of reach) is
                     // back: it enters itself again, and its lists, if another node ran them, are gone.
                     await redis.Database.SetAddAsync(RedisConnection.Nodes, NodeId);
@@ -168,7 +170,7 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
             var node = member.ToString();
             if (node == NodeId || await redis.Database.KeyExistsAsync(RedisConnection.Lease(node)))
                 continue;
-            if (!await redis.Database.StringSetAsync(RedisConnection.Claim(node), NodeId, ClaimLifetime, When.NotExists))
+            if (!await redis.Database.StringSetAsync(RedisConnection.Claim(node), NodeId, claimLifetime, When.NotExists))
                 continue;
             try
             {

@@ -213,9 +213,9 @@ public sealed partial class RedisTreeStore
         public bool Gone { get; private set; }
 
         /// <summary>Completes once the subtree is subscribed and read; until it is set, never.</summary>
-        public Task Ready { get; set; } = NotYet;
+        public Task Ready { get; set; } = notYet;
 
-        private static readonly Task NotYet = new TaskCompletionSource().Task;
+        private static readonly Task notYet = new TaskCompletionSource().Task;
 
         public ChannelMessageQueue? Queue { get; set; }
 

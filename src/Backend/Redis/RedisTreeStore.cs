@@ -18,7 +18,7 @@ namespace Hillfire.Backend.Redis;
 /// </summary>
 public sealed partial class RedisTreeStore : ITreeStore
 {
-    private static readonly TimeSpan ApplyWait = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan applyWait = TimeSpan.FromSeconds(5);
 
     private readonly RedisConnection redis;
     private readonly ILogger<RedisTreeStore> logger;
@@ -36,12 +36,12 @@ public sealed partial class RedisTreeStore : ITreeStore
     private readonly ConcurrentDictionary<string, byte> indexed = new(StringComparer.Ordinal);
     private readonly OnDisconnectLeases leases;
 
-    public RedisTreeStore(RedisConnection redis, ILogger<RedisTreeStore> logger, ILogger<OnDisconnectLeases> leaseLogger)
+    public RedisTreeStore(RedisConnection redis, ILogger<RedisTreeStore> logger, ILogger<OnDisconnectLeases> leaseLogger, TimeProvider? time = null)
     {
         this.redis = redis;
         this.logger = logger;
         redis.Multiplexer.ConnectionRestored += (_, _) => ResyncAll();
-        leases = new OnDisconnectLeases(redis, this, leaseLogger);
+        leases = new OnDisconnectLeases(redis, this, leaseLogger, time);
         sweeping = Task.Run(SweepWaitersAsync);
         applying = Task.Run(ApplyArrivedAsync);
     }
@@ -277,7 +277,7 @@ public sealed partial class RedisTreeStore : ITreeStore
             throw RedisConnection.Unreachable(subtreePath, e);
         }
         if (subtrees.TryGetValue(subtreePath, out var cached))
-            await cached.WaitForAsync(version, Environment.TickCount64 + (long)ApplyWait.TotalMilliseconds);
+            await cached.WaitForAsync(version, Environment.TickCount64 + (long)applyWait.TotalMilliseconds);
         return version;
     }
 

@@ -12,7 +12,7 @@ namespace Hillfire.Cloud.Auth;
 /// </summary>
 public sealed class AuthClient
 {
-    private static readonly TimeSpan RefreshMargin = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan refreshMargin = TimeSpan.FromMinutes(5);
     private readonly CloudApp app;
     private readonly SemaphoreSlim refreshing = new(1, 1);
     private readonly Lock gate = new();
@@ -108,7 +108,7 @@ public sealed class AuthClient
     {
         lock (gate)
         {
-            if (!forceRefresh && idToken is not null && idTokenExpires - RefreshMargin > DateTimeOffset.UtcNow)
+            if (!forceRefresh && idToken is not null && idTokenExpires - refreshMargin > DateTimeOffset.UtcNow)
                 return idToken;
         }
         await refreshing.WaitAsync().ConfigureAwait(false);
@@ -117,7 +117,7 @@ public sealed class AuthClient
             string token;
             lock (gate)
             {
-                if (!forceRefresh && idToken is not null && idTokenExpires - RefreshMargin > DateTimeOffset.UtcNow)
+                if (!forceRefresh && idToken is not null && idTokenExpires - refreshMargin > DateTimeOffset.UtcNow)
                     return idToken;
                 token = refreshToken ?? throw new CloudException("no user is signed in");
             }

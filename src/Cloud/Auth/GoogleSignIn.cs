@@ -11,8 +11,8 @@ namespace Hillfire.Cloud.Auth;
 /// </summary>
 public sealed class GoogleSignIn
 {
-    private static readonly Lazy<GoogleSignIn> DefaultSignIn = new(() => new GoogleSignIn());
-    private static readonly TimeSpan ClosedGrace = TimeSpan.FromSeconds(1);
+    private static readonly Lazy<GoogleSignIn> defaultSignIn = new(() => new GoogleSignIn());
+    private static readonly TimeSpan closedGrace = TimeSpan.FromSeconds(1);
     private readonly CloudApp? app;
     private readonly IBrowserLauncher browser;
     private readonly Lock gate = new();
@@ -26,7 +26,7 @@ public sealed class GoogleSignIn
     }
 
     /// <summary>The sign-in of the default clients through the desktop's browser.</summary>
-    public static GoogleSignIn DefaultInstance => DefaultSignIn.Value;
+    public static GoogleSignIn DefaultInstance => defaultSignIn.Value;
 
     /// <summary>The configuration <see cref="SignIn()"/> uses; set it before signing in.</summary>
     public static GoogleSignInConfiguration? Configuration { get; set; }
@@ -147,7 +147,7 @@ public sealed class GoogleSignIn
             if (await Task.WhenAny(waiting, page.Closed).ConfigureAwait(false) != waiting)
             {
                 // The browser was closed; a redirect it sent just before closing may still be on its way.
-                await Task.WhenAny(waiting, Task.Delay(ClosedGrace, both.Token)).ConfigureAwait(false);
+                await Task.WhenAny(waiting, Task.Delay(closedGrace, both.Token)).ConfigureAwait(false);
                 if (!waiting.IsCompletedSuccessfully)
                 {
                     await StopAsync(listening, waiting).ConfigureAwait(false);

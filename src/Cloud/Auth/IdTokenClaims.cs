@@ -13,7 +13,7 @@ namespace Hillfire.Cloud.Auth;
 /// </summary>
 internal sealed class IdTokenClaims(string nonce, string issuer) : IIdentityTokenValidator
 {
-    private static readonly TimeSpan ClockSkew = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan clockSkew = TimeSpan.FromMinutes(5);
 
     public Task<IdentityTokenValidationResult> ValidateAsync(string identityToken, OidcClientOptions options, CancellationToken cancellationToken = default)
     {
@@ -54,7 +54,7 @@ internal sealed class IdTokenClaims(string nonce, string issuer) : IIdentityToke
         if (!Audiences(payload).Contains(options.ClientId))
             return "the ID token is for another client";
         if (!payload.TryGetProperty("exp", out var exp) || !exp.TryGetInt64(out var expires)
-            || DateTimeOffset.FromUnixTimeSeconds(expires) + ClockSkew < DateTimeOffset.UtcNow)
+            || DateTimeOffset.FromUnixTimeSeconds(expires) + clockSkew < DateTimeOffset.UtcNow)
             return "the ID token has expired";
         if (string.IsNullOrEmpty(Text(payload, "sub")))
             return "the ID token names no account";

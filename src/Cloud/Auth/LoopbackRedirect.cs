@@ -13,7 +13,7 @@ namespace Hillfire.Cloud.Auth;
 internal sealed class LoopbackRedirect : IDisposable
 {
     private const int MaxRequestBytes = 16 * 1024;
-    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan requestTimeout = TimeSpan.FromSeconds(10);
 
     private readonly TcpListener listener;
     private readonly string path = "/signin/" + Guid.NewGuid().ToString("N");
@@ -76,7 +76,7 @@ internal sealed class LoopbackRedirect : IDisposable
             try
             {
                 using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-                timeout.CancelAfter(RequestTimeout);
+                timeout.CancelAfter(requestTimeout);
                 var stream = client.GetStream();
                 var target = await ReadTargetAsync(stream, timeout.Token).ConfigureAwait(false);
                 if (target is null)

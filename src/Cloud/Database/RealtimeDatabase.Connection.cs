@@ -11,7 +11,7 @@ namespace Hillfire.Cloud.Database;
 // and one sender that sends the queued requests in order whenever the connection is ready.
 public sealed partial class RealtimeDatabase
 {
-    private static readonly TimeSpan AckWaitLimit = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan ackWaitLimit = TimeSpan.FromSeconds(5);
 
     private readonly HubConnection connection;
     private readonly Task supervisor;
@@ -284,7 +284,7 @@ public sealed partial class RealtimeDatabase
             }
             // Lost with the connection: wait for the next one, then send again. A set may thus reach
             // the service twice, which leaves the same value.
-            await closed.Task.WaitAsync(AckWaitLimit).ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+            await closed.Task.WaitAsync(ackWaitLimit).ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
             return false;
         }
         var (sent, value) = reply switch
@@ -305,7 +305,7 @@ public sealed partial class RealtimeDatabase
     // before it has run the handlers of those deliveries: hold the reply until they have been seen.
     private async Task WaitForDeliveriesAsync(long sent)
     {
-        var deadline = DateTime.UtcNow + AckWaitLimit;
+        var deadline = DateTime.UtcNow + ackWaitLimit;
         while (true)
         {
             Task signal;

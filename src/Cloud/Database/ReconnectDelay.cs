@@ -6,11 +6,11 @@ namespace Hillfire.Cloud.Database;
 /// </summary>
 internal static class ReconnectDelay
 {
-    private static readonly TimeSpan First = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan first = TimeSpan.FromMilliseconds(500);
 
     public static TimeSpan Next(int failures, TimeSpan ceiling)
     {
-        var bound = First.TotalMilliseconds * Math.Pow(2, Math.Min(failures, 16));
+        var bound = first.TotalMilliseconds * Math.Pow(2, Math.Min(failures, 16));
         bound = Math.Min(bound, ceiling.TotalMilliseconds);
         return TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * bound);
     }

@@ -87,7 +87,7 @@ public static class Debug
     private static void Write(LogType kind, string text, string? stack)
     {
         stack ??= kind == LogType.Log ? "" : new StackTrace(2, false).ToString();
-        var line = $"{DateTime.Now:HH:mm:ss.fff} [{Label(kind)}] {text}";
+        var line = $"{TimeProvider.System.GetLocalNow():HH:mm:ss.fff} [{Label(kind)}] {text}";
         lock (gate)
         {
             if (echoToConsole && (kind != LogType.Log || echoInformation))

@@ -16,7 +16,7 @@ public static class PlayerPrefs
     /// <summary>The file of the open profile; null when settings live in memory only.</summary>
     public static string? path => filePath;
 
-    /// <summary>Opens the settings of <paramref name="profile"/>; a null folder keeps them in memory only.</summary>
+    /// <summary>Opens the settings in <paramref name="profileFolder"/>; a null folder keeps them in memory only.</summary>
     public static void Open(string? profileFolder)
     {
         lock (gate)

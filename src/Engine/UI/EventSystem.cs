@@ -172,41 +172,41 @@ public sealed class EventSystem : IEngineSystem
         switch (touch.phase)
         {
             case TouchPhase.Began:
-            {
-                if (p.pressed)
-                    Release(p);
-                p.delta = Vec2.zero;
-                p.position = touch.position;
-                var hit = RaycastTop(touch.position, out var cam);
-                UpdateEnter(p, hit, cam);
-                Press(p, hit, cam);
-                break;
-            }
+                {
+                    if (p.pressed)
+                        Release(p);
+                    p.delta = Vec2.zero;
+                    p.position = touch.position;
+                    var hit = RaycastTop(touch.position, out var cam);
+                    UpdateEnter(p, hit, cam);
+                    Press(p, hit, cam);
+                    break;
+                }
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
-            {
-                p.delta = touch.position - p.position;
-                p.position = touch.position;
-                if (p.delta != Vec2.zero)
                 {
+                    p.delta = touch.position - p.position;
+                    p.position = touch.position;
+                    if (p.delta != Vec2.zero)
+                    {
+                        var hit = RaycastTop(touch.position, out var cam);
+                        UpdateEnter(p, hit, cam);
+                        if (p.pressed)
+                            Drag(p);
+                    }
+                    break;
+                }
+            case TouchPhase.Ended:
+            case TouchPhase.Canceled:
+                {
+                    p.delta = touch.position - p.position;
+                    p.position = touch.position;
                     var hit = RaycastTop(touch.position, out var cam);
                     UpdateEnter(p, hit, cam);
                     if (p.pressed)
-                        Drag(p);
+                        Release(p);
+                    break;
                 }
-                break;
-            }
-            case TouchPhase.Ended:
-            case TouchPhase.Canceled:
-            {
-                p.delta = touch.position - p.position;
-                p.position = touch.position;
-                var hit = RaycastTop(touch.position, out var cam);
-                UpdateEnter(p, hit, cam);
-                if (p.pressed)
-                    Release(p);
-                break;
-            }
         }
     }
 

@@ -2,7 +2,7 @@ namespace Hillfire.Engine.UI;
 
 /// <summary>
 /// Builds widgets in code with a usable look, so scene content stays short. Every helper creates a child
-/// object of <paramref name="parent"/> (a canvas, a rectangle or any component of the parent object) with a
+/// object of its <c>parent</c> argument (a canvas, a rectangle or any component of the parent object) with a
 /// <see cref="RectTransform"/> anchored at the parent's centre unless told otherwise; positions and sizes are
 /// canvas units.
 /// </summary>

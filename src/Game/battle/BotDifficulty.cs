@@ -3,7 +3,7 @@ namespace Project.Game;
 /// <summary>
 /// How well the bot of a local battle aims. Each level is a range of <see cref="BotBehaviour.accuracy"/> from
 /// which every battle draws its bot; <see cref="Random"/> is the whole range, a fresh surprise each battle.
-/// Stored under the setting <see cref="Setting"/> by its number, so 0 (a setting never written) is Random.
+/// Stored under the setting <see cref="BotDifficulties.Setting"/> by its number, so 0 (a setting never written) is Random.
 /// </summary>
 public enum BotDifficulty
 {

@@ -40,6 +40,7 @@ public static class LocalBattleHud
         public RectTransform? canvas { get; init; }
     }
 
+    /// <param name="camera"></param>
     /// <param name="playAgain">Give both result panels a "Play again" button beside the main-menu one.</param>
     public static HudWidgets Build(Camera camera, bool playAgain = false)
     {

@@ -1,8 +1,8 @@
 using System.Collections;
 using Hillfire.Engine;
 using Hillfire.Engine.UI;
-using Project.Game;
 using mirelok.UI;
+using Project.Game;
 using Project.UI;
 
 namespace Hillfire.Game.Content;

@@ -2,7 +2,7 @@ using Hillfire.Engine;
 
 namespace Hillfire.Game.Content;
 
-/// <summary>The game's scenes by build index. One line per scene; the executable fills the registry of its host with <see cref="RegisterAll(SceneRegistry, LocalBattleOptions?, OnlineBattleOptions?, MenuOptions?)"/>.</summary>
+/// <summary>The game's scenes by build index. One line per scene; the executable fills the registry of its host with its first <c>RegisterAll</c>.</summary>
 public static class Scenes
 {
     public static void RegisterAll(SceneRegistry scenes, LocalBattleOptions? battle = null, OnlineBattleOptions? online = null, MenuOptions? menu = null)

@@ -44,7 +44,7 @@ public sealed class DebugLogBuffer
         }
     }
 
-    public void Add(string text, LogType kind) => Add(text, kind, DateTime.Now);
+    public void Add(string text, LogType kind) => Add(text, kind, TimeProvider.System.GetLocalNow().DateTime);
 
     public void Add(string text, LogType kind, DateTime time)
     {

@@ -8,7 +8,7 @@ namespace Project.Data;
 /// </summary>
 public class ServiceProbe : Behaviour
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan timeout = TimeSpan.FromSeconds(2);
     private HttpClient? http;
     private Uri? health;
     private bool asking;
@@ -32,7 +32,7 @@ public class ServiceProbe : Behaviour
         {
             // No clients configured (offline): there is nothing to ask.
         }
-        http = new HttpClient { Timeout = Timeout };
+        http = new HttpClient { Timeout = timeout };
     }
 
     protected override void Update()

@@ -17,7 +17,7 @@ public sealed class ServiceConnection : IDisposable
     /// <summary>Overrides the default loopback address (tests and a second set of windows use their own port).</summary>
     public const string AddressVariable = "HILLFIRE_BACKEND";
 
-    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan probeTimeout = TimeSpan.FromSeconds(1);
 
     private ServiceConnection(Uri address, BackendHost? embedded)
     {
@@ -57,7 +57,7 @@ public sealed class ServiceConnection : IDisposable
     /// <summary>Whether a Hillfire service answers its health check at <paramref name="address"/>.</summary>
     public static bool Answers(Uri address)
     {
-        using var http = new HttpClient { Timeout = ProbeTimeout };
+        using var http = new HttpClient { Timeout = probeTimeout };
         try
         {
             var reply = Task.Run(() => http.GetStringAsync(new Uri(address, Routes.Health.TrimStart('/')))).GetAwaiter().GetResult();
@@ -104,6 +104,8 @@ public sealed class ServiceConnection : IDisposable
     public void Dispose()
     {
         // Closing the connection has the service make this player's on-disconnect writes (presence false).
+        // The game is closing on its main thread: waiting here, at most five seconds, is the point.
+#pragma warning disable RS0030
         Task.Run(async () =>
         {
             try
@@ -116,5 +118,6 @@ public sealed class ServiceConnection : IDisposable
             if (Embedded is not null)
                 await Embedded.DisposeAsync();
         }).Wait(TimeSpan.FromSeconds(5));
+#pragma warning restore RS0030
     }
 }

@@ -4,9 +4,9 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Hillfire.Backend.Accounts;
 using Hillfire.Cloud.Contracts;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Hillfire.Backend.Tests.Redis;
 

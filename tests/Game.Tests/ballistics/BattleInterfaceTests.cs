@@ -1,4 +1,6 @@
-namespace Project.Game.Tests;
+using Project.Game;
+
+namespace Hillfire.Game.Tests.ballistics;
 
 /// <summary>A battle that only records what shells ask of it.</summary>
 internal sealed class RecordingBattle : Behaviour, IBattle
@@ -27,7 +29,7 @@ public sealed class BattleInterfaceTests : IDisposable
     public void Dispose() => battle.Dispose();
 
     [Fact]
-    public void AShellReportsEveryStepOfItsFlightToTheBattleOfItsScene()
+    public void A_shell_reports_every_step_of_its_flight_to_the_battle_of_its_scene()
     {
         // No turn manager, camera or sound manager here: the shell needs nothing but its battle.
         var recorder = new GameObject("Online battle").AddComponent<RecordingBattle>();
@@ -44,7 +46,7 @@ public sealed class BattleInterfaceTests : IDisposable
     }
 
     [Fact]
-    public void TheBattleIsFoundOnceAndKeptForLaterFlights()
+    public void The_battle_is_found_once_and_kept_for_later_flights()
     {
         var first = new GameObject("First battle").AddComponent<RecordingBattle>();
         var shell = ShotFixture.Shell();

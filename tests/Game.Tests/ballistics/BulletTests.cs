@@ -1,4 +1,6 @@
-namespace Project.Game.Tests;
+using Project.Game;
+
+namespace Hillfire.Game.Tests.ballistics;
 
 public sealed class BulletTests : IDisposable
 {
@@ -35,7 +37,7 @@ public sealed class BulletTests : IDisposable
         [.. Enumerable.Range(0, count).Select(i => from + step * i)];
 
     [Fact]
-    public void TheShellPassesAtMostOnePathPointPerStep()
+    public void The_shell_passes_at_most_one_path_point_per_step()
     {
         ShotFixture.Sound();
         var shell = ShotFixture.Shell();
@@ -56,7 +58,7 @@ public sealed class BulletTests : IDisposable
     }
 
     [Fact]
-    public void ASlowShellMovesTheStepLimitTowardItsNextPoint()
+    public void A_slow_shell_moves_the_step_limit_toward_its_next_point()
     {
         ShotFixture.Sound();
         var shell = ShotFixture.Shell();
@@ -70,7 +72,7 @@ public sealed class BulletTests : IDisposable
     }
 
     [Fact]
-    public void TheEndOfTheFlightRunsInItsOrder()
+    public void The_end_of_the_flight_runs_in_its_order()
     {
         var sound = ShotFixture.Sound();
         var shell = ShotFixture.Shell();
@@ -94,7 +96,7 @@ public sealed class BulletTests : IDisposable
     }
 
     [Fact]
-    public void AFlightThatEndsInTheAirStillBursts()
+    public void A_flight_that_ends_in_the_air_still_bursts()
     {
         ShotFixture.Sound();
         var shell = ShotFixture.Shell();
@@ -109,7 +111,7 @@ public sealed class BulletTests : IDisposable
     }
 
     [Fact]
-    public void WithoutSwitchActorTheTurnStays()
+    public void Without_switch_actor_the_turn_stays()
     {
         ShotFixture.Sound();
         var shell = ShotFixture.Shell();
@@ -123,7 +125,7 @@ public sealed class BulletTests : IDisposable
     }
 
     [Fact]
-    public void ThePictureTurnsAlongThePathUntilTheLastThreePoints()
+    public void The_picture_turns_along_the_path_until_the_last_three_points()
     {
         ShotFixture.Sound();
         var shell = ShotFixture.Shell();
@@ -146,7 +148,7 @@ public sealed class BulletTests : IDisposable
     }
 
     [Fact]
-    public void AFailureIsLoggedAndPassesTheTurnOnce()
+    public void A_failure_is_logged_and_passes_the_turn_once()
     {
         // No sound manager in this scene: the burst fails after the turn was already passed.
         var errors = new List<string>();
@@ -170,7 +172,7 @@ public sealed class BulletTests : IDisposable
     }
 
     [Fact]
-    public void AFailureBeforeTheTurnPassedPassesIt()
+    public void A_failure_before_the_turn_passed_passes_it()
     {
         ShotFixture.Sound();
         var shell = ShotFixture.Shell();
@@ -186,7 +188,7 @@ public sealed class BulletTests : IDisposable
     }
 
     [Fact]
-    public void HalfCirclePointsRunUnderTheBlast()
+    public void Half_circle_points_run_under_the_blast()
     {
         var shell = ShotFixture.Shell();
         shell.transform.position = new Vec3(5, 5, 0);

@@ -1,4 +1,6 @@
-namespace Project.Game.Tests;
+using Project.Game;
+
+namespace Hillfire.Game.Tests.ballistics;
 
 public sealed class GunTests : IDisposable
 {
@@ -38,7 +40,7 @@ public sealed class GunTests : IDisposable
     [InlineData(1f, 18f)]
     [InlineData(0.5f, 10f)]
     [InlineData(1.5f, 26f)]
-    public void ConvertPowerMapsTheControlLinearly(float amount, float power) =>
+    public void Convert_power_maps_the_control_linearly(float amount, float power) =>
         Assert.Equal(power, Mounted().Gun.ConvertPower(amount));
 
     [Theory]
@@ -46,14 +48,14 @@ public sealed class GunTests : IDisposable
     [InlineData(1f, 2f)]
     [InlineData(9f, 9f)]
     [InlineData(40f, 18f)]
-    public void CurrentPowerClampsToTheGunsRange(float power, float expected) =>
+    public void Current_power_clamps_to_the_guns_range(float power, float expected) =>
         Assert.Equal(expected, Mounted().Gun.CurrentPower(power));
 
     [Theory]
     [InlineData(1f, 30f)]
     [InlineData(-1f, 30f)]
     [InlineData(-1f, -53.13f)]
-    public void TheLaunchDirectionIsMirroredWithTheTank(float facing, float angle)
+    public void The_launch_direction_is_mirrored_with_the_tank(float facing, float angle)
     {
         var (_, gun) = Mounted(facing);
         gun.transform.rotation = Rotation.AboutZ(angle);
@@ -70,7 +72,7 @@ public sealed class GunTests : IDisposable
     [InlineData(-1f, 0f, -53.13f)]   // aimed up and to the left
     [InlineData(-1f, 0f, 20f)]       // aimed down and to the left
     [InlineData(-1f, 12f, -40f)]     // on a slope
-    public void TheBarrelMountKeepsTheMuzzleAlongTheLaunchDirection(float facing, float tilt, float angle)
+    public void The_barrel_mount_keeps_the_muzzle_along_the_launch_direction(float facing, float tilt, float angle)
     {
         var (tank, gun) = Mounted(facing);
         tank.transform.rotation = Rotation.AboutZ(tilt);
@@ -87,7 +89,7 @@ public sealed class GunTests : IDisposable
     }
 
     [Fact]
-    public void AShotLeavesTheMuzzleAlongTheMirroredDirection()
+    public void A_shot_leaves_the_muzzle_along_the_mirrored_direction()
     {
         var (_, gun) = Mounted(-1);
         battle.host.Step();
@@ -107,7 +109,7 @@ public sealed class GunTests : IDisposable
     }
 
     [Fact]
-    public void TheTwoReplayFormsUseTheGivenLaunch()
+    public void The_two_replay_forms_use_the_given_launch()
     {
         var (_, gun) = Mounted();
         battle.host.Step();
@@ -123,7 +125,7 @@ public sealed class GunTests : IDisposable
     }
 
     [Fact]
-    public void PreviewDotsLieHalfAUnitApartAlongTheArc()
+    public void Preview_dots_lie_half_a_unit_apart_along_the_arc()
     {
         var (_, gun) = Mounted();
         gun.transform.rotation = Rotation.AboutZ(45);
@@ -144,7 +146,7 @@ public sealed class GunTests : IDisposable
     }
 
     [Fact]
-    public void PreviewDotsStopWhereTheArcMeetsTheGround()
+    public void Preview_dots_stop_where_the_arc_meets_the_ground()
     {
         var (_, gun) = Mounted();
         var group = new GameObject("Dots");
@@ -168,7 +170,7 @@ public sealed class GunTests : IDisposable
     }
 
     [Fact]
-    public void ShellsLeaveTheGunWhenItStartsAndGoWithIt()
+    public void Shells_leave_the_gun_when_it_starts_and_go_with_it()
     {
         var (tank, gun) = Mounted(-1);
 

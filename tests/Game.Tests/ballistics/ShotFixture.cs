@@ -1,4 +1,6 @@
-namespace Project.Game.Tests;
+using Project.Game;
+
+namespace Hillfire.Game.Tests.ballistics;
 
 /// <summary>Records, at its wake-up, the state of the shell that spawned it.</summary>
 internal sealed class BlastProbe : Behaviour

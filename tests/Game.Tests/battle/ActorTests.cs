@@ -1,4 +1,6 @@
-namespace Project.Game.Tests;
+using Project.Game;
+
+namespace Hillfire.Game.Tests.battle;
 
 public sealed class ActorTests : IDisposable
 {
@@ -11,7 +13,7 @@ public sealed class ActorTests : IDisposable
     [InlineData(-10f, 5f, -10f, 0)]   // destroyed below zero
     [InlineData(0.5f, -20f, -20f, 1)] // alive: stored even when negative
     [InlineData(100f, 60f, 60f, 1)]
-    public void HpWritesOnlyReachLivingTanks(float start, float written, float expected, int hooks)
+    public void Hp_writes_only_reach_living_tanks(float start, float written, float expected, int hooks)
     {
         var tank = Battle.Tank("tank", Vec3.zero);
         tank.Hp = start;
@@ -23,7 +25,7 @@ public sealed class ActorTests : IDisposable
     }
 
     [Fact]
-    public void StaminaHookSeesTheValueBeforeTheClamp()
+    public void Stamina_hook_sees_the_value_before_the_clamp()
     {
         var tank = Battle.Tank("tank", Vec3.zero);
 
@@ -35,7 +37,7 @@ public sealed class ActorTests : IDisposable
     }
 
     [Fact]
-    public void StartControlRefillsStaminaThroughTheHookOnce()
+    public void Start_control_refills_stamina_through_the_hook_once()
     {
         var tank = Battle.Tank("tank", Vec3.zero);
         tank.MaxStamina = 50;
@@ -47,7 +49,7 @@ public sealed class ActorTests : IDisposable
     }
 
     [Fact]
-    public void StartUpFillsHealthAndStaminaWithoutHooks()
+    public void Start_up_fills_health_and_stamina_without_hooks()
     {
         Battle.Selector();
         var tank = Battle.Tank("tank", Vec3.zero);
@@ -65,7 +67,7 @@ public sealed class ActorTests : IDisposable
     [InlineData(57f, 55f)]
     [InlineData(30f, 30f)]
     [InlineData(-40f, 5f)]
-    public void ClampPositionKeepsFiveUnitsFromEitherEnd(float x, float expected)
+    public void Clamp_position_keeps_five_units_from_either_end(float x, float expected)
     {
         Battle.Selector(width: 60);
         var tank = Battle.Tank("tank", new Vec3(x, 8, 0));
@@ -84,7 +86,7 @@ public sealed class ActorTests : IDisposable
     [InlineData(330f, 330f)]
     [InlineData(179.9f, 60f)]
     [InlineData(180.1f, 300f)]
-    public void ClampRotationLimitsTheTiltBothWays(float z, float expected)
+    public void Clamp_rotation_limits_the_tilt_both_ways(float z, float expected)
     {
         var tank = Battle.Tank("tank", Vec3.zero);
         tank.transform.rotation = Rotation.AboutZ(z);
@@ -99,7 +101,7 @@ public sealed class ActorTests : IDisposable
     [InlineData(0f, 1f, 0f)]
     [InlineData(-1f, 0f, 90f)]
     [InlineData(-0.6f, 0.8f, 36.87f)]
-    public void GetAngleTurnsUpOntoTheVector(float x, float y, float expected)
+    public void Get_angle_turns_up_onto_the_vector(float x, float y, float expected)
     {
         var tank = Battle.Tank("tank", Vec3.zero);
 
@@ -107,7 +109,7 @@ public sealed class ActorTests : IDisposable
     }
 
     [Fact]
-    public void OnShooterTakesTheTurnAway()
+    public void On_shooter_takes_the_turn_away()
     {
         var manager = Battle.Manager();
         var tank = Battle.Tank("tank", Vec3.zero);

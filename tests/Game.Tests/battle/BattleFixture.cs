@@ -1,4 +1,6 @@
-namespace Project.Game.Tests;
+using Project.Game;
+
+namespace Hillfire.Game.Tests.battle;
 
 /// <summary>A tank that records what the turn manager and the setters do to it.</summary>
 internal sealed class ProbeActor : Actor

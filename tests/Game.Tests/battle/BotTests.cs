@@ -1,6 +1,7 @@
 using Hillfire.Engine.UI;
+using Project.Game;
 
-namespace Project.Game.Tests;
+namespace Hillfire.Game.Tests.battle;
 
 public sealed class BotTests : IDisposable
 {
@@ -39,7 +40,7 @@ public sealed class BotTests : IDisposable
     // 20.73 is beyond the gun's reach: it fires with its maxPower and falls short.
     [InlineData(40f, 20.73f, 18f)]
     [InlineData(-20f, 14.24f, 14.24f)]
-    public void TheSolvedLaunchReachesTheTargetAfterTheFlightTime(float distance, float speed, float power)
+    public void The_solved_launch_reaches_the_target_after_the_flight_time(float distance, float speed, float power)
     {
         bot.SetAccuracy(0, 2.3f);
         bot.targetActor = target;
@@ -67,7 +68,7 @@ public sealed class BotTests : IDisposable
     [Theory]
     [InlineData(0.1f)]
     [InlineData(5f)]
-    public void TheAimErrorGrowsWithAccuracyAndDistance(float accuracy)
+    public void The_aim_error_grows_with_accuracy_and_distance(float accuracy)
     {
         bot.SetAccuracy(accuracy, 2.3f);
         bot.targetActor = target;
@@ -85,7 +86,7 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
-    public void AFarTargetIsApproachedOverATenthToFourFifthsOfTheWay()
+    public void A_far_target_is_approached_over_a_tenth_to_four_fifths_of_the_way()
     {
         Place(10, 50);
         bot.targetActor = target;
@@ -98,7 +99,7 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
-    public void ANearTargetGivesNoDriveUnlessTheBotWasHit()
+    public void A_near_target_gives_no_drive_unless_the_bot_was_hit()
     {
         Place(20, 40);
         bot.targetActor = target;
@@ -119,7 +120,7 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
-    public void TheDestinationStaysFiveUnitsInsideTheGround()
+    public void The_destination_stays_five_units_inside_the_ground()
     {
         Place(7, 27);
         bot.targetActor = target;
@@ -135,7 +136,7 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
-    public void ADriveEndsAtTheDestinationAndTheBotThenAimsAndFires()
+    public void A_drive_ends_at_the_destination_and_the_bot_then_aims_and_fires()
     {
         Place(10, 50);
         manager.nextTeamSelect = 0;
@@ -159,7 +160,7 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
-    public void TheGunTurnsAtFiftyDegreesASecond()
+    public void The_gun_turns_at_fifty_degrees_a_second()
     {
         Place(30, 30);
         bot.finishMove = true;
@@ -184,7 +185,7 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
-    public void AGunLeftAtLastTurnsAimDoesNotCountAsArrivedForANewOne()
+    public void A_gun_left_at_last_turns_aim_does_not_count_as_arrived_for_a_new_one()
     {
         Place(30, 30);
         bot.LookTarget(new Vec3(1, 1, 0));
@@ -196,7 +197,7 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
-    public void ATargetToTheLeftMirrorsTheBotAndTheShotStillLeavesAlongTheSolvedVelocity()
+    public void A_target_to_the_left_mirrors_the_bot_and_the_shot_still_leaves_along_the_solved_velocity()
     {
         var dir = new Vec3(-8.6957f, 11.2815f, 0);
         for (var i = 0; i < 200 && !bot.LookTarget(dir); i++)
@@ -208,7 +209,7 @@ public sealed class BotTests : IDisposable
     }
 
     [Fact]
-    public void EachShotPicksOneOfTheGunsShellsAtRandom()
+    public void Each_shot_picks_one_of_the_guns_shells_at_random()
     {
         var used = new int[3];
         for (var i = 0; i < 90; i++)

@@ -1,4 +1,6 @@
-namespace Project.Game.Tests;
+using Project.Game;
+
+namespace Hillfire.Game.Tests.battle;
 
 public sealed class CameraFollowerTests : IDisposable
 {
@@ -15,7 +17,7 @@ public sealed class CameraFollowerTests : IDisposable
     }
 
     [Fact]
-    public void OneTankIsFramedFromFiveUpAndTenBack()
+    public void One_tank_is_framed_from_five_up_and_ten_back()
     {
         var rig = Battle.CameraRig(new Vec3(0, 5, -10), size: 8);
         Follow(rig, 10, 3);
@@ -33,7 +35,7 @@ public sealed class CameraFollowerTests : IDisposable
     [Theory]
     [InlineData(8f, 52f, 8f, 52f, 14.67f)]
     [InlineData(130f, 130f, 100f, 130f, 10f)]
-    public void TheZoomFollowsTheHorizontalSpread(float a, float b, float minX, float maxX, float zoom)
+    public void The_zoom_follows_the_horizontal_spread(float a, float b, float minX, float maxX, float zoom)
     {
         var rig = Battle.CameraRig(new Vec3(0, 5, -10));
         Follow(rig, a, 4);
@@ -51,7 +53,7 @@ public sealed class CameraFollowerTests : IDisposable
     [InlineData(800, 600)]
     [InlineData(1280, 720)]   // 16:9
     [InlineData(2560, 1080)]  // 21:9
-    public void BothTanksStayInViewAtEveryWindowShape(int width, int height)
+    public void Both_tanks_stay_in_view_at_every_window_shape(int width, int height)
     {
         battle.host.Resize(width, height);
         var rig = Battle.CameraRig(new Vec3(0, 5, -10));
@@ -71,7 +73,7 @@ public sealed class CameraFollowerTests : IDisposable
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
-    public void AShellOffToOneSideDoesNotPushATankOutOfView(int width, int height)
+    public void A_shell_off_to_one_side_does_not_push_a_tank_out_of_view(int width, int height)
     {
         battle.host.Resize(width, height);
         var rig = Battle.CameraRig(new Vec3(0, 5, -10));
@@ -87,7 +89,7 @@ public sealed class CameraFollowerTests : IDisposable
     }
 
     [Fact]
-    public void AWindowNarrowedWhileTheCameraRestsIsFramedAgain()
+    public void A_window_narrowed_while_the_camera_rests_is_framed_again()
     {
         var rig = Battle.CameraRig(new Vec3(0, 5, -10));
         Follow(rig, 8, 4);
@@ -102,7 +104,7 @@ public sealed class CameraFollowerTests : IDisposable
     }
 
     [Fact]
-    public void TheGoalChangesOnlyOnceTheCameraHasArrived()
+    public void The_goal_changes_only_once_the_camera_has_arrived()
     {
         var rig = Battle.CameraRig(new Vec3(0, 5, -10));
         Follow(rig, 20, 5);
@@ -118,7 +120,7 @@ public sealed class CameraFollowerTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstFrameGlidesAShareOfTheWay()
+    public void The_first_frame_glides_a_share_of_the_way()
     {
         var rig = Battle.CameraRig(new Vec3(0, 5, -10), size: 5);
         Follow(rig, 20, 5);
@@ -133,7 +135,7 @@ public sealed class CameraFollowerTests : IDisposable
     }
 
     [Fact]
-    public void FollowersHaveNoDuplicatesAndUnknownRemovalsAreIgnored()
+    public void Followers_have_no_duplicates_and_unknown_removals_are_ignored()
     {
         var rig = Battle.CameraRig(new Vec3(0, 5, -10));
         var tank = Follow(rig, 10, 3);
@@ -147,7 +149,7 @@ public sealed class CameraFollowerTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyListLeavesCameraAndZoomAlone()
+    public void An_empty_list_leaves_camera_and_zoom_alone()
     {
         var rig = Battle.CameraRig(new Vec3(3, 7, -10), size: 9);
 

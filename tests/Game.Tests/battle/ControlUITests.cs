@@ -1,8 +1,9 @@
 using Hillfire.Engine.UI;
 using mirelok.UI;
+using Project.Game;
 using Project.UI;
 
-namespace Project.Game.Tests;
+namespace Hillfire.Game.Tests.battle;
 
 public sealed class ControlUITests : IDisposable
 {
@@ -35,7 +36,7 @@ public sealed class ControlUITests : IDisposable
     [InlineData(0f, 1f, 100, 90)]
     [InlineData(-1f, 0f, 100, 0)]
     [InlineData(0f, -0.5f, 50, -90)]
-    public void TheReadOutShowsWholePowerAndElevation(float x, float y, int power, int angle)
+    public void The_read_out_shows_whole_power_and_elevation(float x, float y, int power, int angle)
     {
         var ui = Panel(out _);
         ui.joyAngle!.direction = new Vec2(x, y);
@@ -48,7 +49,7 @@ public sealed class ControlUITests : IDisposable
     }
 
     [Fact]
-    public void TheReadOutFloatsAHundredScreenUnitsAboveTheTank()
+    public void The_read_out_floats_a_hundred_screen_units_above_the_tank()
     {
         var ui = Panel(out var cam);
         battle.host.Step();
@@ -69,7 +70,7 @@ public sealed class ControlUITests : IDisposable
     [InlineData(-8.8f, 0f)]   // the tank at the screen's left edge
     [InlineData(8.8f, 0f)]    // and at its right edge
     [InlineData(0f, 4.9f)]    // near the top: the read-out would stand above the screen
-    public void TheReadOutStaysWholeInsideTheScreenWhereverTheTankStands(float x, float y)
+    public void The_read_out_stays_whole_inside_the_screen_wherever_the_tank_stands(float x, float y)
     {
         var ui = Panel(out _);
         ui.panelShootInfo!.sizeDelta = new Vec2(300, 110);
@@ -85,7 +86,7 @@ public sealed class ControlUITests : IDisposable
     }
 
     [Fact]
-    public void APanelHiddenBeforeItStartedStillFindsTheCamera()
+    public void A_panel_hidden_before_it_started_still_finds_the_camera()
     {
         var ui = Panel(out var cam);
         ui.gameObject.SetActive(false);

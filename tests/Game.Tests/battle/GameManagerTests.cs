@@ -1,4 +1,6 @@
-namespace Project.Game.Tests;
+using Project.Game;
+
+namespace Hillfire.Game.Tests.battle;
 
 public sealed class GameManagerTests : IDisposable
 {
@@ -25,7 +27,7 @@ public sealed class GameManagerTests : IDisposable
     [InlineData(2, 0, 1)]
     [InlineData(3, 1, 2)]
     [InlineData(3, 2, 0)]
-    public void SwitchActorGivesTheTurnToTheNextTeamWrapping(int teams, int current, int expected)
+    public void Switch_actor_gives_the_turn_to_the_next_team_wrapping(int teams, int current, int expected)
     {
         var (manager, tanks) = Teams(teams);
         manager.nextTeamSelect = current;
@@ -38,7 +40,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void SwitchActorPassesOverADestroyedTeamInABattleOfThree()
+    public void Switch_actor_passes_over_a_destroyed_team_in_a_battle_of_three()
     {
         var (manager, tanks) = Teams(3);
         tanks[1].Hp = 0;
@@ -54,7 +56,7 @@ public sealed class GameManagerTests : IDisposable
     [Theory]
     [InlineData(1, true)]   // the bot falls: the player wins
     [InlineData(0, false)]  // the player's own tank falls: defeat
-    public void ATankThatFallsOutOfTheFieldIsDestroyedAndTheBattleEnds(int fallen, bool victory)
+    public void A_tank_that_falls_out_of_the_field_is_destroyed_and_the_battle_ends(int fallen, bool victory)
     {
         var (manager, tanks) = Teams(2);
         manager.activeActorControl = true;
@@ -70,7 +72,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void AddPlayerToTeamCreatesOneTeamPerCall()
+    public void Add_player_to_team_creates_one_team_per_call()
     {
         var manager = Battle.Manager();
         var a = Battle.Tank("a", Vec3.zero);
@@ -85,7 +87,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheTankHoldingTheTurnRunsEveryFrameUntilItFires()
+    public void The_tank_holding_the_turn_runs_every_frame_until_it_fires()
     {
         var (manager, tanks) = Teams(2);
         manager.RandomActor();
@@ -102,7 +104,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void RandomActorDrawsBothTeams()
+    public void Random_actor_draws_both_teams()
     {
         var seen = new HashSet<int>();
         for (var i = 0; i < 40; i++)
@@ -126,7 +128,7 @@ public sealed class GameManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Blasts))]
-    public void DamageIsFlatStrictlyInsideTheRadius(float distance, float radius, float hp, float expectedHp, int hooks)
+    public void Damage_is_flat_strictly_inside_the_radius(float distance, float radius, float hp, float expectedHp, int hooks)
     {
         var (manager, tanks) = Teams(1);
         tanks[0].Hp = hp;
@@ -139,7 +141,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void DamageCountsDepthAndHitsEveryTeam()
+    public void Damage_counts_depth_and_hits_every_team()
     {
         var (manager, tanks) = Teams(2);
         tanks[1].transform.position = tanks[0].transform.position + new Vec3(1, 0, 0);
@@ -153,7 +155,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void GetEnemyOfTwoTeamsIsAlwaysTheOtherTank()
+    public void Get_enemy_of_two_teams_is_always_the_other_tank()
     {
         var (manager, tanks) = Teams(2);
         for (var i = 0; i < 20; i++)
@@ -166,7 +168,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void GetEnemyOfAMiddleTeamDrawsBothSides()
+    public void Get_enemy_of_a_middle_team_draws_both_sides()
     {
         var (manager, tanks) = Teams(3);
         var seen = new HashSet<Actor>();
@@ -180,7 +182,7 @@ public sealed class GameManagerTests : IDisposable
     [InlineData(true, false, "Victory")]  // the player's shell destroys the bot
     [InlineData(false, true, "Defeat")]   // the player's tank is destroyed
     [InlineData(true, true, "Defeat")]    // one blast destroys both
-    public void TheBattleEndsWithTheRightPanel(bool botDestroyed, bool playerDestroyed, string panel)
+    public void The_battle_ends_with_the_right_panel(bool botDestroyed, bool playerDestroyed, string panel)
     {
         var (manager, tanks) = Teams(2);
         if (playerDestroyed)
@@ -205,7 +207,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheBattleGoesOnWhileTwoTeamsLive()
+    public void The_battle_goes_on_while_two_teams_live()
     {
         var (manager, tanks) = Teams(3);
         tanks[2].Hp = 0;

@@ -1,7 +1,8 @@
 using Hillfire.Engine.UI;
 using mirelok.UI;
+using Project.Game;
 
-namespace Project.Game.Tests;
+namespace Hillfire.Game.Tests.battle;
 
 public sealed class JoystickTests : IDisposable
 {
@@ -46,7 +47,7 @@ public sealed class JoystickTests : IDisposable
     [InlineData(false, -90, 120, -0.6f, 0.8f)]
     // On a canvas scaled to 1280/1920, 20 pixels are 30 canvas units.
     [InlineData(true, 20, -40, 0.3f, -0.6f)]
-    public void AMoveOfTheCapturedFingerSetsTheDirectionAtMostOneLong(bool scaled, float dx, float dy, float ex, float ey)
+    public void A_move_of_the_captured_finger_sets_the_direction_at_most_one_long(bool scaled, float dx, float dy, float ex, float ey)
     {
         var stick = Stick(offZero: false, scaled);
         Touch(1, Vec2.zero, down: true);
@@ -60,7 +61,7 @@ public sealed class JoystickTests : IDisposable
     }
 
     [Fact]
-    public void TheKnobFollowsAtAThousandUnitsASecondAndSettlesAtFullDeflection()
+    public void The_knob_follows_at_a_thousand_units_a_second_and_settles_at_full_deflection()
     {
         var stick = Stick(offZero: false);
         Touch(1, Vec2.zero, down: true);
@@ -76,7 +77,7 @@ public sealed class JoystickTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void LiftingTheFingerResetsTheStickUnlessItHoldsItsLastDirection(bool offZero)
+    public void Lifting_the_finger_resets_the_stick_unless_it_holds_its_last_direction(bool offZero)
     {
         var stick = Stick(offZero);
         Touch(1, Vec2.zero, down: true);
@@ -90,7 +91,7 @@ public sealed class JoystickTests : IDisposable
     }
 
     [Fact]
-    public void ATouchThatBeginsOutsideNeverMovesTheStick()
+    public void A_touch_that_begins_outside_never_moves_the_stick()
     {
         var stick = Stick(offZero: false);
         Touch(1, new Vec2(400, 0), down: true);
@@ -102,7 +103,7 @@ public sealed class JoystickTests : IDisposable
     }
 
     [Fact]
-    public void ANewFingerInsideTakesTheStickOverAndTheOldOneNoLongerSteers()
+    public void A_new_finger_inside_takes_the_stick_over_and_the_old_one_no_longer_steers()
     {
         var stick = Stick(offZero: true);
         Touch(1, Vec2.zero, down: true);
@@ -121,7 +122,7 @@ public sealed class JoystickTests : IDisposable
     }
 
     [Fact]
-    public void AfterTheCapturedFingerLiftsOtherFingersAreIgnoredUntilOneBeginsInside()
+    public void After_the_captured_finger_lifts_other_fingers_are_ignored_until_one_begins_inside()
     {
         var stick = Stick(offZero: true);
         Touch(5, new Vec2(500, 0), down: true);

@@ -1,8 +1,9 @@
 using Hillfire.Engine.UI;
 using Hillfire.Game.Content;
+using Project.Game;
 using Project.UI;
 
-namespace Project.Game.Tests;
+namespace Hillfire.Game.Tests.battle;
 
 /// <summary>The desktop keys and the pilot's fingers work the real panel through the input a finger uses.</summary>
 public sealed class PlayerKeysTests : IDisposable
@@ -33,7 +34,7 @@ public sealed class PlayerKeysTests : IDisposable
     [InlineData(KeyCode.LeftArrow, -1f)]
     [InlineData(KeyCode.D, 1f)]
     [InlineData(KeyCode.RightArrow, 1f)]
-    public void DriveKeysHoldTheMovementStickToOneSideUntilReleased(KeyCode key, float x)
+    public void Drive_keys_hold_the_movement_stick_to_one_side_until_released(KeyCode key, float x)
     {
         battle.host.KeyDown(key);
         battle.host.Step(4);
@@ -59,7 +60,7 @@ public sealed class PlayerKeysTests : IDisposable
     }
 
     [Fact]
-    public void EachTapTurnsTheAimByOneDegreeOfTheReadOutAndAHeldKeySpeedsUp()
+    public void Each_tap_turns_the_aim_by_one_degree_of_the_read_out_and_a_held_key_speeds_up()
     {
         // From rest the keys start at half power and 45 degrees.
         Tap(KeyCode.W);
@@ -89,7 +90,7 @@ public sealed class PlayerKeysTests : IDisposable
     }
 
     [Fact]
-    public void PowerKeysAndTheWheelStepTheReadOutByOnePointAndShiftStepsFiner()
+    public void Power_keys_and_the_wheel_step_the_read_out_by_one_point_and_shift_steps_finer()
     {
         Tap(KeyCode.W);
         Assert.Equal(50, PowerShown());
@@ -113,7 +114,7 @@ public sealed class PlayerKeysTests : IDisposable
     }
 
     [Fact]
-    public void SpaceAndAPressAtTheFireButtonClickItOnlyWhileThePanelShows()
+    public void Space_and_a_press_at_the_fire_button_click_it_only_while_the_panel_shows()
     {
         battle.host.PressKey(KeyCode.Space);
         battle.host.Step(2);
@@ -131,7 +132,7 @@ public sealed class PlayerKeysTests : IDisposable
     }
 
     [Fact]
-    public void ThePanelsOwnerStandsApartSoHidingItLeavesThePanelWorking()
+    public void The_panels_owner_stands_apart_so_hiding_it_leaves_the_panel_working()
     {
         ui.gameObject.SetActive(false);
         battle.host.KeyDown(KeyCode.D);

@@ -1,8 +1,9 @@
 using Hillfire.Engine.UI;
 using mirelok.UI;
+using Project.Game;
 using Project.UI;
 
-namespace Project.Game.Tests;
+namespace Hillfire.Game.Tests.battle;
 
 /// <summary>Small tanks, guns and a control panel for the tank tests; no physics bodies, so nothing falls.</summary>
 internal static class TankRig
@@ -99,7 +100,7 @@ public sealed class PlayerTests : IDisposable
     private void Run(float seconds) => battle.host.Step((int)MathF.Round(seconds * 60));
 
     [Fact]
-    public void TheGunTakesThePlaceholdersSpotAndThePlaceholderGoes()
+    public void The_gun_takes_the_placeholders_spot_and_the_placeholder_goes()
     {
         Assert.Same(gun.transform, tank.transform.GetChild(0));
         Assert.Equal(new Vec3(0.2f, 0.5f, 0), gun.transform.localPosition);
@@ -114,7 +115,7 @@ public sealed class PlayerTests : IDisposable
     [InlineData(-0.5f, 0f, 2f, 30f, -3f)]
     // Five seconds of stamina at speed 3: 15 units, then the tank stops with stamina 0.
     [InlineData(1f, 0f, 7f, 0f, 15f)]
-    public void DrivingSpendsTenStaminaASecondAndStopsWhenItRunsOut(float x, float y, float seconds, float stamina, float moved)
+    public void Driving_spends_ten_stamina_a_second_and_stops_when_it_runs_out(float x, float y, float seconds, float stamina, float moved)
     {
         GiveTurn();
         var start = tank.transform.position.x;
@@ -134,7 +135,7 @@ public sealed class PlayerTests : IDisposable
     [InlineData(0.6f, -0.8f, 1f, 306.87f)]
     [InlineData(0.6f, 0.8f, 1f, 53.13f)]
     [InlineData(0f, 0f, 1f, 0f)]
-    public void TheAimStickFacesTheTankAndTurnsTheGunSoTheShotLeavesAlongIt(float x, float y, float facing, float gunEuler)
+    public void The_aim_stick_faces_the_tank_and_turns_the_gun_so_the_shot_leaves_along_it(float x, float y, float facing, float gunEuler)
     {
         GiveTurn();
         ui.joyAngle!.direction = new Vec2(x, y);
@@ -152,7 +153,7 @@ public sealed class PlayerTests : IDisposable
     [InlineData(0f, 0f, 2f)]
     [InlineData(0.3f, 0.4f, 10f)]
     [InlineData(-1f, 0f, 18f)]
-    public void PowerRunsLinearlyFromMinAtRestToMaxAtFullDeflection(float x, float y, float power)
+    public void Power_runs_linearly_from_min_at_rest_to_max_at_full_deflection(float x, float y, float power)
     {
         GiveTurn();
         ui.joyAngle!.direction = new Vec2(x, y);
@@ -165,7 +166,7 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void TheTurnShowsThePanelAndASecondPressOfTheFireButtonFiresNothing()
+    public void The_turn_shows_the_panel_and_a_second_press_of_the_fire_button_fires_nothing()
     {
         GiveTurn();
         Assert.True(ui.panelControl!.activeSelf);
@@ -192,7 +193,7 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void TheEndOfTheBattleHidesThePanelAndThePreview()
+    public void The_end_of_the_battle_hides_the_panel_and_the_preview()
     {
         GiveTurn();
 
@@ -203,7 +204,7 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void TheWheelCarrierStaysBetweenItsWheelsAfterTheyMove()
+    public void The_wheel_carrier_stays_between_its_wheels_after_they_move()
     {
         var wheel0 = new GameObject("Wheel 0");
         var wheel1 = new GameObject("Wheel 1");

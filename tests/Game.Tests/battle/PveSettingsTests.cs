@@ -1,6 +1,7 @@
 using System.Globalization;
+using Project.Game;
 
-namespace Project.Game.Tests;
+namespace Hillfire.Game.Tests.battle;
 
 /// <summary>The settings are one store for the whole process: tests that write them run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
@@ -20,7 +21,7 @@ public sealed class PveSettingsTests : IDisposable
     [InlineData(4)]
     [InlineData(-5)]
     [InlineData(int.MaxValue)]
-    public void AStoredTankOutsideTheCatalogueFallsBackToTankZeroWithOneWarning(int stored)
+    public void A_stored_tank_outside_the_catalogue_falls_back_to_tank_zero_with_one_warning(int stored)
     {
         PlayerPrefs.SetInt(PveBehaviour.TankSetting, stored);
         var warnings = new List<string>();
@@ -53,7 +54,7 @@ public sealed class PveSettingsTests : IDisposable
     [InlineData(BotDifficulty.Normal, 1f, 3f)]
     [InlineData(BotDifficulty.Hard, 0.1f, 0.4f)]
     [InlineData(BotDifficulty.Random, 0.1f, 5f)]
-    public void EachLevelDrawsTheBotsAccuracyFromItsOwnRange(BotDifficulty level, float min, float max)
+    public void Each_level_draws_the_bots_accuracy_from_its_own_range(BotDifficulty level, float min, float max)
     {
         Assert.Equal((min, max), BotDifficulties.AccuracyRange(level));
         var seen = new List<float>();
@@ -73,7 +74,7 @@ public sealed class PveSettingsTests : IDisposable
     }
 
     [Fact]
-    public void TheScenesLevelWinsOverTheStoredOneAndAnUnknownStoredNumberIsRandom()
+    public void The_scenes_level_wins_over_the_stored_one_and_an_unknown_stored_number_is_random()
     {
         PlayerPrefs.SetInt(BotDifficulties.Setting, (int)BotDifficulty.Easy);
         var pve = PveTests.SetUp(out _);

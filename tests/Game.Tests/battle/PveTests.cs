@@ -1,7 +1,8 @@
 using Hillfire.Engine.UI;
+using Project.Game;
 using Project.UI;
 
-namespace Project.Game.Tests;
+namespace Hillfire.Game.Tests.battle;
 
 public sealed class PveTests : IDisposable
 {
@@ -58,7 +59,7 @@ public sealed class PveTests : IDisposable
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
-    public void TheTanksStandOnTheTwoHalvesWithTheirSlotAsTeamAndTheirSlotsHealthBar(int seed)
+    public void The_tanks_stand_on_the_two_halves_with_their_slot_as_team_and_their_slots_health_bar(int seed)
     {
         Random.InitState(seed);
         var pve = SetUp(out var ui);
@@ -88,7 +89,7 @@ public sealed class PveTests : IDisposable
     }
 
     [Fact]
-    public void ThePlayerStartsOnEitherHalfAboutEquallyOften()
+    public void The_player_starts_on_either_half_about_equally_often()
     {
         var left = 0;
         for (var seed = 1; seed <= 40; seed++)
@@ -103,7 +104,7 @@ public sealed class PveTests : IDisposable
     }
 
     [Fact]
-    public void TheSceneStartHidesThePanelOwnerPlacesAGroundAndHandsOutTheFirstTurn()
+    public void The_scene_start_hides_the_panel_owner_places_a_ground_and_hands_out_the_first_turn()
     {
         Random.InitState(3);
         var pve = SetUp(out var ui, start: true);
@@ -121,7 +122,7 @@ public sealed class PveTests : IDisposable
     }
 
     [Fact]
-    public void StartsKeepToTheirHalvesClearOfTheEndsAndAThirdOfTheFieldApart()
+    public void Starts_keep_to_their_halves_clear_of_the_ends_and_a_third_of_the_field_apart()
     {
         for (var seed = 1; seed <= 2000; seed++)
         {
@@ -134,7 +135,7 @@ public sealed class PveTests : IDisposable
     }
 
     [Fact]
-    public void TheSetUpPlacesBothTanksByTheRules()
+    public void The_set_up_places_both_tanks_by_the_rules()
     {
         for (var seed = 1; seed <= 30; seed++)
         {
@@ -151,7 +152,7 @@ public sealed class PveTests : IDisposable
     }
 
     // A field of 60 with a steep wall rising from x 4 to 8 and a gentle plateau on either side.
-    private static readonly List<Vec3> WallOutline =
+    private static readonly List<Vec3> wallOutline =
     [
         new(0, 7, 0), new(1, 14, 0), new(2, 7, 0), new(4, 7, 0), new(8, 13, 0), new(20, 13, 0), new(24, 7, 0),
         new(59, 7, 0), new(60, 7, 0), new(60, 0, 0), new(0, 0, 0),
@@ -162,22 +163,22 @@ public sealed class PveTests : IDisposable
     [InlineData(12f, 5f, 30f, 12f)]   // on the plateau: stays
     [InlineData(22f, 5f, 30f, 19.25f)] // on the far slope: back onto the plateau, the nearer of the two gentle stretches
     [InlineData(40f, 30f, 55f, 40f)]  // flat: stays
-    public void ATankOverGroundTooSteepIsMovedToTheNearestGentleGroundOfItsRange(float x, float min, float max, float expected)
+    public void A_tank_over_ground_too_steep_is_moved_to_the_nearest_gentle_ground_of_its_range(float x, float min, float max, float expected)
     {
-        Assert.False(x == expected && !SpawnRules.CanStand(WallOutline, x));
-        Assert.Equal(expected, SpawnRules.NearestStandable(WallOutline, x, min, max), 0.3f);
-        Assert.True(SpawnRules.CanStand(WallOutline, SpawnRules.NearestStandable(WallOutline, x, min, max)));
+        Assert.False(x == expected && !SpawnRules.CanStand(wallOutline, x));
+        Assert.Equal(expected, SpawnRules.NearestStandable(wallOutline, x, min, max), 0.3f);
+        Assert.True(SpawnRules.CanStand(wallOutline, SpawnRules.NearestStandable(wallOutline, x, min, max)));
     }
 
     [Fact]
-    public void OnceTheGroundIsBuiltATankDroppingOntoASlopeIsMovedAndTheOtherKeepsItsDistance()
+    public void Once_the_ground_is_built_a_tank_dropping_onto_a_slope_is_moved_and_the_other_keeps_its_distance()
     {
         Random.InitState(3);
         var pve = SetUp(out _);
         pve.GenerateGame();
         var manager = new GameObject("Ground").AddComponent<GroudManager>();
         manager.enabled = false;
-        manager.listGroundPosition.AddRange(WallOutline);
+        manager.listGroundPosition.AddRange(wallOutline);
         var teams = GameManager.instance!.listGroupPlayer;
         teams[0][0].transform.position = new Vec3(6, 12, 0);
         teams[1][0].transform.position = new Vec3(40, 12, 0);
@@ -185,7 +186,7 @@ public sealed class PveTests : IDisposable
         pve.SettleSpawns();
 
         var left = teams[0][0].transform.position.x;
-        Assert.True(SpawnRules.CanStand(WallOutline, left), $"left tank at {left}");
+        Assert.True(SpawnRules.CanStand(wallOutline, left), $"left tank at {left}");
         Assert.Equal(40, teams[1][0].transform.position.x, 2);
     }
 }

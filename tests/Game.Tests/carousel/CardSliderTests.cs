@@ -1,4 +1,6 @@
-namespace mirelok.UI.Tests;
+using mirelok.UI;
+
+namespace Hillfire.Game.Tests.carousel;
 
 public sealed class CardSliderTests
 {
@@ -10,7 +12,7 @@ public sealed class CardSliderTests
     [InlineData(3, 0.512f, 390.4f)]
     [InlineData(4, 0.4096f, 472.32f)]
     [InlineData(5, 0.32768f, 537.856f)]
-    public void TheKthCardOutwardHasTheLayoutTablesScaleAndDistanceOnBothSides(int k, float scale, float distance)
+    public void The_kth_card_outward_has_the_layout_tables_scale_and_distance_on_both_sides(int k, float scale, float distance)
     {
         using var ui = new Carousel(11, start: false);
         ui.slider.SetCardIndex(5, false);
@@ -29,7 +31,7 @@ public sealed class CardSliderTests
     }
 
     [Fact]
-    public void CardsBeyondTheTenthStepAreAllAtTheSmallestScaleTwentyUnitsApart()
+    public void Cards_beyond_the_tenth_step_are_all_at_the_smallest_scale_twenty_units_apart()
     {
         using var ui = new Carousel(15);
 
@@ -46,7 +48,7 @@ public sealed class CardSliderTests
     [InlineData(4, 0)]
     [InlineData(1, 4)]
     [InlineData(2, 2)]
-    public void SetCardIndexReordersTheSiblingsAsTheSelectionTableSaysAndAnnouncesTheCard(int from, int to)
+    public void Set_card_index_reorders_the_siblings_as_the_selection_table_says_and_announces_the_card(int from, int to)
     {
         using var ui = new Carousel(5);
         ui.slider.SetCardIndex(from, false);
@@ -68,7 +70,7 @@ public sealed class CardSliderTests
     [Theory]
     [InlineData(-1)]
     [InlineData(5)]
-    public void AnIndexOutsideTheCardsChangesNothingAndAnnouncesNothing(int index)
+    public void An_index_outside_the_cards_changes_nothing_and_announces_nothing(int index)
     {
         using var ui = new Carousel(5);
         ui.slider.SetCardIndex(2, false);
@@ -82,7 +84,7 @@ public sealed class CardSliderTests
     }
 
     [Fact]
-    public void OpenCardCountsTheCardsBetweenByTheirCurrentPlacesEvenMidAnimation()
+    public void Open_card_counts_the_cards_between_by_their_current_places_even_mid_animation()
     {
         using var ui = new Carousel(6);
 
@@ -104,7 +106,7 @@ public sealed class CardSliderTests
     }
 
     [Fact]
-    public void TheAnimationGlidesTowardItsTargetsAndStandsOnThemWhenItsProgressReachesOne()
+    public void The_animation_glides_toward_its_targets_and_stands_on_them_when_its_progress_reaches_one()
     {
         using var ui = new Carousel(4);
         ui.slider.SetCardIndex(3, true);
@@ -134,7 +136,7 @@ public sealed class CardSliderTests
     }
 
     [Fact]
-    public void SettingCardIndexPlacesTheCardsAtOnce()
+    public void Setting_card_index_places_the_cards_at_once()
     {
         using var ui = new Carousel(4);
 
@@ -147,7 +149,7 @@ public sealed class CardSliderTests
     }
 
     [Fact]
-    public void TheButtonsStepOneCardWithAnimationAndStopAtTheEnds()
+    public void The_buttons_step_one_card_with_animation_and_stop_at_the_ends()
     {
         using var ui = new Carousel(3, buttons: true, slider: true);
         var next = ui.Screen(400, -500);
@@ -173,7 +175,7 @@ public sealed class CardSliderTests
     }
 
     [Fact]
-    public void MovingTheSliderSelectsItsWholeNumberWithAnimationOnce()
+    public void Moving_the_slider_selects_its_whole_number_with_animation_once()
     {
         using var ui = new Carousel(5, slider: true);
 
@@ -187,7 +189,7 @@ public sealed class CardSliderTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void WithNoCardOrOneCardTheButtonsDoNothing(int cards)
+    public void With_no_card_or_one_card_the_buttons_do_nothing(int cards)
     {
         using var ui = new Carousel(cards, buttons: true);
         ui.slider.SortAnim();
@@ -212,7 +214,7 @@ public sealed class CardSliderTests
     }
 
     [Fact]
-    public void ACardDestroyedMidAnimationIsSkipped()
+    public void A_card_destroyed_mid_animation_is_skipped()
     {
         using var ui = new Carousel(3);
         ui.slider.SetCardIndex(2, true);
@@ -225,7 +227,7 @@ public sealed class CardSliderTests
     }
 
     [Fact]
-    public void CardsAddedAfterTheStartAreLaidOutInTheSameFrame()
+    public void Cards_added_after_the_start_are_laid_out_in_the_same_frame()
     {
         using var ui = new Carousel(0);
         for (var k = 2; k >= 0; k--)

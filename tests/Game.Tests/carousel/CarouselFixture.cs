@@ -1,6 +1,7 @@
 using Hillfire.Engine.UI;
+using mirelok.UI;
 
-namespace mirelok.UI.Tests;
+namespace Hillfire.Game.Tests.carousel;
 
 /// <summary>
 /// A headless screen 1080 pixels wide (so 100 pixels of drag are one card) with a carousel of cards named

@@ -1,6 +1,7 @@
 using Hillfire.Engine.UI;
+using mirelok.UI;
 
-namespace mirelok.UI.Tests;
+namespace Hillfire.Game.Tests.carousel;
 
 public sealed class ScrollControlTests
 {
@@ -16,7 +17,7 @@ public sealed class ScrollControlTests
     [InlineData(true, 2, new float[] { 10 }, new[] { 1 }, 1)]             // any drag to the right: the previous
     [InlineData(true, 4, new float[] { -150 }, new int[0], 4)]            // at the last card: the count itself, ignored
     [InlineData(true, 0, new float[] { 50 }, new[] { 0 }, 0)]             // at the first card: card 0 again
-    public void ADragOverTheCarouselStepsTheSelection(bool clamp, int from, float[] moves, int[] changes, int final)
+    public void A_drag_over_the_carousel_steps_the_selection(bool clamp, int from, float[] moves, int[] changes, int final)
     {
         using var ui = new Carousel(5);
         ui.scroll.clamp = clamp;
@@ -34,7 +35,7 @@ public sealed class ScrollControlTests
     }
 
     [Fact]
-    public void APressOutsideTheAreaNeitherStartsADragNorResetsTheValue()
+    public void A_press_outside_the_area_neither_starts_a_drag_nor_resets_the_value()
     {
         using var ui = new Carousel(5);
         ui.scroll.value = 0.5f;
@@ -56,7 +57,7 @@ public sealed class ScrollControlTests
     }
 
     [Fact]
-    public void AFingerDragsLikeTheMouse()
+    public void A_finger_drags_like_the_mouse()
     {
         using var ui = new Carousel(5);
 
@@ -71,7 +72,7 @@ public sealed class ScrollControlTests
     }
 
     [Fact]
-    public void ThePointerEventWiringClampsTheDragAndAppliesItOnRelease()
+    public void The_pointer_event_wiring_clamps_the_drag_and_applies_it_on_release()
     {
         using var ui = new Carousel(5);
         ui.scroll.enabled = false;

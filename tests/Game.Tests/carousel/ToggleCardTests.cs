@@ -1,6 +1,7 @@
 using Hillfire.Engine.UI;
+using mirelok.UI;
 
-namespace mirelok.UI.Tests;
+namespace Hillfire.Game.Tests.carousel;
 
 public sealed class ToggleCardTests
 {
@@ -8,7 +9,7 @@ public sealed class ToggleCardTests
         [.. Enumerable.Range(0, ui.slider.CardLength).Select(k => ui.Card(k).GetComponent<Toggle>()!.isOn)];
 
     [Fact]
-    public void ClickingACardSelectsItAndSelectingACardSwitchesItsToggleOn()
+    public void Clicking_a_card_selects_it_and_selecting_a_card_switches_its_toggle_on()
     {
         using var ui = new Carousel(4);
         Assert.Equal([true, false, false, false], TogglesOn(ui));
@@ -27,7 +28,7 @@ public sealed class ToggleCardTests
     }
 
     [Fact]
-    public void SwitchingTheSelectedCardsToggleOffKeepsTheSelection()
+    public void Switching_the_selected_cards_toggle_off_keeps_the_selection()
     {
         using var ui = new Carousel(3);
         ui.group.allowSwitchOff = true;
@@ -42,7 +43,7 @@ public sealed class ToggleCardTests
     }
 
     [Fact]
-    public void ACardOutsideAnyCardSliderFailsToStartAndSaysWhy()
+    public void A_card_outside_any_card_slider_fails_to_start_and_says_why()
     {
         using var ui = new Carousel(0);
         var errors = new List<string>();
@@ -71,7 +72,7 @@ public sealed class ToggleCardTests
     [InlineData(KeyCode.LeftArrow, 0f, 0)]
     [InlineData(KeyCode.None, -1f, 2)]
     [InlineData(KeyCode.None, 1f, 0)]
-    public void KeysAndTheWheelOverTheCarouselStepTheSelection(KeyCode key, float wheel, int expected)
+    public void Keys_and_the_wheel_over_the_carousel_step_the_selection(KeyCode key, float wheel, int expected)
     {
         using var ui = new Carousel(4);
         var keys = ui.slider.gameObject.AddComponent<CardSliderKeys>();

@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using Hillfire.Game.Content;
+using Project.Game;
 
-namespace Project.Game.Tests;
+namespace Hillfire.Game.Tests.content;
 
 /// <summary>The shipped catalogue reads and builds; a broken entry is refused with the file and the tank's name.</summary>
 public sealed class CatalogueTests : IDisposable

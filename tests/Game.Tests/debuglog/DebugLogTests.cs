@@ -1,11 +1,12 @@
 using Hillfire.Engine.UI;
+using Project.UI;
 
-namespace Project.UI.Tests;
+namespace Hillfire.Game.Tests.debuglog;
 
 public sealed class DebugLogBufferTests
 {
     [Fact]
-    public void CollapseFoldsRepeatsOfTheSameTextAndKindIntoOneLineWhereTheyCameLast()
+    public void Collapse_folds_repeats_of_the_same_text_and_kind_into_one_line_where_they_came_last()
     {
         var log = new DebugLogBuffer();
         foreach (var (text, kind) in new[]
@@ -26,7 +27,7 @@ public sealed class DebugLogBufferTests
     }
 
     [Fact]
-    public void TheOldestMessagesGoOnceTheCapIsReachedAndTheTallyFollows()
+    public void The_oldest_messages_go_once_the_cap_is_reached_and_the_tally_follows()
     {
         var log = new DebugLogBuffer(capacity: 100);
         for (var i = 0; i < 250; i++)
@@ -45,7 +46,7 @@ public sealed class DebugLogBufferTests
     }
 
     [Fact]
-    public void MessagesFromOtherThreadsAreAllKept()
+    public void Messages_from_other_threads_are_all_kept()
     {
         var log = new DebugLogBuffer(capacity: 10_000);
 
@@ -90,7 +91,7 @@ public sealed class DebugLogWindowTests : IDisposable
         [.. window.GetComponentsInChildren<Text>().Where(t => t.name.StartsWith("Line ", StringComparison.Ordinal)).Select(t => t.text)];
 
     [Fact]
-    public void F12AndTheLogButtonShowAndHideTheWindow()
+    public void F_12_and_the_log_button_show_and_hide_the_window()
     {
         Assert.False(window.isOpen);
 
@@ -110,7 +111,7 @@ public sealed class DebugLogWindowTests : IDisposable
     }
 
     [Fact]
-    public void LinesShowNewestLastInTheirKindsColourAndFollowNewMessages()
+    public void Lines_show_newest_last_in_their_kinds_colour_and_follow_new_messages()
     {
         window.buffer.Add("first", LogType.Log);
         window.buffer.Add("careful", LogType.Warning);
@@ -135,7 +136,7 @@ public sealed class DebugLogWindowTests : IDisposable
     }
 
     [Fact]
-    public void TheWheelScrollsBackAndAScrolledWindowStaysWhereItIs()
+    public void The_wheel_scrolls_back_and_a_scrolled_window_stays_where_it_is()
     {
         for (var i = 0; i < 100; i++)
             window.buffer.Add($"line {i}", LogType.Log);
@@ -160,7 +161,7 @@ public sealed class DebugLogWindowTests : IDisposable
     }
 
     [Fact]
-    public void ClearEmptiesTheWindowAndCollapseShowsCounts()
+    public void Clear_empties_the_window_and_collapse_shows_counts()
     {
         window.Show(true);
         for (var i = 0; i < 5; i++)
@@ -181,7 +182,7 @@ public sealed class DebugLogWindowTests : IDisposable
     }
 
     [Fact]
-    public void TheWindowSurvivesSceneChangesAndIsMadeOncePerLoop()
+    public void The_window_survives_scene_changes_and_is_made_once_per_loop()
     {
         host.loop.scenes.Register(40, "Empty", static () => _ = new GameObject("Scenery"));
         host.LoadScene(40);

@@ -2,7 +2,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Hillfire.Cloud.Auth;
 
-namespace Project.Game.Tests.Frontend;
+namespace Hillfire.Game.Tests.frontend;
 
 /// <summary>
 /// An HTTP client in the browser's place: opens the development provider's page, fills in the account's

@@ -2,10 +2,9 @@ using Hillfire.Engine.UI;
 using Hillfire.Game.Content;
 using Project.Auth;
 using Project.Data;
-using Project.Game.Tests.Online;
 using Project.UI;
 
-namespace Project.Game.Tests.Frontend;
+namespace Hillfire.Game.Tests.frontend;
 
 [Collection(ProcessWideState.Name)]
 public sealed class GameMenuTests(ServiceFixture service) : IClassFixture<ServiceFixture>

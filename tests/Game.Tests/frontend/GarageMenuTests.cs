@@ -1,9 +1,8 @@
 using Hillfire.Engine.UI;
 using Hillfire.Game.Content;
-using Project.Game.Tests.Online;
 using Project.UI;
 
-namespace Project.Game.Tests.Frontend;
+namespace Hillfire.Game.Tests.frontend;
 
 [Collection(ProcessWideState.Name)]
 public sealed class GarageMenuTests(ServiceFixture service) : IClassFixture<ServiceFixture>
@@ -16,7 +15,7 @@ public sealed class GarageMenuTests(ServiceFixture service) : IClassFixture<Serv
     }
 
     [Fact]
-    public void TheMenusGarageOpensByItsButtonOrGAndEscapeClosesItWithoutLeavingTheMenu()
+    public void The_menus_garage_opens_by_its_button_or_g_and_escape_closes_it_without_leaving_the_menu()
     {
         using var menu = new Menu(service, new MenuOptions { offline = true });
         menu.online.Restart(Path.Combine(service.Root, "profiles", Guid.NewGuid().ToString("N")), clearAddress: true);

@@ -1,14 +1,13 @@
 using Hillfire.Game.Content;
-using Project.Game.Tests.Online;
 
-namespace Project.Game.Tests.Frontend;
+namespace Hillfire.Game.Tests.frontend;
 
 /// <summary>The real menu scene on a headless engine, with the default clients against the fixture's service.</summary>
 internal sealed class Menu : IDisposable
 {
     public Menu(ServiceFixture service, MenuOptions? options = null, string? profileFolder = null)
     {
-        online = new Online.Online(service, profileFolder);
+        online = new Online(service, profileFolder);
         this.options = options ?? new MenuOptions();
         SceneManager.RegisterScene(GameUtility.GAMEPVE_INDEX, "local battle stand-in", () => new GameObject("local battle marker"));
         SceneManager.sceneLoaded += Count;
@@ -16,7 +15,7 @@ internal sealed class Menu : IDisposable
 
     private readonly MenuOptions options;
 
-    public Online.Online online { get; }
+    public Online online { get; }
 
     public MenuScene.Parts parts { get; private set; } = null!;
 

@@ -2,9 +2,9 @@ using Hillfire.Engine.UI;
 using Hillfire.Game.Content;
 using mirelok.UI;
 using Project.Game;
-using Project.Game.Tests;
+using Project.UI;
 
-namespace Project.UI.Tests;
+namespace Hillfire.Game.Tests.frontend;
 
 [Collection(ProcessWideState.Name)]
 public sealed class ShowroomTests : IDisposable
@@ -70,7 +70,7 @@ public sealed class ShowroomTests : IDisposable
     private static bool IsOn(TankSelect t) => t.GetComponent<Toggle>()!.isOn;
 
     [Fact]
-    public void AFirstStartShowsTank0WithItsWeaponAnimatedAndItsToggleOn()
+    public void A_first_start_shows_tank0_with_its_weapon_animated_and_its_toggle_on()
     {
         Assert.False(PlayerPrefs.HasKey(TankView.TankSetting));
         var p = Open();
@@ -96,7 +96,7 @@ public sealed class ShowroomTests : IDisposable
     }
 
     [Fact]
-    public void FourTanksGiveTogglesInReverseCatalogueOrderWithTheirPicturesAndNumbers()
+    public void Four_tanks_give_toggles_in_reverse_catalogue_order_with_their_pictures_and_numbers()
     {
         var p = Open();
 
@@ -112,7 +112,7 @@ public sealed class ShowroomTests : IDisposable
     }
 
     [Fact]
-    public void SelectingTheTankOnShowKeepsTheModelAndStoresNothing()
+    public void Selecting_the_tank_on_show_keeps_the_model_and_stores_nothing()
     {
         var p = Open(stored: 1);
         var model = Model(p);
@@ -130,7 +130,7 @@ public sealed class ShowroomTests : IDisposable
     [InlineData(4)]
     [InlineData(57)]
     [InlineData(-1)]
-    public void AStoredTankOutsideTheCatalogueFallsBackToTank0WithAWarning(int stored)
+    public void A_stored_tank_outside_the_catalogue_falls_back_to_tank0_with_a_warning(int stored)
     {
         var p = Open(stored);
 
@@ -143,7 +143,7 @@ public sealed class ShowroomTests : IDisposable
     }
 
     [Fact]
-    public void AStoredTankOpensOnItsCardAndTheCarouselAgrees()
+    public void A_stored_tank_opens_on_its_card_and_the_carousel_agrees()
     {
         var probe = new GameObject("Probe").AddComponent<ShowProbe>();
         var p = Open(stored: 2);
@@ -161,7 +161,7 @@ public sealed class ShowroomTests : IDisposable
     [InlineData(200, 100, 50f)]
     [InlineData(150, 100, 66.666664f)]
     [InlineData(240, 150, 62.5f)]
-    public void ThePictureIs100WideAndKeepsTheSpritesProportions(int width, int height, float expectedHeight)
+    public void The_picture_is100_wide_and_keeps_the_sprites_proportions(int width, int height, float expectedHeight)
     {
         var image = UIFactory.CreateImage(UIFactory.CreateCanvas(), "Tank image", Vec2.zero, Vec2.one);
         var select = image.gameObject.AddComponent<TankSelect>();
@@ -176,7 +176,7 @@ public sealed class ShowroomTests : IDisposable
     }
 
     [Fact]
-    public void CardsArrowsKeysAndTheSliderAllChooseTheTankAndKeepTogglesInStep()
+    public void Cards_arrows_keys_and_the_slider_all_choose_the_tank_and_keep_toggles_in_step()
     {
         var p = Open();
         void Settle() => host.Step(40);
@@ -203,7 +203,7 @@ public sealed class ShowroomTests : IDisposable
     }
 
     [Fact]
-    public void TheTankChosenInTheShowroomDrivesInTheNextLocalBattle()
+    public void The_tank_chosen_in_the_showroom_drives_in_the_next_local_battle()
     {
         Scenes.RegisterAll(host.loop.scenes);
         host.loop.scenes.Register(0, "Showroom", () =>
@@ -236,7 +236,7 @@ public sealed class ShowroomTests : IDisposable
     }
 
     [Fact]
-    public void TheGarageOpensOverTheMenuAndEscapeOrBackPutsTheMenuBack()
+    public void The_garage_opens_over_the_menu_and_escape_or_back_puts_the_menu_back()
     {
         new GameObject("Main Camera").AddComponent<Camera>();
         var menu = UIFactory.CreateCanvas("Menu");
@@ -271,7 +271,7 @@ public sealed class ShowroomTests : IDisposable
     }
 
     [Fact]
-    public void TheMenusGarageButtonShowsTheChosenTankAndFollowsTheChoice()
+    public void The_menus_garage_button_shows_the_chosen_tank_and_follows_the_choice()
     {
         new GameObject("Main Camera").AddComponent<Camera>();
         var menu = UIFactory.CreateCanvas("Menu");

@@ -2,9 +2,8 @@ using Hillfire.Cloud.Documents;
 using Hillfire.Game.Content;
 using Project.Auth;
 using Project.Data;
-using Project.Game.Tests.Online;
 
-namespace Project.Game.Tests.Frontend;
+namespace Hillfire.Game.Tests.frontend;
 
 [Collection(ProcessWideState.Name)]
 public sealed class SignInTests(ServiceFixture service) : IClassFixture<ServiceFixture>

@@ -1,4 +1,6 @@
-namespace Project.UI.Tests;
+using Project.UI;
+
+namespace Hillfire.Game.Tests.frontend;
 
 public sealed class TankPictureTests
 {
@@ -19,7 +21,7 @@ public sealed class TankPictureTests
     }
 
     [Fact]
-    public void ThePictureShowsTheBodyAndTheMountedWeaponButNotWhatIsHidden()
+    public void The_picture_shows_the_body_and_the_mounted_weapon_but_not_what_is_hidden()
     {
         var body = GameObject.CreateTemplate("Body");
         new GameObject("Mount", body.transform).transform.localPosition = new Vec3(0, 0.5f);

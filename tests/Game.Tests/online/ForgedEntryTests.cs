@@ -1,6 +1,7 @@
+using Project.Game;
 using State = Project.Data.GameDatabase.MatchmakingState;
 
-namespace Project.Game.Tests.Online;
+namespace Hillfire.Game.Tests.online;
 
 /// <summary>A service whose rules let anyone write any waiting entry, as the game's own rules never do.</summary>
 [Collection(ProcessWideState.Name)]

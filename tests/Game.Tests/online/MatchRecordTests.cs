@@ -1,8 +1,9 @@
 using System.Globalization;
 using Hillfire.Cloud.Auth;
 using Project.Data;
+using Project.Game;
 
-namespace Project.Game.Tests.Online;
+namespace Hillfire.Game.Tests.online;
 
 /// <summary>The records matchmaking writes, built without a service.</summary>
 [Collection(ProcessWideState.Name)]

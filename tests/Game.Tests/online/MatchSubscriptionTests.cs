@@ -1,7 +1,8 @@
 using Hillfire.Cloud.Database;
 using Project.Data;
+using Project.Game;
 
-namespace Project.Game.Tests.Online;
+namespace Hillfire.Game.Tests.online;
 
 [Collection(ProcessWideState.Name)]
 public sealed class MatchSubscriptionTests(ServiceFixture service) : IClassFixture<ServiceFixture>

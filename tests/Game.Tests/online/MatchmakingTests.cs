@@ -1,7 +1,8 @@
 using Project.Data;
+using Project.Game;
 using State = Project.Data.GameDatabase.MatchmakingState;
 
-namespace Project.Game.Tests.Online;
+namespace Hillfire.Game.Tests.online;
 
 /// <summary>Searches against a fresh service each, so every test starts with an empty waiting list.</summary>
 [Collection(ProcessWideState.Name)]

@@ -3,8 +3,9 @@ using Hillfire.Cloud;
 using Hillfire.Cloud.Auth;
 using Hillfire.Cloud.Database;
 using Project.Data;
+using Project.Game;
 
-namespace Project.Game.Tests.Online;
+namespace Hillfire.Game.Tests.online;
 
 /// <summary>
 /// One test's game: a headless engine whose main thread is the test's thread, the default clients against

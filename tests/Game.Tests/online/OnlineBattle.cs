@@ -2,8 +2,9 @@ using Hillfire.Backend;
 using Hillfire.Cloud;
 using Hillfire.Cloud.Database;
 using Hillfire.Game.Content;
+using Project.Game;
 
-namespace Project.Game.Tests;
+namespace Hillfire.Game.Tests.online;
 
 /// <summary>
 /// A real service on 127.0.0.1 on a free port and the opponent's client, made before the engine starts; then

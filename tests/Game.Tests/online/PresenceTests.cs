@@ -1,6 +1,7 @@
 using Project.Data;
+using Project.Game;
 
-namespace Project.Game.Tests.Online;
+namespace Hillfire.Game.Tests.online;
 
 [Collection(ProcessWideState.Name)]
 public sealed class PresenceTests(ServiceFixture service) : IClassFixture<ServiceFixture>

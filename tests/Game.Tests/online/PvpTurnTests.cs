@@ -1,4 +1,6 @@
-namespace Project.Game.Tests;
+using Project.Game;
+
+namespace Hillfire.Game.Tests.online;
 
 public sealed class PvpTurnTests : IAsyncLifetime
 {
@@ -11,7 +13,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
     private PvpBehaviour pvp => online.pvp;
 
     [Fact]
-    public void BothMachinesBuildOneTankPerRecordAndOnlyTheControllerSeesThePanel()
+    public void Both_machines_build_one_tank_per_record_and_only_the_controller_sees_the_panel()
     {
         online.Start(playerHosts: false, playerInControl: false);
 
@@ -35,7 +37,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheShooterFliesItsOwnRecordAndHandsControlOnByTwoOrderedWrites()
+    public void The_shooter_flies_its_own_record_and_hands_control_on_by_two_ordered_writes()
     {
         online.Start();
         var states = new List<string>();
@@ -83,7 +85,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheOpponentsRecordIsFlownFromItsOwnNumbersAndOnlyPreviewsDamage()
+    public void The_opponents_record_is_flown_from_its_own_numbers_and_only_previews_damage()
     {
         online.Start(playerInControl: false);
         var opponent = online.opponentTank;
@@ -125,7 +127,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TanksSpawnAndDriveOnlyOnTheField()
+    public void Tanks_spawn_and_drive_only_on_the_field()
     {
         // Matchmaking draws the joiner's x up to 65 on a field 60 wide.
         online.Start(hostX: 6, joinerX: 65);
@@ -142,7 +144,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheSameShotDeliveredAgainIsNotFiredTwice()
+    public void The_same_shot_delivered_again_is_not_fired_twice()
     {
         online.Start(playerInControl: false);
         online.Run(1f);
@@ -171,7 +173,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheShooterAloneWritesHitPointsIncludingItsOwn()
+    public void The_shooter_alone_writes_hit_points_including_its_own()
     {
         online.Start();
         online.Run(1f);
@@ -190,7 +192,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheControlTimeLimitPassesTheTurnWithoutAShot()
+    public void The_control_time_limit_passes_the_turn_without_a_shot()
     {
         online.Start(maxTimeControl: 0.5f);
         online.Until(() => pvp.clientPlayerActive, "control to arrive");
@@ -205,7 +207,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ShotsWhileNotInControlOrInFlightWriteNothing()
+    public void Shots_while_not_in_control_or_in_flight_write_nothing()
     {
         online.Start(playerInControl: false);
         online.Run(1f);
@@ -221,7 +223,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
-    public void RecordsThatDoNotParseAreSkippedAndTheNextOnesStillApply()
+    public void Records_that_do_not_parse_are_skipped_and_the_next_ones_still_apply()
     {
         online.Start(playerInControl: false);
         online.Run(1f);
@@ -258,7 +260,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ADestroyedOpponentGetsOneGraveAndTheVictoryPanel()
+    public void A_destroyed_opponent_gets_one_grave_and_the_victory_panel()
     {
         online.Start();
         online.Run(1f);
@@ -278,7 +280,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ThePilotAimsAtTheOpponentAndFiresThroughThePanel()
+    public void The_pilot_aims_at_the_opponent_and_fires_through_the_panel()
     {
         online.Start(autoplay: true);
 
@@ -315,7 +317,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ABlastThatDestroysBothTanksIsADefeat()
+    public void A_blast_that_destroys_both_tanks_is_a_defeat()
     {
         online.Start();
         online.Run(0.5f);
@@ -341,7 +343,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TheOpponentLeavingIsAVictory()
+    public void The_opponent_leaving_is_a_victory()
     {
         online.Start(playerInControl: false);
 

@@ -1,9 +1,10 @@
 using Hillfire.Backend.Limits;
 using Microsoft.Extensions.DependencyInjection;
 using Project.Data;
+using Project.Game;
 using State = Project.Data.GameDatabase.MatchmakingState;
 
-namespace Project.Game.Tests.Online;
+namespace Hillfire.Game.Tests.online;
 
 /// <summary>
 /// The game's online flow on a service with the rules it ships: three players meet, two of them pair

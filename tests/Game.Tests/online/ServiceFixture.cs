@@ -1,6 +1,7 @@
 using Hillfire.Backend;
+using Project.Game;
 
-namespace Project.Game.Tests.Online;
+namespace Hillfire.Game.Tests.online;
 
 /// <summary>A real service on 127.0.0.1 on a free port, with its data in a temporary folder, for one test class.</summary>
 public sealed class ServiceFixture : IAsyncLifetime

@@ -1,4 +1,6 @@
-namespace Project.Game.Tests;
+using Project.Game;
+
+namespace Hillfire.Game.Tests.terrain;
 
 public sealed class CraterTests : IDisposable
 {
@@ -26,7 +28,7 @@ public sealed class CraterTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stops))]
-    public void EveryStopLeavesTheOutlineAsItWas(string because, float x, float y, float r)
+    public void Every_stop_leaves_the_outline_as_it_was(string because, float x, float y, float r)
     {
         var manager = Flat();
         var before = GroundFixture.Outline(manager);
@@ -38,7 +40,7 @@ public sealed class CraterTests : IDisposable
     }
 
     [Fact]
-    public void ACircleBelowALongPlateauIsCarvedBetweenItsTwoPoints()
+    public void A_circle_below_a_long_plateau_is_carved_between_its_two_points()
     {
         var manager = Flat();
         var before = GroundFixture.Outline(manager);
@@ -64,7 +66,7 @@ public sealed class CraterTests : IDisposable
     }
 
     [Fact]
-    public void APointOutsideTheCircleBetweenInsidePointsGoesWithThem()
+    public void A_point_outside_the_circle_between_inside_points_goes_with_them()
     {
         var manager = GroundFixture.Manager();
         GroundFixture.SetOutline(manager,
@@ -84,7 +86,7 @@ public sealed class CraterTests : IDisposable
     }
 
     [Fact]
-    public void ARimPointWithinATenthOfItsBoundaryPointIsNotInserted()
+    public void A_rim_point_within_a_tenth_of_its_boundary_point_is_not_inserted()
     {
         var manager = Flat();
 
@@ -96,7 +98,7 @@ public sealed class CraterTests : IDisposable
     }
 
     [Fact]
-    public void ARimPointFartherAwayIsInserted()
+    public void A_rim_point_farther_away_is_inserted()
     {
         var manager = Flat();
         var centre = new Vec3(27.5f, 11);
@@ -110,7 +112,7 @@ public sealed class CraterTests : IDisposable
     }
 
     [Fact]
-    public void TheArcHasAtMostNineteenCandidatesAndNeverSeventyTwoDegrees()
+    public void The_arc_has_at_most_nineteen_candidates_and_never_seventy_two_degrees()
     {
         var manager = Flat();
         var c = new Vec3(27.5f, 2);
@@ -125,7 +127,7 @@ public sealed class CraterTests : IDisposable
     }
 
     [Fact]
-    public void ArcPointsTooCloseToAKeptPointStayInTheMarkerList()
+    public void Arc_points_too_close_to_a_kept_point_stay_in_the_marker_list()
     {
         var manager = Flat();
 
@@ -141,7 +143,7 @@ public sealed class CraterTests : IDisposable
     }
 
     [Fact]
-    public void OneCraterInAFreshOutlineKeepsItSimple()
+    public void One_crater_in_a_fresh_outline_keeps_it_simple()
     {
         var manager = GroundFixture.Manager();
         var spline = manager.groundSprite!.spline;
@@ -163,7 +165,7 @@ public sealed class CraterTests : IDisposable
     }
 
     [Fact]
-    public void ManyCratersKeepTheOutlineClosedInsideTheField()
+    public void Many_craters_keep_the_outline_closed_inside_the_field()
     {
         var manager = GroundFixture.Manager();
         var spline = manager.groundSprite!.spline;
@@ -188,7 +190,7 @@ public sealed class CraterTests : IDisposable
     }
 
     [Fact]
-    public void RepeatedCratersInOnePlaceNeverCutThroughTheBottom()
+    public void Repeated_craters_in_one_place_never_cut_through_the_bottom()
     {
         var manager = Flat();
         for (var i = 0; i < 12; i++)
@@ -204,7 +206,7 @@ public sealed class CraterTests : IDisposable
     }
 
     [Fact]
-    public void MarkersFollowTheOutlineRatherThanPilingUp()
+    public void Markers_follow_the_outline_rather_than_piling_up()
     {
         var manager = Flat();
 
@@ -219,7 +221,7 @@ public sealed class CraterTests : IDisposable
     [InlineData(0.19f, true)]
     [InlineData(0.2f, false)]
     [InlineData(3f, false)]
-    public void CheckPointCloseNeighborLooksForAPointCloserThanAFifth(float distance, bool expected)
+    public void Check_point_close_neighbor_looks_for_a_point_closer_than_a_fifth(float distance, bool expected)
     {
         var manager = Flat();
         List<Vec3> points = [new(9, 9), new(1, 1)];
@@ -229,7 +231,7 @@ public sealed class CraterTests : IDisposable
     }
 
     [Fact]
-    public void TheListFormReadsAndChangesNothing()
+    public void The_list_form_reads_and_changes_nothing()
     {
         var manager = Flat();
 
@@ -239,7 +241,7 @@ public sealed class CraterTests : IDisposable
     }
 
     [Fact]
-    public void AnActiveStampCarvesEveryStepAndAnInactiveOneNever()
+    public void An_active_stamp_carves_every_step_and_an_inactive_one_never()
     {
         var manager = GroundFixture.Manager();
         battle.host.Step();
@@ -261,7 +263,7 @@ public sealed class CraterTests : IDisposable
     }
 
     [Fact]
-    public void StampCircleRunsClockwiseAndCloses()
+    public void Stamp_circle_runs_clockwise_and_closes()
     {
         var stamp = new GameObject("Stamp").AddComponent<CircleDraw>();
         stamp.transform.position = new Vec3(3, 4);

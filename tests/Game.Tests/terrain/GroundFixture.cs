@@ -1,4 +1,6 @@
-namespace Project.Game.Tests;
+using Project.Game;
+
+namespace Hillfire.Game.Tests.terrain;
 
 /// <summary>A ground shape with its manager, and outlines to carve.</summary>
 internal static class GroundFixture

@@ -1,4 +1,6 @@
-namespace Project.Game.Tests;
+using Project.Game;
+
+namespace Hillfire.Game.Tests.terrain;
 
 public sealed class OutlineGenerationTests : IDisposable
 {
@@ -10,7 +12,7 @@ public sealed class OutlineGenerationTests : IDisposable
     [InlineData(50f, 10f)]
     [InlineData(70f, 7f)]
     [InlineData(13f, 4f)]
-    public void TheOutlineIsWallsAroundPairsOfPlateaus(float w, float h)
+    public void The_outline_is_walls_around_pairs_of_plateaus(float w, float h)
     {
         var manager = GroundFixture.Manager(w, h);
         for (var seed = 1; seed <= 40; seed++)
@@ -52,7 +54,7 @@ public sealed class OutlineGenerationTests : IDisposable
     [Theory]
     [InlineData(11f)]
     [InlineData(6f)]
-    public void ANarrowGroundHasNoPlateau(float w)
+    public void A_narrow_ground_has_no_plateau(float w)
     {
         var manager = GroundFixture.Manager(w, 3);
 
@@ -62,7 +64,7 @@ public sealed class OutlineGenerationTests : IDisposable
     }
 
     [Fact]
-    public void TheLastPlateauMayEndRightOfTheWall()
+    public void The_last_plateau_may_end_right_of_the_wall()
     {
         // Somewhere among these draws the last plateau ends past w − 1 and the top edge turns back.
         var manager = GroundFixture.Manager(16, 5);
@@ -78,7 +80,7 @@ public sealed class OutlineGenerationTests : IDisposable
     }
 
     [Fact]
-    public void AVariantWithItsOwnSeedBuildsTheSameOutlineEverywhere()
+    public void A_variant_with_its_own_seed_builds_the_same_outline_everywhere()
     {
         var manager = GroundFixture.Manager();
         manager.useSeed = true;
@@ -100,7 +102,7 @@ public sealed class OutlineGenerationTests : IDisposable
     }
 
     [Fact]
-    public void TheManagerGeneratesWhenItStarts()
+    public void The_manager_generates_when_it_starts()
     {
         var manager = GroundFixture.Manager();
         Assert.Same(manager, GroudManager.instance);
@@ -112,7 +114,7 @@ public sealed class OutlineGenerationTests : IDisposable
     }
 
     [Fact]
-    public void AddPointSkipsAPointTooCloseToItsPredecessor()
+    public void Add_point_skips_a_point_too_close_to_its_predecessor()
     {
         var manager = GroundFixture.Manager();
         var spline = manager.groundSprite!.spline;

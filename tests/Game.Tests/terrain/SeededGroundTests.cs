@@ -1,4 +1,6 @@
-namespace Project.Game.Tests;
+using Project.Game;
+
+namespace Hillfire.Game.Tests.terrain;
 
 public sealed class SeededGroundTests : IDisposable
 {
@@ -32,7 +34,7 @@ public sealed class SeededGroundTests : IDisposable
     }
 
     [Fact]
-    public void TheSameSeedBuildsTheSameOutlineWhateverTheGlobalGenerator()
+    public void The_same_seed_builds_the_same_outline_whatever_the_global_generator()
     {
         var first = Place(Selector(), seed: 77, globalSeed: 1);
         var second = Place(Selector(), seed: 77, globalSeed: 500);
@@ -43,7 +45,7 @@ public sealed class SeededGroundTests : IDisposable
     }
 
     [Fact]
-    public void WithoutASeedTheOutlineFollowsTheGlobalGenerator()
+    public void Without_a_seed_the_outline_follows_the_global_generator()
     {
         var first = Place(Selector(), seed: null, globalSeed: 1);
         var second = Place(Selector(), seed: null, globalSeed: 2);
@@ -52,7 +54,7 @@ public sealed class SeededGroundTests : IDisposable
     }
 
     [Fact]
-    public void TheMatchSeedIsFixedByVariantAndHost()
+    public void The_match_seed_is_fixed_by_variant_and_host()
     {
         // FNV-1a of the id, then the variant: a constant, so the seed cannot change between processes or runs.
         Assert.Equal(417007402, GameGround.MatchSeed(2, "host-uid"));

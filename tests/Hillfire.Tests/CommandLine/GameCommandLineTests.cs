@@ -31,8 +31,15 @@ public class GameCommandLineTests
         Assert.Equal(
             new GameOptions
             {
-                Scene = 2, Profile = "second.player", Width = 800, Height = 450, Fullscreen = true,
-                Frames = 120, Screenshot = "shots/out.png", Seed = -7, LogFile = "run.log",
+                Scene = 2,
+                Profile = "second.player",
+                Width = 800,
+                Height = 450,
+                Fullscreen = true,
+                Frames = 120,
+                Screenshot = "shots/out.png",
+                Seed = -7,
+                LogFile = "run.log",
             },
             o);
         var host = o.ToHostOptions();

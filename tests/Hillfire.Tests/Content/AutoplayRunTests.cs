@@ -34,7 +34,13 @@ public sealed class AutoplayRunTests : IDisposable
     {
         var options = new GameOptions
         {
-            Headless = true, Scene = 1, Autoplay = "local", UntilResult = true, Seed = seed, Frames = frames, Offline = true,
+            Headless = true,
+            Scene = 1,
+            Autoplay = "local",
+            UntilResult = true,
+            Seed = seed,
+            Frames = frames,
+            Offline = true,
             LogFile = logFile,
         };
         var (output, error) = (Console.Out, Console.Error);

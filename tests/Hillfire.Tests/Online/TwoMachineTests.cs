@@ -6,7 +6,7 @@ namespace Hillfire.Tests.Online;
 /// </summary>
 public sealed class TwoMachineTests : IDisposable
 {
-    private static readonly TimeSpan Battle = TimeSpan.FromMinutes(4);
+    private static readonly TimeSpan battle = TimeSpan.FromMinutes(4);
     private readonly TwoMachines machines = new();
 
     public void Dispose() => machines.Dispose();
@@ -16,7 +16,7 @@ public sealed class TwoMachineTests : IDisposable
 
     private void BothFinish()
     {
-        Assert.True(machines.a.WaitForExit(Battle), "a did not finish\n" + machines.Report());
+        Assert.True(machines.a.WaitForExit(battle), "a did not finish\n" + machines.Report());
         Assert.True(machines.b.WaitForExit(TimeSpan.FromSeconds(30)), "b did not finish\n" + machines.Report());
         Assert.True(machines.a.ExitCode == 0 && machines.b.ExitCode == 0, machines.Report());
     }
