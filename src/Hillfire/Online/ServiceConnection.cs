@@ -99,6 +99,9 @@ public sealed class ServiceConnection : IDisposable
         logging.AddProvider(new EngineLogProvider());
         // Its keys stay in the user's own data folder; the framework's note that they are not encrypted there is no news to the player.
         logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+        // A start that fails (another window took the port a moment ago) reaches Host as its exception, which
+        // says so in one line; the framework's own error with the stack would only fill the terminal.
+        logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
     }
 
     public void Dispose()
