@@ -23,9 +23,15 @@ public sealed class MasterLossTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        await writerNode.DisposeAsync();
-        await listenerNode.DisposeAsync();
-        await cluster.DisposeAsync();
+        try
+        {
+            await writerNode.DisposeAsync();
+            await listenerNode.DisposeAsync();
+        }
+        finally
+        {
+            await cluster.DisposeAsync();
+        }
         if (Directory.Exists(keys))
             Directory.Delete(keys, recursive: true);
     }

@@ -27,9 +27,15 @@ public sealed class OnlineBattleAcrossNodesTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        foreach (var node in nodes)
-            await node.DisposeAsync();
-        await cluster.DisposeAsync();
+        try
+        {
+            foreach (var node in nodes)
+                await node.DisposeAsync();
+        }
+        finally
+        {
+            await cluster.DisposeAsync();
+        }
         foreach (var folder in new[] { keys, games })
         {
             if (Directory.Exists(folder))

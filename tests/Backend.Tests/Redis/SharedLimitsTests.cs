@@ -29,9 +29,15 @@ public sealed class SharedLimitsTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        foreach (var node in nodes)
-            await node.DisposeAsync();
-        await cluster.DisposeAsync();
+        try
+        {
+            foreach (var node in nodes)
+                await node.DisposeAsync();
+        }
+        finally
+        {
+            await cluster.DisposeAsync();
+        }
         if (Directory.Exists(keys))
             Directory.Delete(keys, recursive: true);
     }

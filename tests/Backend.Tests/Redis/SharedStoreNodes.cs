@@ -53,9 +53,16 @@ public sealed class SharedStoreNodes : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        foreach (var node in Nodes.Concat(GameNodes))
-            await node.DisposeAsync();
-        await Cluster.DisposeAsync();
+        // Redis is stopped whatever a node does on its way out: its servers would outlive the tests.
+        try
+        {
+            foreach (var node in Nodes.Concat(GameNodes))
+                await node.DisposeAsync();
+        }
+        finally
+        {
+            await Cluster.DisposeAsync();
+        }
         if (Directory.Exists(keys))
             Directory.Delete(keys, recursive: true);
     }
