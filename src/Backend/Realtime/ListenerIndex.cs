@@ -1,3 +1,5 @@
+using Hillfire.Cloud.Contracts;
+
 namespace Hillfire.Backend.Realtime;
 
 /// <summary>
@@ -44,5 +46,53 @@ public sealed class ListenerIndex
         if (next.IsEmpty)
             entry.Children.Remove(keys[index]);
         return removed;
+    }
+
+    /// <summary>
+    /// Queues the change at <paramref name="keys"/> for every connection listening above, at or below it:
+    /// each gets the whole node it listens to, and only where that node changed.
+    /// </summary>
+    public void Deliver(DbNode? before, DbNode? after, string[] keys, long number)
+    {
+        var oldAt = DbNode.Find(before, keys);
+        var newAt = DbNode.Find(after, keys);
+        if (DbNode.DeepEquals(oldAt, newAt))
+            return;
+        var entry = root;
+        for (var depth = 0; ; depth++)
+        {
+            if (entry.Connections is { Count: > 0 } here)
+            {
+                var value = depth == keys.Length ? newAt : DbNode.Find(after, keys, depth);
+                var path = DbPath.Join(keys, depth);
+                foreach (var connection in here)
+                    connection.Enqueue(path, value, number);
+            }
+            if (depth == keys.Length)
+                break;
+            if (entry.Children is null || !entry.Children.TryGetValue(keys[depth], out var next))
+                return;
+            entry = next;
+        }
+        DeliverBelow(entry, DbPath.Join(keys), oldAt, newAt, number, skipSelf: true);
+    }
+
+    private static void DeliverBelow(ListenerIndex.Entry entry, string path, DbNode? before, DbNode? after, long number, bool skipSelf)
+    {
+        if (DbNode.DeepEquals(before, after))
+            return;
+        if (!skipSelf && entry.Connections is { Count: > 0 } here)
+        {
+            foreach (var connection in here)
+                connection.Enqueue(path, after, number);
+        }
+        if (entry.Children is null)
+            return;
+        foreach (var (key, child) in entry.Children)
+        {
+            var oldChild = before?.Children is { } oldChildren && oldChildren.TryGetValue(key, out var o) ? o : null;
+            var newChild = after?.Children is { } newChildren && newChildren.TryGetValue(key, out var n) ? n : null;
+            DeliverBelow(child, path.Length == 0 ? key : path + "/" + key, oldChild, newChild, number, skipSelf: false);
+        }
     }
 }

@@ -149,53 +149,10 @@ public sealed partial class RedisTreeStore
         var before = root;
         root = DbNode.Replace(root, keys, 0, value);
         subtree.Version = version;
-        Deliver(before, root, keys, version);
+        listeners.Deliver(before, root, keys, version);
         subtree.Applied(version);
     }
 
-    private void Deliver(DbNode? before, DbNode? after, string[] keys, long number)
-    {
-        var oldAt = DbNode.Find(before, keys);
-        var newAt = DbNode.Find(after, keys);
-        if (DbNode.DeepEquals(oldAt, newAt))
-            return;
-        var entry = listeners.Root;
-        for (var depth = 0; ; depth++)
-        {
-            if (entry.Connections is { Count: > 0 } here)
-            {
-                var value = depth == keys.Length ? newAt : DbNode.Find(after, keys, depth);
-                var path = DbPath.Join(keys, depth);
-                foreach (var connection in here)
-                    connection.Enqueue(path, value, number);
-            }
-            if (depth == keys.Length)
-                break;
-            if (entry.Children is null || !entry.Children.TryGetValue(keys[depth], out var next))
-                return;
-            entry = next;
-        }
-        DeliverBelow(entry, DbPath.Join(keys), oldAt, newAt, number, skipSelf: true);
-    }
-
-    private static void DeliverBelow(ListenerIndex.Entry entry, string path, DbNode? before, DbNode? after, long number, bool skipSelf)
-    {
-        if (DbNode.DeepEquals(before, after))
-            return;
-        if (!skipSelf && entry.Connections is { Count: > 0 } here)
-        {
-            foreach (var connection in here)
-                connection.Enqueue(path, after, number);
-        }
-        if (entry.Children is null)
-            return;
-        foreach (var (key, child) in entry.Children)
-        {
-            var oldChild = before?.Children is { } oldChildren && oldChildren.TryGetValue(key, out var o) ? o : null;
-            var newChild = after?.Children is { } newChildren && newChildren.TryGetValue(key, out var n) ? n : null;
-            DeliverBelow(child, path.Length == 0 ? key : path + "/" + key, oldChild, newChild, number, skipSelf: false);
-        }
-    }
 
     /// <summary>One cached subtree. Its counts and version are guarded by the store's gate.</summary>
     private sealed class Subtree(string path, string[] keys)
