@@ -15,17 +15,22 @@ internal sealed class ChildRun : IDisposable
     private readonly StringBuilder output = new();
     private readonly StringBuilder errors = new();
 
-    public ChildRun(string assembly, IEnumerable<string> arguments, IDictionary<string, string>? environment = null)
+    // removed: variables of the test's own environment the child must not see, taken out before environment is applied.
+    public ChildRun(string assembly, IEnumerable<string> arguments, IDictionary<string, string>? environment = null,
+        string? workingDirectory = null, IEnumerable<string>? removed = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? "",
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
+        foreach (var name in removed ?? [])
+            start.Environment.Remove(name);
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             start.Environment[key] = value;
         process = new Process { StartInfo = start };

@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 
 namespace Hillfire.Tests.Online;
 
@@ -11,44 +8,29 @@ namespace Hillfire.Tests.Online;
 /// </summary>
 internal sealed class GameProcess : IDisposable
 {
-    private readonly Process process;
-    private readonly StringBuilder output = new();
-    private readonly StringBuilder errors = new();
+    private readonly ChildRun run;
 
     private GameProcess(string assembly, IEnumerable<string> arguments, string home, IReadOnlyDictionary<string, string>? environment)
     {
         Home = home;
-        var start = new ProcessStartInfo("dotnet")
+        var variables = new Dictionary<string, string>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = home,
+            ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
+            ["XDG_STATE_HOME"] = Path.Combine(home, "state"),
+            ["XDG_DATA_HOME"] = Path.Combine(home, "data"),
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
-        foreach (var argument in arguments)
-            start.ArgumentList.Add(argument);
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        start.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        start.Environment.Remove(ServiceVariable);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-            start.Environment[name] = value;
-        process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => Keep(output, e.Data);
-        process.ErrorDataReceived += (_, e) => Keep(errors, e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+            variables[name] = value;
+        run = new ChildRun(assembly, arguments, variables, workingDirectory: home, removed: [ServiceVariable]);
     }
 
     public const string ServiceVariable = "HILLFIRE_BACKEND";
 
     public string Home { get; }
 
-    public string Output => Read(output);
+    public string Output => run.Output;
 
-    public string Errors => Read(errors);
+    public string Errors => run.Errors;
 
     /// <summary>The game with <paramref name="arguments"/>; its folders live under <paramref name="home"/>.</summary>
     public static GameProcess Game(string home, IReadOnlyDictionary<string, string>? environment, params string[] arguments) =>
@@ -59,12 +41,7 @@ internal sealed class GameProcess : IDisposable
         new("Hillfire.Backend.dll", ["--urls", $"http://127.0.0.1:{port}", "--data", Path.Combine(home, "service"), "--dev-idp"],
             Directory.CreateDirectory(home).FullName, null);
 
-    public static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    public static int FreePort() => ChildRun.FreePort();
 
     /// <summary>The log file of the game's profile.</summary>
     public string LogOf(string profile)
@@ -77,9 +54,9 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Waits for the process to end on its own; false when it is still running after <paramref name="seconds"/>.</summary>
-    public bool WaitForExit(double seconds) => process.WaitForExit(TimeSpan.FromSeconds(seconds));
+    public bool WaitForExit(double seconds) => run.WaitForExit(TimeSpan.FromSeconds(seconds));
 
-    public int ExitCode => process.ExitCode;
+    public int ExitCode => run.ExitCode;
 
     /// <summary>Waits until <paramref name="condition"/> holds; false when it never did within <paramref name="seconds"/>.</summary>
     public static bool Until(Func<bool> condition, double seconds)
@@ -95,34 +72,11 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Kills the process at once (SIGKILL), as a crash would: nothing of it runs any more.</summary>
-    public void Kill()
-    {
-        if (!process.HasExited)
-            process.Kill(entireProcessTree: true);
-        process.WaitForExit(10_000);
-    }
+    public void Kill() => run.Kill();
 
-    public void Dispose()
-    {
-        Kill();
-        process.Dispose();
-    }
+    public void Dispose() => run.Dispose();
 
     public override string ToString() => $"stdout:\n{Output}\nstderr (last lines):\n{Last(Errors)}\nlogs (last lines):\n{string.Join('\n', Directory.Exists(Path.Combine(Home, "state", "hillfire", "logs")) ? Directory.GetFiles(Path.Combine(Home, "state", "hillfire", "logs")).Select(f => Last(LogOf(Path.GetFileNameWithoutExtension(f)))) : [])}";
 
     private static string Last(string text) => string.Join('\n', text.Split('\n').TakeLast(30));
-
-    private static void Keep(StringBuilder into, string? line)
-    {
-        if (line is null)
-            return;
-        lock (into)
-            into.AppendLine(line);
-    }
-
-    private static string Read(StringBuilder from)
-    {
-        lock (from)
-            return from.ToString();
-    }
 }
