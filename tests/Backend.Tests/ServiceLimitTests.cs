@@ -85,10 +85,10 @@ public sealed class ServiceLimitTests(SmallLimits service) : IClassFixture<Small
         Assert.True(Summarised(kinds), string.Join("\n", service.Log.Entries.Select(e => e.Message)));
     }
 
-    // The running totals of the log's latest summary name every kind refused.
+    // The running totals of the log's latest summary name every kind refused (none yet: not summarised).
     private bool Summarised(string[] kinds) =>
-        service.Log.Entries.LastOrDefault(e => e.Level == LogLevel.Information && e.Message.StartsWith("refused lately", StringComparison.Ordinal)) is { } last
-        && kinds.All(kind => last.Message[last.Message.IndexOf("since the start", StringComparison.Ordinal)..].Contains(kind, StringComparison.Ordinal));
+        service.Log.Entries.Where(e => e.Level == LogLevel.Information && e.Message.StartsWith("refused lately", StringComparison.Ordinal)).Select(e => e.Message).LastOrDefault() is { } last
+        && kinds.All(kind => last[last.IndexOf("since the start", StringComparison.Ordinal)..].Contains(kind, StringComparison.Ordinal));
 
     // The service sees a closed connection a moment after the client has closed it.
     private static async Task<T> WithRetriesAsync<T>(Func<Task<T>> connect)
