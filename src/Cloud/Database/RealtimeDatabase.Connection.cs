@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.WebSockets;
 using System.Text.Json;
 using Hillfire.Cloud.Contracts;
 using Microsoft.AspNetCore.Http.Connections;
@@ -93,7 +94,7 @@ public sealed partial class RealtimeDatabase
                 }
                 catch (Exception e) when (!token.IsCancellationRequested)
                 {
-                    if (e is HttpRequestException { StatusCode: HttpStatusCode.Unauthorized })
+                    if (IsRefusedUpgrade(e))
                         forceRefresh = true;
                     await StopQuietlyAsync().ConfigureAwait(false);
                     await Task.Delay(ReconnectDelay.Next(failures++, app.Options.MaxReconnectDelay), token).ConfigureAwait(false);
@@ -122,6 +123,14 @@ public sealed partial class RealtimeDatabase
             }
         }
     }
+
+    // The service answered the connection with a status of its own instead of opening it. Over WebSockets
+    // without negotiation the client reports that only as "not a WebSocket", without the status: the usual
+    // cause is a stale ID token (a service reset with new keys, say), so the next attempt gets a fresh one.
+    // A refresh that the service refuses signs the user out, which ends the attempts.
+    private static bool IsRefusedUpgrade(Exception e) =>
+        e is HttpRequestException { StatusCode: HttpStatusCode.Unauthorized }
+            or WebSocketException { WebSocketErrorCode: WebSocketError.NotAWebSocket };
 
     private void RememberOnDisconnect(Request request)
     {
