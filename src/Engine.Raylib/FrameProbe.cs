@@ -17,11 +17,16 @@ internal sealed partial class FrameProbe
     public const string Variable = "HILLFIRE_FRAMELOG";
 
     private readonly string path;
-    private readonly List<(double Engine, double Cpu, double Wall)> frames = new();
+    private readonly List<(double Engine, double Cpu, double Wall, double Update, double Draw, double Present)> frames = new();
     private long frameStart;
     private long cpuStart;
     private long engineStart;
     private double engineTicks;
+    private long engineCpuStart;
+    private long drawCpuStart;
+    private long presentCpuStart;
+    private double updateCpu;
+    private double drawCpu;
     private double firstFrameAfterStart = double.NaN;
 
     private FrameProbe(string path) => this.path = path;
@@ -35,16 +40,44 @@ internal sealed partial class FrameProbe
         frameStart = Stopwatch.GetTimestamp();
         cpuStart = ThreadCpuNanoseconds();
         engineTicks = 0;
+        updateCpu = 0;
+        drawCpu = 0;
+        drawCpuStart = 0;
     }
 
-    public void BeginEngine() => engineStart = Stopwatch.GetTimestamp();
+    public void BeginEngine()
+    {
+        engineStart = Stopwatch.GetTimestamp();
+        engineCpuStart = ThreadCpuNanoseconds();
+    }
 
-    public void EndEngine() => engineTicks += Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds;
+    /// <summary>The loop starts drawing (it clears the surface first): the simulation's part of the frame is over.</summary>
+    public void BeginDraw()
+    {
+        drawCpuStart = ThreadCpuNanoseconds();
+        updateCpu += (drawCpuStart - engineCpuStart) / 1e6;
+    }
+
+    public void EndEngine()
+    {
+        engineTicks += Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds;
+        var now = ThreadCpuNanoseconds();
+        if (drawCpuStart == 0)
+            updateCpu += (now - engineCpuStart) / 1e6;
+        else
+            drawCpu += (now - drawCpuStart) / 1e6;
+    }
+
+    /// <summary>The host hands the frame to the driver (the batch's last draw, the buffer swap).</summary>
+    public void BeginPresent() => presentCpuStart = ThreadCpuNanoseconds();
 
     public void EndFrame()
     {
-        var cpu = (ThreadCpuNanoseconds() - cpuStart) / 1e6;
-        frames.Add((engineTicks, cpu, Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds));
+        var now = ThreadCpuNanoseconds();
+        var cpu = (now - cpuStart) / 1e6;
+        var present = presentCpuStart == 0 ? 0 : (now - presentCpuStart) / 1e6;
+        presentCpuStart = 0;
+        frames.Add((engineTicks, cpu, Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, updateCpu, drawCpu, present));
         if (frames.Count == 1)
         {
             // From the process's start (runtime start-up, loading, the scene's build, the first upload) to the first frame shown.
@@ -62,9 +95,9 @@ internal sealed partial class FrameProbe
             if (folder is not null)
                 Directory.CreateDirectory(folder);
             using var writer = new StreamWriter(path);
-            writer.WriteLine("frame\tengine_ms\tcpu_ms\twall_ms");
+            writer.WriteLine("frame\tengine_ms\tcpu_ms\twall_ms\tupdate_cpu_ms\tdraw_cpu_ms\tpresent_cpu_ms");
             for (var i = 0; i < frames.Count; i++)
-                writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i + 1}\t{frames[i].Engine:0.000}\t{frames[i].Cpu:0.000}\t{frames[i].Wall:0.000}"));
+                writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i + 1}\t{frames[i].Engine:0.000}\t{frames[i].Cpu:0.000}\t{frames[i].Wall:0.000}\t{frames[i].Update:0.000}\t{frames[i].Draw:0.000}\t{frames[i].Present:0.000}"));
             Debug.Log(Summary());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -84,7 +117,8 @@ internal sealed partial class FrameProbe
             return string.Create(CultureInfo.InvariantCulture, $"p50 {At(0.5):0.00} p95 {At(0.95):0.00} p99 {At(0.99):0.00} ms");
         }
         return $"Frame log: first frame {firstFrameAfterStart.ToString("0", CultureInfo.InvariantCulture)} ms after the start; {kept.Count} frames; engine {Percentiles(kept.Select(f => f.Engine).ToList())}; " +
-            $"main-thread CPU {Percentiles(kept.Select(f => f.Cpu).ToList())}; wall {Percentiles(kept.Select(f => f.Wall).ToList())}.";
+            $"main-thread CPU {Percentiles(kept.Select(f => f.Cpu).ToList())} (simulation {Percentiles(kept.Select(f => f.Update).ToList())}, drawing calls {Percentiles(kept.Select(f => f.Draw).ToList())}, " +
+            $"driver and swap {Percentiles(kept.Select(f => f.Present).ToList())}); wall {Percentiles(kept.Select(f => f.Wall).ToList())}.";
     }
 
     private static long ThreadCpuNanoseconds()

@@ -41,7 +41,14 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
-    public void Clear(Color color) => ClearBackground(Colors.ToRaylib(color));
+    /// <summary>The host's frame probe: the loop's first drawing call (the clear) marks where drawing begins.</summary>
+    internal FrameProbe? probe { get; init; }
+
+    public void Clear(Color color)
+    {
+        probe?.BeginDraw();
+        ClearBackground(Colors.ToRaylib(color));
+    }
 
     // Vertices handed to rlgl between two batch checks: a batch that fills up is drawn and begun again between
     // whole triangles, never inside one.

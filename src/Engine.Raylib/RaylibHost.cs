@@ -37,7 +37,7 @@ public sealed class RaylibHost : IDisposable
         if (window.fullscreen)
             ToggleBorderlessWindowed();
 
-        graphics = new RaylibGraphics();
+        graphics = new RaylibGraphics { probe = probe };
         using (new QuietStandardError())
             audio = new RaylibAudio(reportLater: true);
         audio.ReportDevice();
@@ -78,6 +78,7 @@ public sealed class RaylibHost : IDisposable
             loop.Frame(GetFrameTime(), graphics);
             probe?.EndEngine();
             graphics.EndFrame();
+            probe?.BeginPresent();
             framesDrawn++;
             if (last && screenshotPath is not null)
             {

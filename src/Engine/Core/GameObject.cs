@@ -98,12 +98,17 @@ public sealed class GameObject : Object
     {
         component.owner = this;
         components.Add(component);
+        LoopState.current.hierarchyVersion++;
         if (runLifecycle && component is Behaviour b)
             Lifecycle.RefreshBehaviour(b);
         return component;
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        LoopState.current.hierarchyVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

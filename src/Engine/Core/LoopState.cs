@@ -19,6 +19,12 @@ internal sealed class LoopState
     public Vec3 gravity3D = new(0, -9.81f, 0);
     public bool queriesHitTriggers = true;
 
+    /// <summary>
+    /// Counts changes to the shape of the object trees (a parent set or cleared, a component added or removed):
+    /// what is laid out from the trees stays valid while it stands still.
+    /// </summary>
+    public int hierarchyVersion;
+
     /// <summary>The running loop's state, or the calling thread's own when no loop is running.</summary>
     public static LoopState current => GameLoop.current?.state ?? (detached ??= new LoopState());
 }

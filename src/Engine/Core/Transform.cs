@@ -140,6 +140,12 @@ public sealed class Transform : Component
 
     public void Rotate(float xDeg, float yDeg, float zDeg) => Rotate(new Vec3(xDeg, yDeg, zDeg));
 
+    /// <summary>
+    /// A number that changes whenever a parent is set or cleared, or a component added or removed, anywhere in
+    /// the running loop: code that looks objects up in a tree may keep what it found while it stays the same.
+    /// </summary>
+    public static int hierarchyVersion => LoopState.current.hierarchyVersion;
+
     public void SetParent(Transform? newParent) => SetParent(newParent, true);
 
     /// <summary>
@@ -167,6 +173,7 @@ public sealed class Transform : Component
             parentField.childList.Remove(this);
 
         parentField = newParent;
+        LoopState.current.hierarchyVersion++;
         if (newParent is null)
         {
             oldScene?.roots.Add(go);
@@ -200,6 +207,7 @@ public sealed class Transform : Component
     {
         parentField = newParent;
         newParent.childList.Add(this);
+        LoopState.current.hierarchyVersion++;
         MarkDirty();
     }
 
@@ -210,6 +218,7 @@ public sealed class Transform : Component
         else
             gameObject.sceneField?.roots.Remove(gameObject);
         parentField = null;
+        LoopState.current.hierarchyVersion++;
     }
 
     public int GetSiblingIndex()

@@ -17,6 +17,8 @@ public sealed class Canvas : Renderer
 
     [NonSerialized] private readonly List<Graphic> drawList = new();
     [NonSerialized] private UIPainter? painter;
+    // The trees' shape when every rectangle below was last placed; -1 until then (and in a copy).
+    [NonSerialized] private int laidOutVersion = -1;
 
     /// <summary>Canvas units to screen pixels (screen-space canvases); 1 in world space.</summary>
     public float scaleFactor { get; private set; } = 1;
@@ -44,7 +46,17 @@ public sealed class Canvas : Renderer
     /// Fits a screen-space canvas to the screen and re-places every rectangle below it. The event system
     /// calls it before routing input and before drawing; code that builds widgets may call it at once.
     /// </summary>
-    public void UpdateLayout()
+    public void UpdateLayout() => Layout(always: true);
+
+    /// <summary>
+    /// The event system's layout before input and before drawing: the canvas is fitted to the screen as always,
+    /// but the walk over the rectangles below it runs only when the trees changed shape since the last one. A
+    /// rectangle's own changes (size, anchors, pivot) re-place what lies below it at once, so between two changes
+    /// of shape the walk would find every rectangle where it already is.
+    /// </summary>
+    internal void UpdateLayoutIfChanged() => Layout(always: false);
+
+    private void Layout(bool always)
     {
         var rt = rectTransform;
         if (renderMode == RenderMode.ScreenSpaceOverlay)
@@ -67,7 +79,12 @@ public sealed class Canvas : Renderer
             scaleFactor = 1;
         }
         rt.Sync();
+        var version = LoopState.current.hierarchyVersion;
+        if (!always && version == laidOutVersion)
+            return;
         rt.LayoutChildren();
+        // Placing rectangles changes positions only, never the shape of the trees.
+        laidOutVersion = LoopState.current.hierarchyVersion;
     }
 
     /// <summary>Graphics of this canvas in drawing order, skipping inactive objects and nested canvases.</summary>

@@ -140,7 +140,7 @@ public sealed class EventSystem : IEngineSystem
                 continue;
             try
             {
-                canvas.UpdateLayout();
+                canvas.UpdateLayoutIfChanged();
             }
             catch (Exception e)
             {

@@ -22,7 +22,7 @@ public static class BattleRig
         var go = new GameObject("Sound");
         var source = go.AddComponent<AudioSource>();
         source.playOnAwake = false;
-        source.clip = AudioClips.Explosion();
+        source.clip = SoundClips.Explosion();
         var manager = go.AddComponent<AudioManager>();
         manager.explosion = source;
         return manager;

@@ -41,6 +41,12 @@ public sealed class LocalBattleSounds : Behaviour
     private int lastTeam = -1;
     private bool lastActive;
     private bool resultPlayed;
+    // What the sources were last given, and the trees' shape when the buttons were last looked for: a frame
+    // that changed neither touches no source and walks no tree.
+    private float appliedVolume = float.NaN;
+    private bool appliedMute;
+    private AudioSource? appliedExplosion;
+    private int wiredVersion = -1;
 
     /// <summary>The volume, 0 to 1, as the profile keeps it.</summary>
     public static float Volume => Math.Clamp(PlayerPrefs.GetInt(VolumeSetting, DefaultVolume), 0, 100) / 100f;
@@ -96,6 +102,12 @@ public sealed class LocalBattleSounds : Behaviour
     {
         var volume = Volume;
         var muted = Muted;
+        var explosion = AudioManager.instance?.explosion;
+        if (volume == appliedVolume && muted == appliedMute && explosion == appliedExplosion)
+            return;
+        appliedVolume = volume;
+        appliedMute = muted;
+        appliedExplosion = explosion;
         foreach (var source in sources)
         {
             source.volume = volume;
@@ -105,8 +117,9 @@ public sealed class LocalBattleSounds : Behaviour
 
     private void WireButtons()
     {
-        if (buttonsRoot is null)
+        if (buttonsRoot is null || wiredVersion == Transform.hierarchyVersion)
             return;
+        wiredVersion = Transform.hierarchyVersion;
         foreach (var button in buttonsRoot.GetComponentsInChildren<Button>(includeInactive: true))
         {
             if (wired.Add(button))

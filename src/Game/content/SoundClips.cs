@@ -2,13 +2,41 @@ using Hillfire.Engine;
 
 namespace Hillfire.Game.Content;
 
-/// <summary>The battle's sounds, synthesised: each a few thousand samples made once when the scene is built.</summary>
+/// <summary>
+/// The battle's sounds, synthesised: each a few thousand samples, made on first use and kept for the process,
+/// so that every later battle (and the sound device, which keeps one sound per clip) reuses the same clips.
+/// </summary>
 public static class SoundClips
 {
     private const int Rate = 22050;
 
+    private static readonly Lazy<AudioClip> shot = new(MakeShot);
+    private static readonly Lazy<AudioClip> engine = new(MakeEngine);
+    private static readonly Lazy<AudioClip> click = new(MakeClick);
+    private static readonly Lazy<AudioClip> chime = new(MakeChime);
+    private static readonly Lazy<AudioClip> victory = new(() => MakeSting(victory: true));
+    private static readonly Lazy<AudioClip> defeat = new(() => MakeSting(victory: false));
+    private static readonly Lazy<AudioClip> explosion = new(() => AudioClips.Explosion());
+
     /// <summary>The shot: a sharp crack of noise over a short low punch.</summary>
-    public static AudioClip Shot()
+    public static AudioClip Shot() => shot.Value;
+
+    /// <summary>One rumble of the engine, played over and over while a tank drives.</summary>
+    public static AudioClip Engine() => engine.Value;
+
+    /// <summary>A button's click: a short bright tick.</summary>
+    public static AudioClip Click() => click.Value;
+
+    /// <summary>The start of the player's turn: two soft bell notes, a fifth apart.</summary>
+    public static AudioClip Chime() => chime.Value;
+
+    /// <summary>A short sting: rising major notes for victory, falling minor ones for defeat.</summary>
+    public static AudioClip Sting(bool victory) => victory ? SoundClips.victory.Value : defeat.Value;
+
+    /// <summary>The blast of a shell, the engine's explosion sound.</summary>
+    public static AudioClip Explosion() => explosion.Value;
+
+    private static AudioClip MakeShot()
     {
         var rng = new System.Random(7);
         var low = 0f;
@@ -22,8 +50,7 @@ public static class SoundClips
         });
     }
 
-    /// <summary>One rumble of the engine, played over and over while a tank drives.</summary>
-    public static AudioClip Engine() => Make("engine", 0.24f, t =>
+    private static AudioClip MakeEngine() => Make("engine", 0.24f, t =>
     {
         var f = 46f;
         var wave = MathF.Sin(MathF.Tau * f * t) + 0.5f * MathF.Sin(MathF.Tau * 2 * f * t + 0.7f) + 0.25f * MathF.Sign(MathF.Sin(MathF.Tau * 3 * f * t));
@@ -31,15 +58,12 @@ public static class SoundClips
         return 0.35f * wave * fade;
     });
 
-    /// <summary>A button's click: a short bright tick.</summary>
-    public static AudioClip Click() => Make("click", 0.035f, t => MathF.Sin(MathF.Tau * 1800f * t) * MathF.Exp(-t * 160f));
+    private static AudioClip MakeClick() => Make("click", 0.035f, t => MathF.Sin(MathF.Tau * 1800f * t) * MathF.Exp(-t * 160f));
 
-    /// <summary>The start of the player's turn: two soft bell notes, a fifth apart.</summary>
-    public static AudioClip Chime() => Make("chime", 0.55f, t =>
+    private static AudioClip MakeChime() => Make("chime", 0.55f, t =>
         Bell(660f, t) + (t > 0.12f ? Bell(990f, t - 0.12f) : 0));
 
-    /// <summary>A short sting: rising major notes for victory, falling minor ones for defeat.</summary>
-    public static AudioClip Sting(bool victory)
+    private static AudioClip MakeSting(bool victory)
     {
         float[] notes = victory ? [523.25f, 659.25f, 783.99f, 1046.5f] : [392f, 311.13f, 261.63f, 196f];
         const float step = 0.16f;

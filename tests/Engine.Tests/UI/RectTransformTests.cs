@@ -74,6 +74,61 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void Widgets_moved_or_built_during_a_frame_are_placed_before_it_draws()
+    {
+        using var ui = new UITestHost();
+        var left = UIFactory.CreateRect(ui.canvas, "left", new Vec2(-400, 0), new Vec2(400, 400));
+        var right = UIFactory.CreateRect(ui.canvas, "right", new Vec2(400, 0), new Vec2(200, 200));
+        var marker = new GameObject("marker", left.transform).AddComponent<PlaceProbe>();
+        var rect = marker.gameObject.AddComponent<RectTransform>();
+        rect.anchorMin = rect.anchorMax = Vec2.one;
+        rect.anchoredPosition = new Vec2(-10, -10);
+        ui.host.Step(3);
+        Assert.Equal(new Vec3(-400 + 200 - 10, 200 - 10, 0), marker.drawnAt);
+
+        // Frames in which nothing changes shape leave it where it is.
+        ui.host.Step(3);
+        Assert.Equal(new Vec3(-400 + 200 - 10, 200 - 10, 0), marker.drawnAt);
+
+        // Moved to another parent in Update: drawn in the same frame at the same corner of the new parent.
+        var mover = new GameObject("mover").AddComponent<FrameAction>();
+        mover.action = () => marker.transform.SetParent(right.transform, false);
+        ui.host.Step();
+        Assert.Equal(new Vec3(400 + 100 - 10, 100 - 10, 0), marker.drawnAt);
+
+        // A rectangle added in Update to an object already under a parent is placed against it before drawing.
+        var late = new GameObject("late", left.transform).AddComponent<PlaceProbe>();
+        late.transform.localPosition = new Vec3(5, 5, 0);
+        mover.action = () =>
+        {
+            var lateRect = late.gameObject.AddComponent<RectTransform>();
+            lateRect.sizeDelta = new Vec2(10, 10);
+        };
+        ui.host.Step();
+        Assert.Equal(new Vec3(-400 + 5, 5, 0), late.drawnAt);
+        Assert.Equal(new Vec3(400 + 100 - 10, 100 - 10, 0), marker.drawnAt);
+    }
+
+    // Notes where its graphic stands when the canvas draws it.
+    private sealed class PlaceProbe : Graphic
+    {
+        public Vec3 drawnAt;
+
+        protected internal override void Draw(UIPainter painter) => drawnAt = transform.position - Canvas.RootOf(transform)!.transform.position;
+    }
+
+    private sealed class FrameAction : Behaviour
+    {
+        public Action? action;
+
+        protected override void Update()
+        {
+            action?.Invoke();
+            action = null;
+        }
+    }
+
+    [Fact]
     public void Screen_points_convert_through_the_camera_into_a_world_space_canvas()
     {
         using var ui = new UITestHost(1280, 720);
