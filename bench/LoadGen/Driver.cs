@@ -8,7 +8,7 @@ namespace Hillfire.LoadGen;
 /// <summary>Runs one target: connects the players, writes at a fixed rate on a fixed schedule, counts.</summary>
 public static class Driver
 {
-    public static async Task<RunResult> RunAsync(string target, Func<Measurement, Player> create, int players, double rate, double warmup, double seconds, int? serverPid)
+    public static async Task<RunResult> RunAsync(string target, Func<Measurement, Player> create, int players, double rate, double warmup, double seconds, IReadOnlyList<int>? serverPids)
     {
         var measurement = new Measurement();
         var all = Enumerable.Range(0, players).Select(_ => create(measurement)).ToList();
@@ -29,7 +29,7 @@ public static class Driver
             all[^1].Host = all[^1].Uid;
 
         GC.Collect();
-        var before = Rss(serverPid);
+        var before = Rss(serverPids);
         var clock = Stopwatch.StartNew();
         await ForEachAsync(all, 64, p => p.ConnectAsync());
         // Hosts first: as in the game, a joiner adds its record to a match its host has made.
@@ -37,7 +37,7 @@ public static class Driver
         await ForEachAsync([.. all.Where(p => p.Index != 0)], 64, p => p.SetUpMatchAsync());
         Console.Error.WriteLine($"[{target}] {players} players connected and in matches after {clock.Elapsed.TotalSeconds:F1} s");
         await Task.Delay(1000);
-        var after = Rss(serverPid);
+        var after = Rss(serverPids);
 
         var period = (long)(Stopwatch.Frequency / rate);
         var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
@@ -110,11 +110,11 @@ public static class Driver
             }
             if (!live)
                 return;
-            var wait = (soonest - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
-            if (wait >= 2)
-                Thread.Sleep((int)wait - 1);
-            else
-                Thread.Yield();
+            // Asleep until the next write is due, to the millisecond: a sender that spun between writes
+            // (a few hundred microseconds apart at this rate) took whole cores from the service it measures.
+            // A write sent up to a millisecond late counts that millisecond in its latency.
+            if (soonest > Stopwatch.GetTimestamp())
+                Thread.Sleep((int)Math.Clamp((soonest - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency, 1, 100));
         }
     }
 
@@ -142,11 +142,23 @@ public static class Driver
     private static async Task ForEachAsync(IEnumerable<Player> players, int parallel, Func<Player, Task> action) =>
         await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = parallel }, async (p, _) => await action(p));
 
-    /// <summary>Resident memory of a process in bytes, from /proc.</summary>
-    public static long? Rss(int? pid)
+    /// <summary>Resident memory of the processes together in bytes, from /proc; null when one of them cannot be read.</summary>
+    public static long? Rss(IReadOnlyList<int>? pids)
     {
-        if (pid is null)
+        if (pids is null || pids.Count == 0)
             return null;
+        long total = 0;
+        foreach (var pid in pids)
+        {
+            if (Rss(pid) is not { } one)
+                return null;
+            total += one;
+        }
+        return total;
+    }
+
+    private static long? Rss(int pid)
+    {
         try
         {
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))

@@ -2,7 +2,7 @@ using System.Globalization;
 using Hillfire.LoadGen;
 
 // loadgen echo-server PORT
-// loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] --service-pid PID] [--label NAME]
+// loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] --service-pid PID[,PID…]] [--label NAME]
 //             [--echo URL --echo-pid PID] [--mqtt HOST:PORT --mqtt-pid PID]
 if (args is ["echo-server", var echoPort])
 {
@@ -11,7 +11,7 @@ if (args is ["echo-server", var echoPort])
 }
 if (args.Length == 0 || args[0] != "run")
 {
-    Console.Error.WriteLine("usage: loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] [--service-pid PID]] [--label NAME] [--echo URL [--echo-pid PID]] [--mqtt HOST:PORT [--mqtt-pid PID]]");
+    Console.Error.WriteLine("usage: loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] [--service-pid PID[,PID…]]] [--label NAME] [--echo URL [--echo-pid PID]] [--mqtt HOST:PORT [--mqtt-pid PID]]");
     Console.Error.WriteLine("       loadgen echo-server PORT");
     return 2;
 }
@@ -19,7 +19,10 @@ var options = new Dictionary<string, string>(StringComparer.Ordinal);
 for (var i = 1; i + 1 < args.Length; i += 2)
     options[args[i]] = args[i + 1];
 string? Option(string name) => options.TryGetValue(name, out var value) ? value : null;
-int? Pid(string name) => Option(name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : null;
+// A service of several nodes is measured as the sum of their processes' memory.
+int[]? Pid(string name) => Option(name) is { } text
+    ? [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(p => int.Parse(p, CultureInfo.InvariantCulture))]
+    : null;
 var players = int.Parse(Option("--players") ?? "100", CultureInfo.InvariantCulture);
 var rate = double.Parse(Option("--rate") ?? "50", CultureInfo.InvariantCulture);
 var seconds = double.Parse(Option("--seconds") ?? "10", CultureInfo.InvariantCulture);

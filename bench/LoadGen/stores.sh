@@ -62,35 +62,62 @@ start_node() { # port data [store]
     pids+=($!)
 }
 start_node "$base" "$work/sqlite"
+sqlite_pid=$!
 start_node $((base + 1)) "$work/redis-one" "$store"
+redis_one_pid=$!
 sleep 2 # the first Redis node makes the shared keys
-for i in 0 1 2; do start_node $((base + 2 + i)) "$work/redis-node-$i" "$store"; done
+redis_three_pids=()
+for i in 0 1 2; do start_node $((base + 2 + i)) "$work/redis-node-$i" "$store"; redis_three_pids+=($!); done
 for p in $(seq "$base" $((base + 4))); do
     for _ in $(seq 150); do (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null && break; sleep 0.2; done
 done
 sleep 1
 
-run() { # label urls
-    local outs=()
+# Resident memory of the processes together, in KiB.
+rss() { # pid,pid…
+    local total=0 kib
+    for pid in ${1//,/ }; do
+        kib=$(awk '/^VmRSS:/ { print $2 }' "/proc/$pid/status" 2>/dev/null) || return 1
+        total=$((total + kib))
+    done
+    echo "$total"
+}
+
+run() { # label urls node-pids
+    local outs=() measure=()
+    # One generator measures the nodes' memory per connection itself; several would each count the
+    # others' connections too, so then the nodes are measured here, before and after all have connected.
+    ((processes == 1)) && measure=(--service-pid "$3")
+    local before
+    before=$(rss "$3" || echo 0)
     for ((i = 0; i < processes; i++)); do
         dotnet "$loadgen" run --players "$players" --rate "$rate" --seconds "$seconds" --warmup "$warmup" \
-            --service "$2" --label "$1" >"$work/$1-$i.out" 2>"$work/$1-$i.err" &
+            --service "$2" --label "$1" "${measure[@]}" >"$work/$1-$i.out" 2>"$work/$1-$i.err" &
         outs+=($!)
     done
+    local per_connection=""
+    if ((processes > 1)); then
+        for _ in $(seq 600); do
+            (($(cat "$work/$1"-*.err 2>/dev/null | grep -c "connected and in matches") >= processes)) && break
+            sleep 0.1
+        done
+        sleep 1
+        per_connection=$(awk -v a="$(rss "$3" || echo 0)" -v b="$before" -v n=$((players * processes)) 'BEGIN { printf "%.1f", (a - b) / n }')
+    fi
     for pid in "${outs[@]}"; do wait "$pid" || true; done
     for ((i = 0; i < processes; i++)); do
         grep "^| $1 " "$work/$1-$i.out" || { echo "$1 run $i failed:"; cat "$work/$1-$i.err"; }
     done
     if ((processes > 1)); then
-        cat "$work/$1"-*.out | awk -F'|' -v label="$1" '$2 ~ " "label" " {
+        cat "$work/$1"-*.out | awk -F'|' -v label="$1" -v kib="$per_connection" '$2 ~ " "label" " {
             players += $3; acked += $5; sent += $6; ok += $7; refused += $8; unanswered += $9; lost += $12;
             if ($13 > p50) p50 = $13; if ($14 > p99) p99 = $14; if ($15 > max) max = $15 }
-            END { printf "| %s total | %d | | %d | %d | %d | %d | %d | | | %d | %.2f (worst) | %.2f (worst) | %.1f | | |\n",
-                  label, players, acked, sent, ok, refused, unanswered, lost, p50, p99, max }'
+            END { printf "| %s total | %d | | %d | %d | %d | %d | %d | | | %d | %.2f (worst) | %.2f (worst) | %.1f | | %s |\n",
+                  label, players, acked, sent, ok, refused, unanswered, lost, p50, p99, max, kib }'
     fi
 }
 echo "| target | players | rate/s each | acked writes/s | sent | acked | refused | unanswered | deliveries expected | delivered | lost | p50 ms | p99 ms | max ms | connections held | server KiB/connection |"
 echo "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|"
-run sqlite-1 "http://127.0.0.1:$base/"
-run redis-1 "http://127.0.0.1:$((base + 1))/"
-run redis-3 "http://127.0.0.1:$((base + 2))/,http://127.0.0.1:$((base + 3))/,http://127.0.0.1:$((base + 4))/"
+run sqlite-1 "http://127.0.0.1:$base/" "$sqlite_pid"
+run redis-1 "http://127.0.0.1:$((base + 1))/" "$redis_one_pid"
+run redis-3 "http://127.0.0.1:$((base + 2))/,http://127.0.0.1:$((base + 3))/,http://127.0.0.1:$((base + 4))/" "$(IFS=,; echo "${redis_three_pids[*]}")"

@@ -109,7 +109,7 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
         try
         {
             var seq = rules.ReadsTree
-                ? await tree.WriteAsync(keys, node, new WriteGuard(DbNode.Find(root, keys), current => rules.CheckWrite(uid, keys, node, current)))
+                ? await tree.WriteAsync(keys, node, new WriteGuard(DbNode.Find(root, keys), current => rules.CheckWrite(uid, keys, node, current), (part, reached) => rules.CheckWrite(uid, keys, node, part, reached)))
                 : await tree.WriteAsync(keys, node);
             return new DbAck(seq, await State.FlushAsync());
         }

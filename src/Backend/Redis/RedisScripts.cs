@@ -14,12 +14,47 @@ internal static class RedisScripts
         #!lua name=hillfire
 
         -- KEYS: the subtree's leaves, its version. ARGV: the shard channel, the written path below the
-        -- subtree ('' for all of it), the count of new leaves, the leaves as path and JSON pairs, and the
-        -- change as published after the version. Removes what was at and below the path and any scalar
-        -- above it, stores the new leaves, bumps the version and publishes it with the change.
+        -- subtree ('' for all of it), the count of new leaves, the leaves as path and JSON pairs, the
+        -- change as published after the version, and, for a write the rules allowed on what they saw
+        -- there, the count and pairs of the leaves at and below the path as they saw them. Removes what
+        -- was at and below the path and any scalar above it, stores the new leaves, bumps the version and
+        -- publishes it with the change; returns the new version. When the leaves at the path are no
+        -- longer those the rules saw, writes nothing and returns the version and all leaves instead, for
+        -- the rules to look at again.
         local function write(keys, args)
           local tree, version, path = keys[1], keys[2], args[2]
           local count = tonumber(args[3])
+          local below = path .. '/'
+          local length = #below
+          local function at_or_below(field)
+            return path == '' or field == path or string.sub(field, 1, length) == below
+          end
+          local fields
+          if args[5 + 2 * count] then
+            local want = tonumber(args[5 + 2 * count])
+            local first = 6 + 2 * count
+            local expected = {}
+            for i = 0, want - 1 do
+              expected[args[first + 2 * i]] = args[first + 2 * i + 1]
+            end
+            local all = redis.call('HGETALL', tree)
+            local seen = 0
+            fields = {}
+            for i = 1, #all, 2 do
+              local field = all[i]
+              fields[#fields + 1] = field
+              if at_or_below(field) then
+                if expected[field] ~= all[i + 1] then
+                  seen = -1
+                  break
+                end
+                seen = seen + 1
+              end
+            end
+            if seen ~= want then
+              return { tonumber(redis.call('GET', version) or '0'), all }
+            end
+          end
           if path == '' then
             redis.call('DEL', tree)
           else
@@ -28,10 +63,8 @@ internal static class RedisScripts
             for i = 0, count - 1 do
               kept[args[4 + 2 * i]] = true
             end
-            local below = path .. '/'
-            local length = #below
-            for _, field in ipairs(redis.call('HKEYS', tree)) do
-              if not kept[field] and (field == path or field == '' or string.sub(field, 1, length) == below
+            for _, field in ipairs(fields or redis.call('HKEYS', tree)) do
+              if not kept[field] and (at_or_below(field) or field == ''
                   or string.sub(path, 1, #field + 1) == field .. '/') then
                 redis.call('HDEL', tree, field)
               end

@@ -84,7 +84,18 @@ public sealed partial class RedisTreeStore : ITreeStore
     public async Task<long> WriteAsync(string[] keys, DbNode? value)
     {
         var depth = TreePartitions.Depth(keys);
-        var seq = depth == 0 ? await WriteAboveAsync(keys, value) : await WriteSubtreeAsync(keys, depth, value);
+        var seq = depth == 0 ? await WriteAboveAsync(keys, value) : await WriteSubtreeAsync(keys, depth, value, null);
+        Interlocked.Increment(ref commits);
+        return seq;
+    }
+
+    // Inside one subtree the function compares the written node with what the rules saw and, when another
+    // write has changed it since, stores nothing: the rules look again at the subtree as it now stands.
+    // A write above the subtrees is many writes, none atomic with another, and goes ahead as checked.
+    public async Task<long> WriteAsync(string[] keys, DbNode? value, WriteGuard guard)
+    {
+        var depth = TreePartitions.Depth(keys);
+        var seq = depth == 0 ? await WriteAboveAsync(keys, value) : await WriteSubtreeAsync(keys, depth, value, guard);
         Interlocked.Increment(ref commits);
         return seq;
     }
@@ -246,7 +257,7 @@ public sealed partial class RedisTreeStore : ITreeStore
     // A write inside one subtree: one function call on its shard, then (when this node caches the
     // subtree) a wait until the change has come back and been delivered here, so that the writer's own
     // listeners have their deliveries queued before its acknowledgement.
-    private async Task<long> WriteSubtreeAsync(string[] keys, int depth, DbNode? value)
+    private async Task<long> WriteSubtreeAsync(string[] keys, int depth, DbNode? value, WriteGuard? guard)
     {
         var subtreePath = DbPath.Join(keys, depth);
         var below = DbPath.Join(keys.AsSpan(depth).ToArray());
@@ -256,7 +267,63 @@ public sealed partial class RedisTreeStore : ITreeStore
         var relative = new List<(string Field, string Json)>();
         Flatten(value, below, stored);
         Flatten(value, "", relative);
-        var args = new object[3 + 2 * stored.Count + 1];
+        var message = ChangeMessage(below, relative);
+        var seen = guard?.Checked;
+        for (var attempt = 1; ; attempt++)
+        {
+            var result = await CallWriteAsync(subtreePath, below, stored, message, guard is not null, seen);
+            if (result.Resp2Type != ResultType.Array)
+            {
+                var version = (long)result;
+                if (subtrees.TryGetValue(subtreePath, out var cached))
+                    await cached.WaitForAsync(version, Environment.TickCount64 + (long)applyWait.TotalMilliseconds);
+                return version;
+            }
+            // Another write changed the node after the rules had looked at it: they look again at the
+            // subtree as the function found it, and the write is tried once more on that.
+            var current = ParseSubtree((RedisValue[])((RedisResult[])result!)[1]!);
+            if (await RecheckAsync(guard!, keys[..depth], current) is { } refused)
+                throw new DbRequestException($"{DbErrors.PermissionDenied}: the rules do not allow this at \"{refused}\"");
+            if (attempt == MaxGuardedAttempts)
+                throw new DbRequestException($"\"{DbPath.Join(keys)}\" was changed by other writes each time this write was checked; try again");
+            seen = DbNode.Find(current, keys.AsSpan(depth).ToArray());
+        }
+    }
+
+    // A write whose node keeps changing under it gives up after this many checks rather than run on.
+    private const int MaxGuardedAttempts = 8;
+
+    // Conditions may look at other subtrees too: those are read (as the hub reads them for the first
+    // check) until nothing the rules looked at is missing.
+    private async Task<string?> RecheckAsync(WriteGuard guard, string[] subtreeKeys, DbNode? subtree)
+    {
+        if (guard.RecheckPart is not { } check)
+            return guard.Recheck(DbNode.Replace(null, subtreeKeys, 0, subtree));
+        var wanted = new List<string[]>();
+        var reached = new List<string[]>();
+        for (var pass = 0; ; pass++)
+        {
+            TreeView? others = wanted.Count > 0 ? await ReadForRulesAsync(wanted) : null;
+            var view = DbNode.Replace(others?.Root, subtreeKeys, 0, subtree);
+            reached.Clear();
+            var refused = check(view, reached);
+            var missing = reached.Where(path => !IsAtOrBelow(path, subtreeKeys) && others?.Holds?.Invoke(path) != true).ToList();
+            if (missing.Count == 0)
+                return refused;
+            if (pass == RecheckPasses)
+                return refused ?? DbPath.Join(subtreeKeys);
+            wanted.AddRange(missing);
+        }
+    }
+
+    private const int RecheckPasses = 4;
+
+    // With guarded, the function writes only if the leaves at the path are still those of seen.
+    private async Task<RedisResult> CallWriteAsync(string subtreePath, string below, List<(string Field, string Json)> stored, string message, bool guarded, DbNode? seen)
+    {
+        var expected = new List<(string Field, string Json)>();
+        Flatten(seen, below, expected);
+        var args = new object[3 + 2 * stored.Count + 1 + (guarded ? 1 + 2 * expected.Count : 0)];
         args[0] = RedisConnection.Channel(subtreePath);
         args[1] = below;
         args[2] = stored.Count;
@@ -265,20 +332,26 @@ public sealed partial class RedisTreeStore : ITreeStore
             args[3 + 2 * i] = stored[i].Field;
             args[4 + 2 * i] = stored[i].Json;
         }
-        args[^1] = ChangeMessage(below, relative);
-        long version;
+        var next = 3 + 2 * stored.Count;
+        args[next++] = message;
+        if (guarded)
+        {
+            args[next++] = expected.Count;
+            foreach (var (field, json) in expected)
+            {
+                args[next++] = field;
+                args[next++] = json;
+            }
+        }
         try
         {
-            version = (long)await redis.CallAsync("hillfire_write", [RedisConnection.Leaves(subtreePath), RedisConnection.Version(subtreePath)], args);
+            return await redis.CallAsync("hillfire_write", [RedisConnection.Leaves(subtreePath), RedisConnection.Version(subtreePath)], args);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             LogStoreFailure(logger, subtreePath, e);
             throw RedisConnection.Unreachable(subtreePath, e);
         }
-        if (subtrees.TryGetValue(subtreePath, out var cached))
-            await cached.WaitForAsync(version, Environment.TickCount64 + (long)applyWait.TotalMilliseconds);
-        return version;
     }
 
     // A write above the subtrees is one write per subtree below it, each atomic on its own: the subtrees
@@ -292,7 +365,7 @@ public sealed partial class RedisTreeStore : ITreeStore
         foreach (var subtreeKeys in targets.Values)
         {
             var part = DbNode.Find(value, subtreeKeys[keys.Length..]);
-            last = Math.Max(last, await WriteSubtreeAsync(subtreeKeys, subtreeKeys.Length, part));
+            last = Math.Max(last, await WriteSubtreeAsync(subtreeKeys, subtreeKeys.Length, part, null));
         }
         return last;
     }
@@ -385,12 +458,16 @@ public sealed partial class RedisTreeStore : ITreeStore
             throw RedisConnection.Unreachable(subtreePath, e);
         }
         var parts = (RedisResult[])result!;
-        var version = (long)parts[0];
-        var leaves = (RedisValue[])parts[1]!;
+        return ((long)parts[0], ParseSubtree((RedisValue[])parts[1]!));
+    }
+
+    /// <summary>A subtree from its hash's fields and values, as HGETALL gives them.</summary>
+    private static DbNode? ParseSubtree(RedisValue[] leaves)
+    {
         DbNode? value = null;
         for (var i = 0; i + 1 < leaves.Length; i += 2)
             value = DbNode.Replace(value, Split(leaves[i].ToString()), 0, DbNode.Leaf(ParseLeaf(leaves[i + 1].ToString())));
-        return (version, value);
+        return value;
     }
 
     /// <summary>The leaves of <paramref name="node"/>, their paths below <paramref name="prefix"/>.</summary>
