@@ -104,7 +104,7 @@ public sealed class LimitTests(TightLimits service) : IClassFixture<TightLimits>
         // A fault of the service itself is still an error, with its exception.
         var capture = new LogCapture();
         using var factory = LoggerFactory.Create(logging => logging.AddProvider(capture));
-        using var filter = new Realtime.WriteLimitFilter(Microsoft.Extensions.Options.Options.Create(new BackendOptions()), factory.CreateLogger<Realtime.WriteLimitFilter>());
+        var filter = new Realtime.WriteLimitFilter(Microsoft.Extensions.Options.Options.Create(new BackendOptions()), factory.CreateLogger<Realtime.WriteLimitFilter>());
         var context = new HubInvocationContext(new FakeCallerContext(), new ServiceCollection().BuildServiceProvider(), new EmptyHub(), typeof(EmptyHub).GetMethod(nameof(EmptyHub.Call))!, []);
         var fault = new InvalidOperationException("broken");
         await Assert.ThrowsAsync<InvalidOperationException>(async () => await filter.InvokeMethodAsync(context, _ => throw fault));

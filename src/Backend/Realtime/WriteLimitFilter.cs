@@ -1,4 +1,4 @@
-using System.Threading.RateLimiting;
+using System.Collections.Concurrent;
 using Hillfire.Backend.Limits;
 using Hillfire.Cloud.Contracts;
 using Microsoft.AspNetCore.SignalR;
@@ -12,31 +12,25 @@ namespace Hillfire.Backend.Realtime;
 /// Debug; anything else, a fault of the service, at Error with its stack. SignalR's own log of failed
 /// calls is turned off (see ServiceSetup), as it would log every refusal at Error with a stack.
 /// </summary>
-public sealed partial class WriteLimitFilter : IHubFilter, IDisposable
+public sealed partial class WriteLimitFilter : IHubFilter
 {
     private readonly ILogger<WriteLimitFilter> logger;
     private readonly Refusals? refusals;
 
-    // One token bucket per connection: the burst at once, then the sustained rate. The partitioned
-    // limiter refills them all from one timer and drops those of connections gone quiet.
-    private readonly PartitionedRateLimiter<string> budget;
+    // One token bucket per connection, dropped when the connection ends. (A partitioned limiter took one
+    // lock shared by all connections on every write, and a busy node queued on it.)
+    private readonly ConcurrentDictionary<string, WriteBudget> budgets = new(StringComparer.Ordinal);
+    private readonly Func<string, WriteBudget> newBudget;
+    private readonly TimeProvider time;
 
-    public WriteLimitFilter(IOptions<BackendOptions> options, ILogger<WriteLimitFilter> logger, Refusals? refusals = null)
+    public WriteLimitFilter(IOptions<BackendOptions> options, ILogger<WriteLimitFilter> logger, Refusals? refusals = null, TimeProvider? time = null)
     {
         this.logger = logger;
         this.refusals = refusals;
+        this.time = time ??= TimeProvider.System;
         var rate = Math.Max(1e-3, options.Value.WritesPerSecond);
-        // Refilled in tenths of a second where the rate allows, so that the budget comes back smoothly.
-        var (period, tokens) = rate >= 10 ? (TimeSpan.FromMilliseconds(100), (int)Math.Round(rate / 10)) : (TimeSpan.FromSeconds(1 / rate), 1);
-        var bucket = new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = Math.Max(1, options.Value.WriteBurst),
-            TokensPerPeriod = tokens,
-            ReplenishmentPeriod = period,
-            QueueLimit = 0,
-            AutoReplenishment = false,
-        };
-        budget = PartitionedRateLimiter.Create<string, string>(id => RateLimitPartition.GetTokenBucketLimiter(id, _ => bucket));
+        var burst = Math.Max(1, options.Value.WriteBurst);
+        newBudget = _ => new WriteBudget(burst, rate, time.GetTimestamp());
     }
 
     /// <summary>The log category of SignalR's "failed to invoke hub method" errors, which this filter logs instead.</summary>
@@ -49,8 +43,8 @@ public sealed partial class WriteLimitFilter : IHubFilter, IDisposable
         {
             if (IsWrite(method))
             {
-                using var lease = budget.AttemptAcquire(invocationContext.Context.ConnectionId);
-                if (!lease.IsAcquired)
+                var budget = budgets.GetOrAdd(invocationContext.Context.ConnectionId, newBudget);
+                if (!budget.TryTake(time, time.GetTimestamp()))
                 {
                     refusals?.Count(Refusals.WriteLimit);
                     throw new HubException("write limit reached: this connection writes faster than the service allows; slow down and retry");
@@ -76,7 +70,11 @@ public sealed partial class WriteLimitFilter : IHubFilter, IDisposable
         }
     }
 
-    public void Dispose() => budget.Dispose();
+    public Task OnDisconnectedAsync(HubLifetimeContext context, Exception? exception, Func<HubLifetimeContext, Exception?, Task> next)
+    {
+        budgets.TryRemove(context.Context.ConnectionId, out _);
+        return next(context, exception);
+    }
 
     private static bool IsWrite(string method) => method is DbHubMethods.Set or DbHubMethods.Remove
         or DbHubMethods.OnDisconnectSet or DbHubMethods.OnDisconnectCancel;
