@@ -20,8 +20,11 @@ internal static class ShapeTriangulation
     // triangulation does not always notice: slabs are merged by a union first.
     private static readonly Func<List<Vec2>, List<Vec2>, bool> generalPiece = static (piece, triangles) => General(piece, triangles, unionFirst: true) is not null;
 
-    /// <summary>How the last outline was filled, for tests and diagnostics.</summary>
-    public enum Route { Monotone, Direct, AfterUnion, EarClip, Empty, Slabs }
+    /// <summary>
+    /// How the last outline was filled, for tests and diagnostics. <see cref="Pieces"/> and <see cref="Span"/> are
+    /// those of <see cref="PiecewiseFill"/>: a long outline cut into pieces, and only the pieces of a change filled again.
+    /// </summary>
+    public enum Route { Monotone, Direct, AfterUnion, EarClip, Empty, Slabs, Pieces, Span }
 
     public static Route Triangulate(List<Vec2> outline, List<Vec2> triangles)
     {

@@ -31,7 +31,10 @@ public sealed class SplineShape : Renderer
 
     [NonSerialized] private readonly List<Vec2> outline = new();
     [NonSerialized] private readonly List<Vec2> tangentScratch = new();
-    [NonSerialized] private readonly List<Vec2> fill = new();
+    [NonSerialized] private readonly List<int> segmentStarts = new();
+    [NonSerialized] private readonly List<Vec2> segmentScratch = new();
+    [NonSerialized] private readonly PiecewiseFill fill = new();
+    [NonSerialized] private float builtTolerance = float.NaN;
     [NonSerialized] private readonly List<Vec2> edge = new();
     [NonSerialized] private Vec2[] fillArray = [];
     [NonSerialized] private Vec2[] edgeArray = [];
@@ -56,13 +59,22 @@ public sealed class SplineShape : Renderer
     /// <summary>How the fill was made last time; an outline that crosses itself goes through a union first.</summary>
     internal ShapeTriangulation.Route lastFillRoute { get; private set; }
 
-    /// <summary>Rebuilds the drawing and the collider from the spline.</summary>
+    /// <summary>
+    /// Rebuilds the drawing and the collider from the spline. After an edit of a few points of a long outline
+    /// (a crater) only the outline's segments near them are made again, and only the stretch of the fill
+    /// that they lie in.
+    /// </summary>
     public void RefreshShape()
     {
-        SplineTessellator.Tessellate(spline, tessellationTolerance, outline, tangentScratch);
-        lastFillRoute = ShapeTriangulation.Triangulate(outline, fill);
+        if (!RefreshLocally())
+        {
+            SplineTessellator.Tessellate(spline, tessellationTolerance, outline, tangentScratch, segmentStarts);
+            lastFillRoute = fill.Build(outline);
+        }
+        builtTolerance = tessellationTolerance;
+        spline.MarkUnchanged();
         BuildEdge();
-        fillArray = [.. fill];
+        fillArray = [.. fill.fill];
         edgeArray = [.. edge];
         uvArray = [];
         builtVersion = spline.version;
@@ -71,6 +83,35 @@ public sealed class SplineShape : Renderer
             loop ??= GetComponent<LoopCollider2D>();
             loop?.SetPoints([.. outline]);
         }
+    }
+
+    // Makes again the outline segments and the pieces of the fill that an edit since the last build reaches;
+    // false, with nothing done, when the whole outline must be made again.
+    private bool RefreshLocally()
+    {
+        if (builtTolerance != tessellationTolerance || !spline.TryGetChange(builtVersion, out var head, out var tail, out var oldCount))
+            return false;
+        if (head + tail >= oldCount && head + tail >= spline.GetPointCount())
+            return true;
+        // The edges lost and gained lie between the unchanged vertices on either side of the replaced ones.
+        if (!SplineTessellator.TryRetessellate(spline, tessellationTolerance, outline, tangentScratch, segmentStarts, head, tail, oldCount,
+                segmentScratch, out var start, out _, out var inserted, out var minX, out var maxX))
+        {
+            return false;
+        }
+        foreach (var p in segmentScratch)
+        {
+            minX = MathF.Min(minX, p.x);
+            maxX = MathF.Max(maxX, p.x);
+        }
+        var n = outline.Count;
+        foreach (var p in (ReadOnlySpan<Vec2>)[outline[(start - 1 + n) % n], outline[(start + inserted) % n]])
+        {
+            minX = MathF.Min(minX, p.x);
+            maxX = MathF.Max(maxX, p.x);
+        }
+        lastFillRoute = fill.Update(outline, minX, maxX) ?? fill.Build(outline);
+        return true;
     }
 
     private protected override void EngineAwake()
