@@ -35,6 +35,13 @@ public sealed class SplineShape : Renderer
     [NonSerialized] private readonly List<Vec2> segmentScratch = new();
     [NonSerialized] private readonly PiecewiseFill fill = new();
     [NonSerialized] private float builtTolerance = float.NaN;
+    // Where each outline edge's part of the strip begins (one more entry at the end), and what it was made with.
+    [NonSerialized] private readonly List<int> edgeStarts = new();
+    [NonSerialized] private readonly List<Vec2> edgeScratch = new();
+    [NonSerialized] private readonly List<int> edgeStartScratch = new();
+    [NonSerialized] private float builtEdgeWidth = float.NaN;
+    [NonSerialized] private float builtEdgeMaxAngle = float.NaN;
+    [NonSerialized] private float builtEdgeSign;
     [NonSerialized] private readonly List<Vec2> edge = new();
     [NonSerialized] private Vec2[] fillArray = [];
     [NonSerialized] private Vec2[] edgeArray = [];
@@ -66,14 +73,19 @@ public sealed class SplineShape : Renderer
     /// </summary>
     public void RefreshShape()
     {
-        if (!RefreshLocally())
+        if (RefreshLocally(out var start, out var removed, out var inserted))
+        {
+            if (!UpdateEdge(start, removed, inserted))
+                BuildEdge();
+        }
+        else
         {
             SplineTessellator.Tessellate(spline, tessellationTolerance, outline, tangentScratch, segmentStarts);
             lastFillRoute = fill.Build(outline);
+            BuildEdge();
         }
         builtTolerance = tessellationTolerance;
         spline.MarkUnchanged();
-        BuildEdge();
         fillArray = [.. fill.fill];
         edgeArray = [.. edge];
         uvArray = [];
@@ -87,15 +99,17 @@ public sealed class SplineShape : Renderer
 
     // Makes again the outline segments and the pieces of the fill that an edit since the last build reaches;
     // false, with nothing done, when the whole outline must be made again.
-    private bool RefreshLocally()
+    // The outline's vertices from start on, removed of them, gave way to inserted new ones.
+    private bool RefreshLocally(out int start, out int removed, out int inserted)
     {
+        start = removed = inserted = 0;
         if (builtTolerance != tessellationTolerance || !spline.TryGetChange(builtVersion, out var head, out var tail, out var oldCount))
             return false;
         if (head + tail >= oldCount && head + tail >= spline.GetPointCount())
             return true;
         // The edges lost and gained lie between the unchanged vertices on either side of the replaced ones.
         if (!SplineTessellator.TryRetessellate(spline, tessellationTolerance, outline, tangentScratch, segmentStarts, head, tail, oldCount,
-                segmentScratch, out var start, out _, out var inserted, out var minX, out var maxX))
+                segmentScratch, out start, out removed, out inserted, out var minX, out var maxX))
         {
             return false;
         }
@@ -132,10 +146,50 @@ public sealed class SplineShape : Renderer
     private void BuildEdge()
     {
         edge.Clear();
+        edgeStarts.Clear();
         var n = outline.Count;
+        builtEdgeWidth = edgeWidth;
+        builtEdgeMaxAngle = edgeMaxAngle;
         if (n < 3 || edgeWidth <= 0)
             return;
-        // Outward normals depend on the winding; the area's sign gives it.
+        builtEdgeSign = WindingSign();
+        AppendEdges(0, n - 1, builtEdgeSign, edge, edgeStarts);
+        edgeStarts.Add(edge.Count);
+    }
+
+    // Makes again the strip of the edges next to an outline change (an edge's strip depends on its neighbours);
+    // false when the whole strip must be made again.
+    private bool UpdateEdge(int start, int removed, int inserted)
+    {
+        var n = outline.Count;
+        var oldCount = n - inserted + removed;
+        if (builtEdgeWidth != edgeWidth || builtEdgeMaxAngle != edgeMaxAngle || edgeStarts.Count != oldCount + 1)
+            return false;
+        if (removed == 0 && inserted == 0)
+            return true;
+        if (start < 2 || start + removed + 2 > oldCount || start + inserted + 2 > n || WindingSign() != builtEdgeSign)
+            return false;
+        var first = start - 2;
+        var oldLast = start + removed;
+        var newLast = start + inserted;
+        var from = edgeStarts[first];
+        var to = edgeStarts[oldLast + 1];
+        AppendEdges(first, newLast, builtEdgeSign, edgeScratch, edgeStartScratch);
+        ListRange.Replace(edge, from, to - from, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edgeScratch));
+        var shift = edgeScratch.Count - (to - from);
+        var edges = newLast - first + 1;
+        ListRange.Resize(edgeStarts, first, oldLast - first + 1, edges);
+        for (var k = 0; k < edges; k++)
+            edgeStarts[first + k] = from + edgeStartScratch[k];
+        for (var i = first + edges; i < edgeStarts.Count; i++)
+            edgeStarts[i] += shift;
+        return true;
+    }
+
+    // Outward normals depend on the winding; the area's sign gives it.
+    private float WindingSign()
+    {
+        var n = outline.Count;
         var area = 0f;
         for (var i = 0; i < n; i++)
         {
@@ -143,34 +197,53 @@ public sealed class SplineShape : Renderer
             var b = outline[(i + 1) % n];
             area += a.x * b.y - b.x * a.y;
         }
-        var sign = area >= 0 ? 1f : -1f;
-        var minUp = MathF.Cos(Mathf.Clamp(edgeMaxAngle, 0, 180) * Mathf.Deg2Rad);
-        for (var i = 0; i < n; i++)
+        return area >= 0 ? 1f : -1f;
+    }
+
+    // The strip of edges first … last (edge i runs from vertex i to the next), with where each edge's part begins.
+    private void AppendEdges(int first, int last, float sign, List<Vec2> output, List<int> starts)
+    {
+        if (output != edge)
         {
+            output.Clear();
+            starts.Clear();
+        }
+        var n = outline.Count;
+        var minUp = MathF.Cos(Mathf.Clamp(edgeMaxAngle, 0, 180) * Mathf.Deg2Rad);
+        var na = OutwardNormal(outline[(first + n - 1) % n], outline[first], sign);
+        var nb = OutwardNormal(outline[first], outline[(first + 1) % n], sign);
+        for (var i = first; i <= last; i++)
+        {
+            starts.Add(output.Count);
             var a = outline[i];
             var b = outline[(i + 1) % n];
-            var na = OutwardNormal(outline[(i + n - 1) % n], a, sign);
-            var nb = OutwardNormal(a, b, sign);
             var nc = OutwardNormal(b, outline[(i + 2) % n], sign);
-            var fb = Reach(nb, minUp);
-            if (fb <= 0)
-                continue;
-            // The strip narrows to nothing where the surface turns too steep, at a shared corner, so a wall
-            // whose edges wander about the limit shows a tapering line rather than loose squares.
-            var wa = edgeWidth * MathF.Min(fb, Reach(na, minUp));
-            var wb = edgeWidth * MathF.Min(fb, Reach(nc, minUp));
-            // Inner corners are mitred with the neighbouring surface edges so the strip has no gaps.
-            var ia = a - Miter(na.y >= minUp ? na : nb, nb) * wa;
-            var ib = b - Miter(nb, nc.y >= minUp ? nc : nb) * wb;
-            if (wa <= 0 && wb <= 0)
-                continue;
-            edge.Add(a);
-            edge.Add(ia);
-            edge.Add(b);
-            edge.Add(b);
-            edge.Add(ia);
-            edge.Add(ib);
+            Edge(a, b, na, nb, nc, minUp, output);
+            na = nb;
+            nb = nc;
         }
+    }
+
+    private void Edge(Vec2 a, Vec2 b, Vec2 na, Vec2 nb, Vec2 nc, float minUp, List<Vec2> output)
+    {
+        var fb = Reach(nb, minUp);
+        if (fb <= 0)
+            return;
+        // The strip narrows to nothing where the surface turns too steep, at a shared corner, so a wall
+        // whose edges wander about the limit shows a tapering line rather than loose squares.
+        var wa = edgeWidth * MathF.Min(fb, Reach(na, minUp));
+        var wb = edgeWidth * MathF.Min(fb, Reach(nc, minUp));
+        // Inner corners are mitred with the neighbouring surface edges so the strip has no gaps.
+        var ia = a - Miter(na.y >= minUp ? na : nb, nb) * wa;
+        var ib = b - Miter(nb, nc.y >= minUp ? nc : nb) * wb;
+        if (wa <= 0 && wb <= 0)
+            return;
+        output.Add(a);
+        output.Add(ia);
+        output.Add(b);
+        output.Add(b);
+        output.Add(ia);
+        output.Add(ib);
     }
 
     // How much of the strip an edge with outward normal n carries: all of it up to a little short of the

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Project.Game;
 
 /// <summary>
@@ -28,13 +30,22 @@ public class GroudManager : Behaviour
     public bool useSeed;
     public int seed;
 
-    // One marker object per outline position, moved to the new outline after every crater.
+    // One marker object per outline position, moved to the new outline after every crater; placed holds the
+    // outline positions the active ones were put at, so that only the markers of a changed stretch move.
     [NonSerialized] private readonly List<GameObject> markers = new();
+    [NonSerialized] private readonly List<Vec3> placed = new();
+    // The arc points of a carve that make it into the outline, and the kept points near the arc.
+    [NonSerialized] private readonly List<Vec3> inserted = new();
+    [NonSerialized] private readonly List<Vec3> nearStart = new();
+    [NonSerialized] private readonly List<Vec3> nearEnd = new();
     [NonSerialized] private System.Random? generator;
 
     // Arc points stay this far above the bottom edge and between the outline's side edges, so deep craters
     // and craters at a wall cannot cut through the outline's own border.
     private const float FloorMargin = 0.5f;
+
+    // Beyond this distance in x or y from every arc point a kept point is surely not within 0.2 of one.
+    private const float NearArc = 0.25f;
 
     protected override void Awake() => instance = this;
 
@@ -109,20 +120,64 @@ public class GroudManager : Behaviour
 
     /// <summary>
     /// Places one empty marker object, a child of the manager, at every position of the current outline.
-    /// Markers of earlier outlines are moved rather than added again (spare ones wait inactive), so the
-    /// active markers always match the outline.
+    /// Markers of earlier outlines are moved rather than added again (spare ones wait inactive, after the
+    /// others), so the active markers always match the outline, in order. Only the markers of the stretch
+    /// that differs from the positions they were placed at move: after a crater, those of the crater.
     /// </summary>
     public void CreateObjectGroundPOS()
     {
-        markers.RemoveAll(static m => m.isDestroyed);
-        for (var i = 0; i < listGroundPosition.Count; i++)
+        // placed[i] is where the active markers[i] stands; the markers after them are spares.
+        if (markers.RemoveAll(static m => m.isDestroyed) > 0 || placed.Count > markers.Count)
+            placed.Clear();
+        var count = listGroundPosition.Count;
+        var old = placed.Count;
+        var head = 0;
+        while (head < old && head < count && placed[head] == listGroundPosition[head])
+            head++;
+        var tail = 0;
+        while (tail < old - head && tail < count - head && placed[old - 1 - tail] == listGroundPosition[count - 1 - tail])
+            tail++;
+        var was = old - head - tail;
+        var now = count - head - tail;
+        for (var k = now; k < was; k++)
         {
-            if (i == markers.Count)
-                markers.Add(new GameObject("Ground point", transform));
+            var spare = markers[head + now];
+            markers.RemoveAt(head + now);
+            markers.Add(spare);
+            spare.SetActive(false);
+            spare.transform.SetAsLastSibling();
+        }
+        for (var k = was; k < now; k++)
+        {
+            var at = head + k;
+            GameObject marker;
+            // The spares begin after the placed markers and those inserted so far.
+            if (markers.Count > old + (k - was))
+            {
+                marker = markers[^1];
+                markers.RemoveAt(markers.Count - 1);
+                marker.transform.SetAsLastSibling();
+            }
+            else
+            {
+                marker = new GameObject("Ground point", transform);
+            }
+            markers.Insert(at, marker);
+            // Children keep the outline's order: the marker goes right after the one before it (it is the last
+            // child now, so taking it out first moves no index).
+            if (at > 0 && at + 1 < markers.Count)
+                marker.transform.SetSiblingIndex(markers[at - 1].transform.GetSiblingIndex() + 1);
+            else if (at == 0 && markers.Count > 1)
+                marker.transform.SetSiblingIndex(markers[1].transform.GetSiblingIndex());
+        }
+        placed.RemoveRange(head, was);
+        placed.InsertRange(head, CollectionsMarshal.AsSpan(listGroundPosition).Slice(head, now));
+        for (var i = head; i < head + now; i++)
+        {
             markers[i].transform.position = ToWorld(listGroundPosition[i]);
             markers[i].SetActive(true);
         }
-        for (var i = listGroundPosition.Count; i < markers.Count; i++)
+        for (var i = count; i < markers.Count; i++)
             markers[i].SetActive(false);
     }
 
@@ -213,26 +268,49 @@ public class GroudManager : Behaviour
         if (middlePoints.Count < 3)
             return;
 
-        listGroundPosition.Clear();
-        spline.Clear();
-        foreach (var s in startPoints)
-        {
-            AddPoint(spline, s);
-            listGroundPosition.Add(s);
-        }
+        // Only kept points near the arc can lie within 0.2 of one of its points: look among those alone.
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var m in middlePoints)
         {
-            listGroundPosition.Add(m);
-            if (!CheckPointCloseNeighbor(startPoints, m) && !CheckPointCloseNeighbor(endPoints, m))
-                AddPoint(spline, m);
+            minX = MathF.Min(minX, m.x);
+            maxX = MathF.Max(maxX, m.x);
+            minY = MathF.Min(minY, m.y);
+            maxY = MathF.Max(maxY, m.y);
         }
-        foreach (var e in endPoints)
+        var near = new Rect(minX - NearArc, minY - NearArc, maxX - minX + 2 * NearArc, maxY - minY + 2 * NearArc);
+        NearTheArc(startPoints, near, nearStart);
+        NearTheArc(endPoints, near, nearEnd);
+
+        // The points before the left boundary point and after the right one stay as they are: only the
+        // stretch between them is replaced, by the left rim, the arc points kept and the right rim.
+        inserted.Clear();
+        if (startPoints.Count > left + 1)
+            inserted.Add(startPoints[^1]);
+        foreach (var m in middlePoints)
         {
-            listGroundPosition.Add(e);
-            AddPoint(spline, e);
+            if (!CheckPointCloseNeighbor(nearStart, m) && !CheckPointCloseNeighbor(nearEnd, m))
+                inserted.Add(m);
         }
+        if (endPoints.Count > n - right)
+            inserted.Add(endPoints[0]);
+        spline.ReplaceRange(left + 1, right - left - 1, CollectionsMarshal.AsSpan(inserted), ShapeTangentMode.Continuous);
+
+        listGroundPosition.Clear();
+        listGroundPosition.AddRange(startPoints);
+        listGroundPosition.AddRange(middlePoints);
+        listGroundPosition.AddRange(endPoints);
         shape.RefreshShape();
         CreateObjectGroundPOS();
+    }
+
+    private static void NearTheArc(List<Vec3> points, Rect near, List<Vec3> result)
+    {
+        result.Clear();
+        foreach (var p in points)
+        {
+            if (p.x >= near.x && p.x <= near.x + near.width && p.y >= near.y && p.y <= near.y + near.height)
+                result.Add(p);
+        }
     }
 
     private static Vec3 ArcPoint(Vec3 c, float r, float a) => new(c.x + r * MathF.Cos(a), c.y + r * MathF.Sin(a), c.z);

@@ -76,12 +76,13 @@ public sealed class LocalRefreshTests
             shape.RefreshShape();
             Assert.Equal(route, shape.lastFillRoute.ToString());
 
-            // The same spline built from scratch gives the same outline, point for point.
+            // The same spline built from scratch gives the same outline and surface strip, point for point.
             var fresh = new GameObject("Fresh").AddComponent<SplineShape>();
             fresh.hasCollider = false;
             Set(fresh.spline, Enumerable.Range(0, shape.spline.GetPointCount()).Select(shape.spline.GetPosition).ToList());
             fresh.RefreshShape();
             Assert.Equal(fresh.outlinePoints, shape.outlinePoints);
+            Assert.Equal(fresh.edgeTriangles.ToArray(), shape.edgeTriangles.ToArray());
 
             FillProbe.AssertCovers($"{name}, after the crater at {x}", shape.outlinePoints, shape.fillTriangles.ToArray());
             AssertCoversNear(name, shape, x, r);
