@@ -145,7 +145,6 @@ public class GroudManager : Behaviour
             markers.RemoveAt(head + now);
             markers.Add(spare);
             spare.SetActive(false);
-            spare.transform.SetAsLastSibling();
         }
         for (var k = was; k < now; k++)
         {

@@ -184,7 +184,8 @@ public sealed class CraterTests : IDisposable
                 Assert.Equal(original[..2], p[..2]);
                 Assert.Equal(original[^4..], p[^4..]);
                 Assert.All(p.Take(p.Count - 2), q => Assert.True(q.y >= 0.5f - 1e-4f && q.x >= 0 && q.x <= 50 && q.z == 0, q.ToString()));
-                Assert.Equal(manager.listGroundPosition.Count, ActiveMarkers(manager).Count);
+                // Only the crater's markers move, and spares come back in the outline's order.
+                Assert.Equal(manager.listGroundPosition, ActiveMarkers(manager).Select(m => m.position));
             }
         }
     }
