@@ -8,7 +8,9 @@ namespace Hillfire.Bench;
 /// <summary>
 /// What the game's rules cost the service per call, on a tree of 1,000 running matches and their
 /// players' flags: a joiner's position write (the battle's most frequent write), a host's blast on the
-/// joiner's hit points, and a listen on the match's users node.
+/// joiner's hit points, and a listen on the match's users node; and the position write as the service
+/// makes it, with the guard that the store holds it to, which the store tries on a tree where another
+/// match has moved (the common case) and on one where the opponent has.
 /// </summary>
 [MemoryDiagnoser]
 public class RulesBenchmarks
@@ -20,6 +22,9 @@ public class RulesBenchmarks
     private string[] positionKeys = [];
     private string[] hpKeys = [];
     private string[] usersKeys = [];
+    private WriteGuard guard = null!;
+    private DbNode? otherMatchMoved;
+    private DbNode? opponentMoved;
 
     [GlobalSetup]
     public void Setup()
@@ -38,7 +43,19 @@ public class RulesBenchmarks
         usersKeys = ["game", "match", "h500", "users"];
         position = Node("""{"x":41.25,"y":12.5,"z":0}""", positionKeys.Length);
         hp = DbNode.Leaf(87.5);
+        guard = WriteGuard.Check(rules, "j500", positionKeys, position, root).Guard!;
+        otherMatchMoved = DbNode.Replace(root, ["game", "match", "h20", "users", "j20", "position"], 0, position);
+        opponentMoved = DbNode.Replace(root, ["game", "match", "h500", "users", "h500", "position"], 0, position);
     }
+
+    [Benchmark]
+    public WriteGuard? OwnPositionWriteWithItsGuard() => WriteGuard.Check(rules, "j500", positionKeys, position, root).Guard;
+
+    [Benchmark]
+    public string? GuardAfterAnotherMatchMoved() => guard.RecheckOn(otherMatchMoved, positionKeys);
+
+    [Benchmark]
+    public string? GuardAfterTheOpponentMoved() => guard.RecheckOn(opponentMoved, positionKeys);
 
     [Benchmark]
     public string? OwnPositionWrite() => rules.CheckWrite("j500", positionKeys, position, root);

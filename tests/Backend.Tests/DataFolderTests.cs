@@ -46,4 +46,41 @@ public sealed class DataFolderTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_relative_data_folder_is_taken_from_the_folder_the_service_was_started_in()
+    {
+        var typedIn = Path.Combine(Path.GetTempPath(), "hillfire-typed-in-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(typedIn);
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = typedIn,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Hillfire.Backend.dll"), "--urls", "http://127.0.0.1:0", "--data", "./service-data" })
+            start.ArgumentList.Add(argument);
+        using var service = System.Diagnostics.Process.Start(start)!;
+        var errors = service.StandardError.ReadToEndAsync();
+        try
+        {
+            string? line;
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            do
+                line = await service.StandardOutput.ReadLineAsync(timeout.Token);
+            while (line is not null && !line.StartsWith("data folder: ", StringComparison.Ordinal));
+            Assert.True(line is not null, "the service ended without naming its data folder: " + (service.HasExited ? await errors : ""));
+            var expected = Path.Combine(typedIn, "service-data");
+            Assert.Equal("data folder: " + expected, line);
+            Assert.True(File.Exists(Path.Combine(expected, SqliteStore.FileName)), "no database in " + expected);
+            Assert.False(Directory.Exists(Path.Combine(AppContext.BaseDirectory, "service-data")));
+        }
+        finally
+        {
+            service.Kill(entireProcessTree: true);
+            await service.WaitForExitAsync();
+            Directory.Delete(typedIn, recursive: true);
+        }
+    }
 }

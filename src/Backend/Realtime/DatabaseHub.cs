@@ -100,18 +100,21 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
 
     private async Task<DbAck> WriteAsync(string[] keys, DbNode? node)
     {
-        var uid = State.Uid;
-        var (refused, root) = await CheckWriteAsync(uid, keys, node);
+        var (refused, guard) = await CheckWriteAsync(State.Uid, keys, node);
         if (refused is not null)
             throw PermissionDenied(refused);
-        // The store checks again should the written node have changed before the write reaches it.
         EnterQueue();
         try
         {
-            var seq = rules.ReadsTree
-                ? await tree.WriteAsync(keys, node, new WriteGuard(DbNode.Find(root, keys), current => rules.CheckWrite(uid, keys, node, current), (part, reached) => rules.CheckWrite(uid, keys, node, part, reached)))
-                : await tree.WriteAsync(keys, node);
+            // The store checks again should what the check looked at have changed before the write reaches it.
+            var seq = guard is not null ? await tree.WriteAsync(keys, node, guard) : await tree.WriteAsync(keys, node);
             return new DbAck(seq, await State.FlushAsync());
+        }
+        catch (DbRequestException e) when (e.Message.StartsWith(DbErrors.PermissionDenied + ":", StringComparison.Ordinal))
+        {
+            // Refused by that second check: counted with the hub's own refusals.
+            refusals.Count(Refusals.PermissionDenied);
+            throw;
         }
         finally
         {
@@ -148,20 +151,29 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
         }
     }
 
-    // The tree as the rules see it; not read at all for rules that never look at it.
-    private async ValueTask<(string? Refused, DbNode? Root)> CheckWriteAsync(string uid, string[] keys, DbNode? node)
+    // The tree as the rules see it; not read at all for rules that never look at it. An allowed write gets
+    // the guard that the store holds it to: on the whole tree, one that knows every node the answer rests on.
+    private async ValueTask<(string? Refused, WriteGuard? Guard)> CheckWriteAsync(string uid, string[] keys, DbNode? node)
     {
         if (!rules.ReadsTree)
             return (rules.CheckWrite(uid, keys, node, null), null);
-        DbNode? root = null;
+        WriteGuard? guard = null;
         string? refused = null;
         var denied = await CheckOnTreeAsync(keys, (view, reached) =>
         {
-            root = view;
-            refused = rules.CheckWrite(uid, keys, node, view, reached);
+            if (reached is null)
+            {
+                (refused, guard) = WriteGuard.Check(rules, uid, keys, node, view);
+            }
+            else
+            {
+                refused = rules.CheckWrite(uid, keys, node, view, reached);
+                guard = refused is not null ? null : new WriteGuard(
+                    DbNode.Find(view, keys), current => rules.CheckWrite(uid, keys, node, current), (part, seen) => rules.CheckWrite(uid, keys, node, part, seen));
+            }
             return refused is null;
         });
-        return (denied ? refused ?? DbPath.Join(keys) : null, root);
+        return (denied ? refused ?? DbPath.Join(keys) : null, guard);
     }
 
     private async Task CheckReadAsync(string[] keys)

@@ -18,9 +18,9 @@ public interface ITreeStore : IAsyncDisposable
 
     /// <summary>
     /// As <see cref="WriteAsync(string[], DbNode?)"/>, for a write the rules allowed on the tree as the hub
-    /// saw it: a store that can tell that the written node changed since then checks the write again
-    /// with <paramref name="guard"/> and refuses it with <c>permission_denied</c>. Without that ability
-    /// the write goes ahead as checked.
+    /// saw it: a store that can tell that what the check rested on changed since then checks the write
+    /// again with <paramref name="guard"/> and refuses it with <c>permission_denied</c>. Without that
+    /// ability the write goes ahead as checked.
     /// </summary>
     Task<long> WriteAsync(string[] keys, DbNode? value, WriteGuard guard) => WriteAsync(keys, value);
 

@@ -62,12 +62,10 @@ public sealed partial class TreeStore
             switch (op)
             {
                 case WriteOp write:
-                    // Checked on the applied tree; the node may have changed in a write stored since.
-                    if (write.Guard is { } guard
-                        && !ReferenceEquals(DbNode.Find(local, write.Keys), guard.Checked)
-                        && guard.Recheck(local) is { } refused)
+                    // Checked on the applied tree; what the check looked at may have changed in a write stored since.
+                    if (write.Guard?.RecheckOn(local, write.Keys) is { } refused)
                     {
-                        write.Done.TrySetException(new DbRequestException($"{DbErrors.PermissionDenied}: the rules do not allow this at \"{refused}\""));
+                        write.Done.TrySetException(new WriteRefusedException(refused));
                         break;
                     }
                     local = Stage(op, write.Keys, write.Value, local);

@@ -101,4 +101,4 @@ public static class ValueCodec
 }
 
 /// <summary>A refused request; its message goes back to the caller as it is.</summary>
-public sealed class DbRequestException(string message) : Exception(message);
+public class DbRequestException(string message) : Exception(message);

@@ -57,21 +57,64 @@ public sealed class PathRules(RuleLevel tree, RuleLevel documents, bool readsTre
     /// <paramref name="root"/>. Returns null when it is allowed, or the first changed path it refuses.
     /// A write that changes nothing is checked at its own path.
     /// </summary>
-    public string? CheckWrite(string uid, string[] keys, DbNode? value, DbNode? root, List<string[]>? reached = null)
+    public string? CheckWrite(string uid, string[] keys, DbNode? value, DbNode? root, List<string[]>? reached = null) =>
+        CheckWrite(uid, keys, value, root, reached, out _);
+
+    /// <summary>
+    /// As <see cref="CheckWrite(string, string[], DbNode?, DbNode?, List{string[]}?)"/>, and tells what of the
+    /// tree the result depends on: the node at the first <paramref name="seenDepth"/> keys (every data and
+    /// newData a condition was given lies within it), and the paths added to <paramref name="reached"/>.
+    /// Where none of those nodes differ, another tree gives the same result.
+    /// </summary>
+    public string? CheckWrite(string uid, string[] keys, DbNode? value, DbNode? root, List<string[]>? reached, out int seenDepth)
     {
         var before = DbNode.Find(root, keys);
-        var after = DbNode.Replace(root, keys, 0, value);
-        var check = new WriteCheck(this, new RuleAuth(uid), root, after, reached is null ? RuleNode.Of(root) : RuleNode.OfRoot(root, reached));
-        var changed = new List<string[]>();
-        CollectChanged(before, value, keys, changed);
-        if (changed.Count == 0)
-            changed.Add(keys);
-        foreach (var path in changed)
+        var check = new WriteCheck(this, new RuleAuth(uid), root, keys, value, reached is null ? RuleNode.Of(root) : RuleNode.OfRoot(root, reached));
+        string? refused = null;
+        if (!RulesBelow(keys))
         {
-            if (!check.Allows(path))
-                return DbPath.Join(path);
+            // No rule lies below the written node, so every leaf it changes is granted or refused by the
+            // same conditions, those on the way to it: one walk decides for all of them.
+            if (!check.Allows(keys))
+                refused = DbPath.Join(FirstChanged(before, value, keys));
         }
-        return null;
+        else
+        {
+            var changed = new List<string[]>();
+            CollectChanged(before, value, keys, changed);
+            if (changed.Count == 0)
+                changed.Add(keys);
+            foreach (var path in changed)
+            {
+                if (!check.Allows(path))
+                {
+                    refused = DbPath.Join(path);
+                    break;
+                }
+            }
+        }
+        seenDepth = check.SeenDepth;
+        return refused;
+    }
+
+    // Whether any rule path goes deeper than keys: only then can the leaves below them differ in what grants them.
+    private bool RulesBelow(string[] keys)
+    {
+        var level = tree;
+        foreach (var key in keys)
+        {
+            level = level.Next(key, out _);
+            if (level is null)
+                return false;
+        }
+        return level.Literals.Count > 0 || level.Capture is not null;
+    }
+
+    private static string[] FirstChanged(DbNode? before, DbNode? after, string[] keys)
+    {
+        var changed = new List<string[]>();
+        CollectChanged(before, after, keys, changed);
+        return changed.Count > 0 ? changed[0] : keys;
     }
 
     public bool CanReadDocument(string uid, string collection, string id) => CheckDocument(uid, collection, id, write: false);
@@ -148,10 +191,18 @@ public sealed class PathRules(RuleLevel tree, RuleLevel documents, bool readsTre
         }
     }
 
-    /// <summary>One write's checks; a condition at a node is evaluated once for all the leaves below it.</summary>
-    private sealed class WriteCheck(PathRules rules, RuleAuth auth, DbNode? before, DbNode? after, RuleNode root)
+    /// <summary>
+    /// One write's checks; a condition at a node is evaluated once for all the leaves below it. The tree
+    /// after the write is built only as far as a condition looks at it.
+    /// </summary>
+    private sealed class WriteCheck(PathRules rules, RuleAuth auth, DbNode? before, string[] keys, DbNode? value, RuleNode root)
     {
-        private readonly Dictionary<string, bool> granted = new(StringComparer.Ordinal);
+        // Conditions at the written node and above it, by depth (0 unknown, 1 granted, 2 refused); those
+        // below it, by path.
+        private readonly byte[] grantedAbove = new byte[keys.Length + 1];
+        private Dictionary<string, bool>? grantedBelow;
+
+        public int SeenDepth { get; private set; } = keys.Length;
 
         public bool Allows(string[] path)
         {
@@ -175,12 +226,26 @@ public sealed class PathRules(RuleLevel tree, RuleLevel documents, bool readsTre
 
         private bool Granted(RuleCondition write, string[] path, int depth, ReadOnlySpan<int> captured)
         {
+            // Every checked path lies at or below the written node, so up to its depth they share their nodes.
+            if (depth <= keys.Length)
+            {
+                if (grantedAbove[depth] != 0)
+                    return grantedAbove[depth] == 1;
+                SeenDepth = Math.Min(SeenDepth, depth);
+                var node = DbNode.Find(before, keys, depth);
+                var after = depth == keys.Length ? RuleNode.Of(value) : RuleNode.Replaced(node, keys, depth, value);
+                var result = Evaluate(write, auth, RuleNode.Of(node), after, root, path, captured);
+                grantedAbove[depth] = result ? (byte)1 : (byte)2;
+                return result;
+            }
             var at = DbPath.Join(path, depth);
-            if (granted.TryGetValue(at, out var known))
+            grantedBelow ??= new(StringComparer.Ordinal);
+            if (grantedBelow.TryGetValue(at, out var known))
                 return known;
-            var result = Evaluate(write, auth, RuleNode.Of(DbNode.Find(before, path, depth)), RuleNode.Of(DbNode.Find(after, path, depth)), root, path, captured);
-            granted[at] = result;
-            return result;
+            var inside = path[keys.Length..depth];
+            var granted = Evaluate(write, auth, RuleNode.Of(DbNode.Find(DbNode.Find(before, keys), inside)), RuleNode.Of(DbNode.Find(value, inside)), root, path, captured);
+            grantedBelow[at] = granted;
+            return granted;
         }
     }
 }
