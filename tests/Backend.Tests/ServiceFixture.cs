@@ -78,21 +78,8 @@ public class ServiceFixture : IAsyncLifetime
         return (await response.Content.ReadFromJsonAsync<AuthReply>(JsonSerializerOptions.Web))!;
     }
 
-    public async Task<DbClient> ConnectAsync(string? token = null)
-    {
-        token ??= (await SignInAsync()).IdToken;
-        var hub = new HubConnectionBuilder()
-            .WithUrl(new Uri(Host.Address, Routes.DatabaseHub), o =>
-            {
-                o.Transports = HttpTransportType.WebSockets;
-                o.SkipNegotiation = true;
-                o.AccessTokenProvider = () => Task.FromResult<string?>(token);
-            })
-            .Build();
-        var client = new DbClient(hub);
-        await hub.StartAsync();
-        return client;
-    }
+    public async Task<DbClient> ConnectAsync(string? token = null) =>
+        await DbClient.ConnectAsync(Host.Address, token ?? (await SignInAsync()).IdToken);
 
     public HttpRequestMessage Authorized(HttpMethod method, string path, string token)
     {
@@ -120,6 +107,27 @@ public sealed class DbClient : IAsyncDisposable
 
     public HubConnection Hub { get; }
 
+    /// <summary>
+    /// Connects to the service at <paramref name="service"/>. The client pings as often as the service
+    /// expects (its keep-alive): with the hub client's default a client that only listens would be
+    /// dropped as silent after the service's timeout, and its listeners with it.
+    /// </summary>
+    public static async Task<DbClient> ConnectAsync(Uri service, string token)
+    {
+        var hub = new HubConnectionBuilder()
+            .WithUrl(new Uri(service, Routes.DatabaseHub), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+                o.AccessTokenProvider = () => Task.FromResult<string?>(token);
+            })
+            .Build();
+        hub.KeepAliveInterval = new BackendOptions().KeepAliveInterval;
+        var client = new DbClient(hub);
+        await hub.StartAsync();
+        return client;
+    }
+
     public Task<DbAck> SetAsync(string path, string json) => Hub.InvokeAsync<DbAck>(DbHubMethods.Set, path, JsonDocument.Parse(json).RootElement);
 
     public Task<DbAck> RemoveAsync(string path) => Hub.InvokeAsync<DbAck>(DbHubMethods.Remove, path);
@@ -136,9 +144,11 @@ public sealed class DbClient : IAsyncDisposable
         }
     }
 
-    public async Task<Delivery> NextAsync()
+    /// <summary>The next delivery; waits <paramref name="within"/> for it (five seconds unless told).</summary>
+    public async Task<Delivery> NextAsync(TimeSpan? within = null)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        var wait = within ?? TimeSpan.FromSeconds(5);
+        using var timeout = new CancellationTokenSource(wait > TimeSpan.Zero ? wait : TimeSpan.Zero);
         return await deliveries.Reader.ReadAsync(timeout.Token);
     }
 

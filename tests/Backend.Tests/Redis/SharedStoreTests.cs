@@ -182,22 +182,24 @@ public sealed class SharedStoreTests(SharedStoreNodes nodes) : IClassFixture<Sha
         await using var doomed = await ConnectAsync(address, (await nodes[0].SignInAsync()).IdToken);
         await doomed.Hub.InvokeAsync<DbAck>(DbHubMethods.OnDisconnectSet, $"users/{killed}/online", JsonDocument.Parse("false").RootElement);
         await doomed.SetAsync($"users/{killed}/online", "true");
-        await Task.Delay(200);
+        // The node dies at the kill; the writes are due within ten seconds of it.
         var clock = Stopwatch.StartNew();
         node.Kill();
 
         var seen = new List<Delivery>();
-        while (!seen.Any(d => d.Path == $"users/{killed}/online" && d.Json == "false") && clock.Elapsed < TimeSpan.FromSeconds(10))
+        var limit = TimeSpan.FromSeconds(10);
+        while (!seen.Any(d => d.Path == $"users/{killed}/online" && d.Json == "false") && clock.Elapsed < limit)
         {
             try
             {
-                seen.Add(await watcher.NextAsync());
+                seen.Add(await watcher.NextAsync(limit - clock.Elapsed));
             }
             catch (OperationCanceledException)
             {
             }
         }
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"the killed node's on-disconnect write took {clock.Elapsed.TotalSeconds:0.0} s");
+        Assert.True(seen.Any(d => d.Path == $"users/{killed}/online" && d.Json == "false"),
+            $"the killed node's on-disconnect write was not delivered within {limit.TotalSeconds} s");
         Assert.Equal(["null", "true", "false"], seen.Where(d => d.Path == $"users/{closing}/online").Select(d => d.Json));
         Assert.Equal(["null", "true", "false"], seen.Where(d => d.Path == $"users/{killed}/online").Select(d => d.Json));
     }
@@ -210,18 +212,5 @@ public sealed class SharedStoreTests(SharedStoreNodes nodes) : IClassFixture<Sha
         return seen;
     }
 
-    internal static async Task<DbClient> ConnectAsync(Uri address, string token)
-    {
-        var hub = new HubConnectionBuilder()
-            .WithUrl(new Uri(address, Routes.DatabaseHub), o =>
-            {
-                o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
-                o.SkipNegotiation = true;
-                o.AccessTokenProvider = () => Task.FromResult<string?>(token);
-            })
-            .Build();
-        var client = new DbClient(hub);
-        await hub.StartAsync();
-        return client;
-    }
+    internal static Task<DbClient> ConnectAsync(Uri address, string token) => DbClient.ConnectAsync(address, token);
 }
