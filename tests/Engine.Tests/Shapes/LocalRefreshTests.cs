@@ -58,7 +58,14 @@ public sealed class LocalRefreshTests
         { "two overlapping craters", [(50, 2.5f, false), (51.5f, 2, false)], "Span" },
         { "a crater that makes the outline fold", [(40, 2, true)], "Span" },
         { "a crater across a fold", [(40, 2, true), (38.5f, 2, false)], "Span" },
+        { "sixteen craters anywhere, a third of them folded", RandomCraters(16, seed: 7), "Span" },
     };
+
+    private static (float x, float r, bool folded)[] RandomCraters(int count, int seed)
+    {
+        var rng = new System.Random(seed);
+        return [.. Enumerable.Range(0, count).Select(_ => (5 + 90 * (float)rng.NextDouble(), 0.8f + 1.7f * (float)rng.NextDouble(), rng.Next(3) == 0))];
+    }
 
     [Theory]
     [MemberData(nameof(Edits))]
@@ -140,5 +147,39 @@ public sealed class LocalRefreshTests
         shape.RefreshShape();
         Assert.True(shape.lastFillRoute is not (ShapeTriangulation.Route.Pieces or ShapeTriangulation.Route.Span), shape.lastFillRoute.ToString());
         FillProbe.AssertCovers("shelf", shape.outlinePoints, shape.fillTriangles.ToArray());
+    }
+
+    // A long linear ground of 254 vertices, whose two cut lines fall on x = 100/3 and 200/3.
+    private static List<Vec2> LongGround(bool clockwise, bool vertexOnEveryLine)
+    {
+        var points = new List<Vec2> { new(0, 0), new(0, 5) };
+        for (var i = 1; i <= 250; i++)
+        {
+            var x = i * 100f / 251;
+            if (vertexOnEveryLine && i is 84 or 167)
+                x = (i / 83) * (100f / 3);
+            points.Add(new Vec2(x, 5 + MathF.Sin(x)));
+        }
+        points.AddRange([new(100, 5), new(100, 0)]);
+        if (!clockwise)
+            points.Reverse();
+        return points;
+    }
+
+    public static TheoryData<string, List<Vec2>, int> LongOutlines => new()
+    {
+        { "clockwise", LongGround(clockwise: true, vertexOnEveryLine: false), 3 },
+        { "counter-clockwise", LongGround(clockwise: false, vertexOnEveryLine: false), 3 },
+        { "a vertex on every cut line", LongGround(clockwise: true, vertexOnEveryLine: true), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongOutlines))]
+    public void A_long_outline_is_cut_where_lines_meet_it_cleanly_and_covered_exactly(string name, List<Vec2> outline, int pieces)
+    {
+        var fill = new PiecewiseFill();
+        fill.Build(outline);
+        Assert.Equal(pieces, fill.pieceCount);
+        FillProbe.AssertCovers(name, outline, fill.fill);
     }
 }
