@@ -3,7 +3,8 @@ using Hillfire.LoadGen;
 
 // loadgen echo-server PORT
 // loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] --service-pid PID[,PID…]] [--label NAME]
-//             [--echo URL --echo-pid PID] [--mqtt HOST:PORT --mqtt-pid PID]
+//             [--before URL --before-pid PID] [--echo URL --echo-pid PID] [--mqtt HOST:PORT --mqtt-pid PID]
+// --before is an earlier build of the service, measured just before the current one as "hillfire-before".
 if (args is ["echo-server", var echoPort])
 {
     await EchoServer.RunAsync(int.Parse(echoPort, CultureInfo.InvariantCulture));
@@ -11,7 +12,7 @@ if (args is ["echo-server", var echoPort])
 }
 if (args.Length == 0 || args[0] != "run")
 {
-    Console.Error.WriteLine("usage: loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] [--service-pid PID[,PID…]]] [--label NAME] [--echo URL [--echo-pid PID]] [--mqtt HOST:PORT [--mqtt-pid PID]]");
+    Console.Error.WriteLine("usage: loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] [--service-pid PID[,PID…]]] [--label NAME] [--before URL [--before-pid PID]] [--echo URL [--echo-pid PID]] [--mqtt HOST:PORT [--mqtt-pid PID]]");
     Console.Error.WriteLine("       loadgen echo-server PORT");
     return 2;
 }
@@ -31,6 +32,8 @@ var warmup = double.Parse(Option("--warmup") ?? "3", CultureInfo.InvariantCultur
 var results = new List<RunResult>();
 if (Option("--echo") is { } echo)
     results.Add(await Driver.RunAsync("signalr-echo", m => new EchoPlayer(m, new Uri(echo)), players, rate, warmup, seconds, Pid("--echo-pid")));
+if (Option("--before") is { } before)
+    results.Add(await Driver.RunAsync("hillfire-before", m => new HillfirePlayer(m, new Uri(before)), players, rate, warmup, seconds, Pid("--before-pid")));
 if (Option("--service") is { } service)
 {
     // Several nodes of one store: players are spread over them in turn, so the two of a match sit on

@@ -7,6 +7,7 @@ using Hillfire.Backend.Redis;
 using Hillfire.Backend.Rules;
 using Hillfire.Backend.Storage;
 using Hillfire.Cloud.Contracts;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.HttpOverrides;
@@ -19,6 +20,9 @@ namespace Hillfire.Backend.Hosting;
 /// <summary>Registers and maps everything the service offers, for the standalone and the embedded host alike.</summary>
 public static class ServiceSetup
 {
+    // Picks the scheme that signs a request in: the hub's own for the hub, the bearer scheme otherwise.
+    private const string Signers = "signers";
+
     /// <summary>
     /// Registers the service with its data in <paramref name="dataFolder"/>. Its settings are the bound
     /// <see cref="BackendOptions"/>, which the caller registers. With <paramref name="store"/> naming
@@ -77,7 +81,19 @@ public static class ServiceSetup
         services.AddHostedService<RefusalLog>();
         services.AddAddressLimits();
 
-        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
+        // A hub request lasts as long as its connection: it is signed in by a leaner handler of its own
+        // that keeps only the user and the session, where the bearer handler would keep the whole parsed
+        // token. Refusals are the bearer scheme's, for the hub as for everything else.
+        services.AddAuthentication(auth =>
+            {
+                auth.DefaultScheme = Signers;
+                auth.DefaultChallengeScheme = JwtBearerDefaults.AuthenticationScheme;
+                auth.DefaultForbidScheme = JwtBearerDefaults.AuthenticationScheme;
+            })
+            .AddJwtBearer()
+            .AddScheme<AuthenticationSchemeOptions, HubAuthentication>(HubAuthentication.SchemeName, null)
+            .AddPolicyScheme(Signers, null, policy => policy.ForwardDefaultSelector = context =>
+                context.Request.Path.StartsWithSegments(Routes.DatabaseHub) ? HubAuthentication.SchemeName : JwtBearerDefaults.AuthenticationScheme);
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<SigningKey, IOptions<BackendOptions>>((jwt, key, options) =>
         {
             jwt.MapInboundClaims = false;

@@ -27,7 +27,7 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
         registry.Add(state);
         // Sent untyped, so that each value is written from its node by the sending loop (see NodeJson).
         var client = hubContext.Clients.Client(Context.ConnectionId);
-        _ = state.RunAsync((path, value, seq) => client.SendAsync(DbHubMethods.Value, path, new NodeJson(value), seq));
+        state.Start((path, value, seq) => client.SendAsync(DbHubMethods.Value, path, new NodeJson(value), seq));
         return Task.CompletedTask;
     }
 
