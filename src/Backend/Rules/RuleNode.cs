@@ -40,24 +40,24 @@ public sealed class RuleNode
     /// <summary>A view of <paramref name="root"/> that adds to <paramref name="reached"/> every path a condition walks to.</summary>
     public static RuleNode OfRoot(DbNode? root, List<string[]> reached) => new(root, [], reached);
 
-    public bool Exists => Node is not null;
+    public bool Exists => Leads || Node is not null;
 
-    public bool IsText => Node?.Scalar is string;
+    public bool IsText => !Leads && Node?.Scalar is string;
 
-    public bool IsBool => Node?.Scalar is bool;
+    public bool IsBool => !Leads && Node?.Scalar is bool;
 
-    public bool IsNumber => Node?.Scalar is long or double;
+    public bool IsNumber => !Leads && Node?.Scalar is long or double;
 
-    public bool IsMap => Node?.Children is not null;
+    public bool IsMap => Leads || Node?.Children is not null;
 
     /// <summary>The text of a text node; null for any other node.</summary>
-    public string? Text => Node?.Scalar as string;
+    public string? Text => Leads ? null : Node?.Scalar as string;
 
     /// <summary>The value of a boolean node; null for any other node.</summary>
-    public bool? Bool => Node?.Scalar is bool flag ? flag : null;
+    public bool? Bool => !Leads && Node?.Scalar is bool flag ? flag : null;
 
     /// <summary>The value of a number node; null for any other node.</summary>
-    public double? Number => Node?.Scalar switch
+    public double? Number => Leads ? null : Node?.Scalar switch
     {
         long integer => integer,
         double real => real,
@@ -79,6 +79,9 @@ public sealed class RuleNode
             return Current;
         }
     }
+
+    // Above a value still to be written there: a map, whatever else it holds, known without building it.
+    private bool Leads => replaceKeys is not null && replaceValue is not null;
 
     private DbNode? Current
     {
