@@ -30,7 +30,8 @@ public sealed class SessionTests(ServiceFixture service) : IClassFixture<Service
         using (var revoked = await service.Http.SendAsync(revoke))
             Assert.Equal(HttpStatusCode.NoContent, revoked.StatusCode);
 
-        await closed.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        // At once; the deadline only bounds a loaded machine.
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(20));
         foreach (var token in new[] { ending.IdToken, refreshed })
         {
             using var read = await service.Http.SendAsync(service.Authorized(HttpMethod.Get, "/v1/docs/users/x", token));

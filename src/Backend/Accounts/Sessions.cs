@@ -24,6 +24,19 @@ public sealed class Sessions(IAccountStore accounts, ConnectionRegistry connecti
     public async Task<bool> IsEndedAsync(string sessionId) =>
         ended.ContainsKey(sessionId) || await accounts.IsSessionRevokedAsync(sessionId);
 
+    /// <summary>
+    /// Closes <paramref name="connection"/> when this node has ended its session. A connection is
+    /// registered only after its token was checked: a revocation in between finds it in neither place,
+    /// so each new connection looks here once it is registered (the session is marked ended before
+    /// <see cref="End"/> looks at the connections).
+    /// </summary>
+    public void CloseIfEnded(ConnectionState connection)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        if (connection.SessionId is { } id && ended.ContainsKey(id))
+            connection.Abort?.Invoke();
+    }
+
     /// <summary>Ends the session: closes this node's connections of it at once.</summary>
     public void End(string sessionId)
     {

@@ -25,6 +25,7 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
         var context = Context;
         state.Abort = context.Abort;
         registry.Add(state);
+        context.GetHttpContext()?.RequestServices.GetService<Sessions>()?.CloseIfEnded(state);
         // Sent untyped, so that each value is written from its node by the sending loop (see NodeJson).
         var client = hubContext.Clients.Client(Context.ConnectionId);
         state.Start((path, value, seq) => client.SendAsync(DbHubMethods.Value, path, new NodeJson(value), seq));
