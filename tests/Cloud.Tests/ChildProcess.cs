@@ -99,8 +99,15 @@ public sealed class ChildProcess : IDisposable
 
     public int ExitCode => process.ExitCode;
 
+    private bool disposed;
+
+    // A test that replaces its service disposes the old one, and its cleanup may dispose it again should
+    // the replacement fail to start: the second time finds nothing to do (a disposed Process would throw).
     public void Dispose()
     {
+        if (disposed)
+            return;
+        disposed = true;
         Kill();
         process.Dispose();
     }

@@ -118,8 +118,10 @@ public sealed partial class RealtimeDatabase
                 // spreads their returns.
                 await Task.Delay(ReconnectDelay.Next(0, app.Options.MaxReconnectDelay), token).ConfigureAwait(false);
             }
-            catch (OperationCanceledException) when (token.IsCancellationRequested)
+            catch (Exception) when (token.IsCancellationRequested)
             {
+                // Closing: an attempt cut short may end in any error of the transport (a socket torn down
+                // mid-handshake, say), not only a cancellation; none of them is the closer's concern.
             }
         }
     }
