@@ -13,10 +13,11 @@ warmup=${4:-3}
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
 work=$(mktemp -d)
-service_port=${SERVICE_PORT:-47810}
-echo_port=${ECHO_PORT:-47811}
-mqtt_port=${MQTT_PORT:-47812}
-before_port=${BEFORE_PORT:-47813}
+# Below the ephemeral range (32768 and up), from which the players' thousands of sockets take theirs.
+service_port=${SERVICE_PORT:-27810}
+echo_port=${ECHO_PORT:-27811}
+mqtt_port=${MQTT_PORT:-27812}
+before_port=${BEFORE_PORT:-27813}
 counters=${DOTNET_COUNTERS:-$(command -v dotnet-counters || true)}
 pids=()
 cleanup() {

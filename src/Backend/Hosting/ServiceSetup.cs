@@ -20,9 +20,6 @@ namespace Hillfire.Backend.Hosting;
 /// <summary>Registers and maps everything the service offers, for the standalone and the embedded host alike.</summary>
 public static class ServiceSetup
 {
-    // Picks the scheme that signs a request in: the hub's own for the hub, the bearer scheme otherwise.
-    private const string Signers = "signers";
-
     /// <summary>
     /// Registers the service with its data in <paramref name="dataFolder"/>. Its settings are the bound
     /// <see cref="BackendOptions"/>, which the caller registers. With <paramref name="store"/> naming
@@ -86,14 +83,14 @@ public static class ServiceSetup
         // token. Refusals are the bearer scheme's, for the hub as for everything else.
         services.AddAuthentication(auth =>
             {
-                auth.DefaultScheme = Signers;
+                auth.DefaultScheme = HubAuthentication.SchemeName;
                 auth.DefaultChallengeScheme = JwtBearerDefaults.AuthenticationScheme;
                 auth.DefaultForbidScheme = JwtBearerDefaults.AuthenticationScheme;
             })
             .AddJwtBearer()
-            .AddScheme<AuthenticationSchemeOptions, HubAuthentication>(HubAuthentication.SchemeName, null)
-            .AddPolicyScheme(Signers, null, policy => policy.ForwardDefaultSelector = context =>
-                context.Request.Path.StartsWithSegments(Routes.DatabaseHub) ? HubAuthentication.SchemeName : JwtBearerDefaults.AuthenticationScheme);
+            // Every other request is handed on to the bearer scheme.
+            .AddScheme<AuthenticationSchemeOptions, HubAuthentication>(HubAuthentication.SchemeName, hub => hub.ForwardDefaultSelector = context =>
+                context.Request.Path.StartsWithSegments(Routes.DatabaseHub) ? null : JwtBearerDefaults.AuthenticationScheme);
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<SigningKey, IOptions<BackendOptions>>((jwt, key, options) =>
         {
             jwt.MapInboundClaims = false;
