@@ -88,19 +88,33 @@ public sealed class WriteGuardTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_check_rests_only_on_what_its_conditions_looked_at()
+    public static TheoryData<string, string, string?, bool> Changes() => new()
     {
-        var root = Node("""{"game":{"match":{"h":{"users":{"h":""" + Record + ",\"j\":" + Record + "}}}},\"users\":{\"j\":{\"online\":true}}}", 0);
-        string[] keys = ["game", "match", "h", "users", "j", "position"];
-        var (_, guard) = WriteGuard.Check(rules, "j", keys, Node("""{"x":5,"y":2,"z":0}""", keys.Length), root);
+        // who writes its own position; a change made meanwhile (path, value); whether the check stands
+        { "j", "users/j/online", "false", true },
+        { "j", "game/match/other", "1", true },
+        // The host's rule was not what allowed the joiner: whatever the match holds besides its record.
+        { "j", "game/match/h/users/h/hp", "\"90\"", true },
+        { "j", "game/match/h/ground", "2", true },
+        // Its own record, which the rules looked at, even written anew with the same values.
+        { "j", "game/match/h/users/j", Record, false },
+        { "j", "game/match/h/users/j/hp", "\"90\"", false },
+        // The host's rule asked only whether the match exists.
+        { "h", "game/match/h/users/j/position", """{"x":5,"y":2,"z":0}""", true },
+        { "h", "game/match/h", "7", false },
+        { "h", "game/match/h/users/h/control", "false", false },
+    };
 
-        // A change elsewhere leaves the answer standing; any change inside the match it looked at, even
-        // to equal values, does not.
-        Assert.True(guard!.Stands(DbNode.Replace(root, ["users", "j", "online"], 0, DbNode.Leaf(false)), keys));
-        Assert.True(guard.Stands(DbNode.Replace(root, ["game", "match", "other"], 0, DbNode.Leaf(1L)), keys));
-        Assert.False(guard.Stands(DbNode.Replace(root, ["game", "match", "h", "users", "h", "hp"], 0, DbNode.Leaf("90")), keys));
-        Assert.False(guard.Stands(DbNode.Replace(root, ["game", "match", "h", "users", "j"], 0, Node(Record, 5)), keys));
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void The_check_rests_only_on_what_its_conditions_looked_at(string writer, string path, string? json, bool stands)
+    {
+        var root = Node("""{"game":{"match":{"h":{"ground":1,"users":{"h":""" + Record + ",\"j\":" + Record + "}}}},\"users\":{\"j\":{\"online\":true}}}", 0);
+        string[] keys = ["game", "match", "h", "users", writer, "position"];
+        var (refused, guard) = WriteGuard.Check(rules, writer, keys, Node("""{"x":6,"y":2,"z":0}""", keys.Length), root);
+        Assert.Null(refused);
+        var changed = path.Split('/');
+        Assert.Equal(stands, guard!.Stands(DbNode.Replace(root, changed, 0, json is null ? null : Node(json, changed.Length)), keys));
     }
 
     [Fact]

@@ -58,18 +58,17 @@ public sealed class PathRules(RuleLevel tree, RuleLevel documents, bool readsTre
     /// A write that changes nothing is checked at its own path.
     /// </summary>
     public string? CheckWrite(string uid, string[] keys, DbNode? value, DbNode? root, List<string[]>? reached = null) =>
-        CheckWrite(uid, keys, value, root, reached, out _);
+        CheckWrite(uid, keys, value, root, reached, null);
 
     /// <summary>
-    /// As <see cref="CheckWrite(string, string[], DbNode?, DbNode?, List{string[]}?)"/>, and tells what of the
-    /// tree the result depends on: the node at the first <paramref name="seenDepth"/> keys (every data and
-    /// newData a condition was given lies within it), and the paths added to <paramref name="reached"/>.
-    /// Where none of those nodes differ, another tree gives the same result.
+    /// As <see cref="CheckWrite(string, string[], DbNode?, DbNode?, List{string[]}?)"/>, and adds to
+    /// <paramref name="reliance"/> what of the tree the answer rests on besides the paths added to
+    /// <paramref name="reached"/>.
     /// </summary>
-    public string? CheckWrite(string uid, string[] keys, DbNode? value, DbNode? root, List<string[]>? reached, out int seenDepth)
+    public string? CheckWrite(string uid, string[] keys, DbNode? value, DbNode? root, List<string[]>? reached, WriteReliance? reliance)
     {
         var before = DbNode.Find(root, keys);
-        var check = new WriteCheck(this, new RuleAuth(uid), root, keys, value, reached is null ? RuleNode.Of(root) : RuleNode.OfRoot(root, reached));
+        var check = new WriteCheck(this, new RuleAuth(uid), root, keys, value, reached is null ? RuleNode.Of(root) : RuleNode.OfRoot(root, reached), reliance is not null);
         string? refused = null;
         if (!RulesBelow(keys))
         {
@@ -80,6 +79,8 @@ public sealed class PathRules(RuleLevel tree, RuleLevel documents, bool readsTre
         }
         else
         {
+            // Which leaves the write changes, and so which conditions below it apply, rests on the node it replaces.
+            reliance?.Nodes.Add(keys);
             var changed = new List<string[]>();
             CollectChanged(before, value, keys, changed);
             if (changed.Count == 0)
@@ -93,7 +94,8 @@ public sealed class PathRules(RuleLevel tree, RuleLevel documents, bool readsTre
                 }
             }
         }
-        seenDepth = check.SeenDepth;
+        if (reliance is not null)
+            check.Report(reliance);
         return refused;
     }
 
@@ -195,14 +197,30 @@ public sealed class PathRules(RuleLevel tree, RuleLevel documents, bool readsTre
     /// One write's checks; a condition at a node is evaluated once for all the leaves below it. The tree
     /// after the write is built only as far as a condition looks at it.
     /// </summary>
-    private sealed class WriteCheck(PathRules rules, RuleAuth auth, DbNode? before, string[] keys, DbNode? value, RuleNode root)
+    private sealed class WriteCheck(PathRules rules, RuleAuth auth, DbNode? before, string[] keys, DbNode? value, RuleNode root, bool noting)
     {
         // Conditions at the written node and above it, by depth (0 unknown, 1 granted, 2 refused); those
         // below it, by path.
         private readonly byte[] grantedAbove = new byte[keys.Length + 1];
         private Dictionary<string, bool>? grantedBelow;
 
-        public int SeenDepth { get; private set; } = keys.Length;
+        // How closely the conditions looked at the nodes at and above the written one, by depth. Those
+        // below it lie inside the replaced node, on which the check then rests whole.
+        private readonly WriteReliance.Looked?[]? looked = noting ? new WriteReliance.Looked?[keys.Length + 1] : null;
+
+        public void Report(WriteReliance reliance)
+        {
+            for (var depth = 0; depth <= keys.Length; depth++)
+            {
+                if (looked![depth] is not { } at)
+                    continue;
+                var path = depth == keys.Length ? keys : keys[..depth];
+                if (at.Content)
+                    reliance.Nodes.Add(path);
+                else if (at.Kind)
+                    reliance.Kinds.Add(path);
+            }
+        }
 
         public bool Allows(string[] path)
         {
@@ -231,10 +249,11 @@ public sealed class PathRules(RuleLevel tree, RuleLevel documents, bool readsTre
             {
                 if (grantedAbove[depth] != 0)
                     return grantedAbove[depth] == 1;
-                SeenDepth = Math.Min(SeenDepth, depth);
                 var node = DbNode.Find(before, keys, depth);
-                var after = depth == keys.Length ? RuleNode.Of(value) : RuleNode.Replaced(node, keys, depth, value);
-                var result = Evaluate(write, auth, RuleNode.Of(node), after, root, path, captured);
+                var seen = looked is null ? null : looked[depth] = new WriteReliance.Looked();
+                var data = seen is null ? RuleNode.Of(node) : RuleNode.Watched(node, seen);
+                var after = depth == keys.Length ? RuleNode.Of(value) : RuleNode.Replaced(node, keys, depth, value, seen);
+                var result = Evaluate(write, auth, data, after, root, path, captured);
                 grantedAbove[depth] = result ? (byte)1 : (byte)2;
                 return result;
             }

@@ -19,6 +19,12 @@ public sealed class RuleNode
     private int replaceDepth;
     private DbNode? replaceValue;
 
+    // For data and newData at and above the written node, when the caller wants to know what the
+    // conditions rest on: where they note how closely they were looked at. What newData is depends on
+    // what data is, so looking at newData is looking at data's content.
+    private WriteReliance.Looked? looked;
+    private bool derived;
+
     // For a view of the root of a tree held in parts: where this view is, and where conditions have gone
     // through it, so that the caller can fetch the parts they reached and check again.
     private readonly string[]? at;
@@ -34,39 +40,42 @@ public sealed class RuleNode
     public static RuleNode Of(DbNode? node) => node is null ? Absent : new RuleNode(node);
 
     /// <summary>A view of <paramref name="node"/>, the node at the first <paramref name="depth"/> keys, with <paramref name="value"/> written at <paramref name="keys"/>.</summary>
-    public static RuleNode Replaced(DbNode? node, string[] keys, int depth, DbNode? value) =>
-        new(node) { replaceKeys = keys, replaceDepth = depth, replaceValue = value };
+    public static RuleNode Replaced(DbNode? node, string[] keys, int depth, DbNode? value, WriteReliance.Looked? looked = null) =>
+        new(node) { replaceKeys = keys, replaceDepth = depth, replaceValue = value, looked = looked, derived = true };
+
+    /// <summary>A view of <paramref name="node"/> that notes in <paramref name="looked"/> how closely a condition looks at it.</summary>
+    public static RuleNode Watched(DbNode? node, WriteReliance.Looked looked) => new(node) { looked = looked };
 
     /// <summary>A view of <paramref name="root"/> that adds to <paramref name="reached"/> every path a condition walks to.</summary>
     public static RuleNode OfRoot(DbNode? root, List<string[]> reached) => new(root, [], reached);
 
-    public bool Exists => Leads || Node is not null;
+    public bool Exists => Leads || ForKind is not null;
 
-    public bool IsText => !Leads && Node?.Scalar is string;
+    public bool IsText => !Leads && ForKind?.Scalar is string;
 
-    public bool IsBool => !Leads && Node?.Scalar is bool;
+    public bool IsBool => !Leads && ForKind?.Scalar is bool;
 
-    public bool IsNumber => !Leads && Node?.Scalar is long or double;
+    public bool IsNumber => !Leads && ForKind?.Scalar is long or double;
 
-    public bool IsMap => Leads || Node?.Children is not null;
+    public bool IsMap => Leads || ForKind?.Children is not null;
 
     /// <summary>The text of a text node; null for any other node.</summary>
-    public string? Text => Leads ? null : Node?.Scalar as string;
+    public string? Text => Leads ? null : ForContent?.Scalar as string;
 
     /// <summary>The value of a boolean node; null for any other node.</summary>
-    public bool? Bool => !Leads && Node?.Scalar is bool flag ? flag : null;
+    public bool? Bool => !Leads && ForContent?.Scalar is bool flag ? flag : null;
 
     /// <summary>The value of a number node; null for any other node.</summary>
-    public double? Number => Leads ? null : Node?.Scalar switch
+    public double? Number => Leads ? null : ForContent?.Scalar switch
     {
         long integer => integer,
         double real => real,
         _ => null,
     };
 
-    public int ChildCount => Node?.Children?.Count ?? 0;
+    public int ChildCount => ForContent?.Children?.Count ?? 0;
 
-    public bool HasChild(string key) => Node?.Children?.ContainsKey(key) ?? false;
+    public bool HasChild(string key) => ForContent?.Children?.ContainsKey(key) ?? false;
 
     // A node looked at itself. Every other node a condition reaches through the root is noted as it walks
     // there (see Child); the root looked at itself is the whole tree, and noted as such.
@@ -77,6 +86,30 @@ public sealed class RuleNode
             if (reached is not null && at!.Length == 0)
                 reached.Add(at);
             return Current;
+        }
+    }
+
+    // The node, asked what kind it is, or for more.
+    private DbNode? ForKind
+    {
+        get
+        {
+            if (looked is not null)
+            {
+                looked.Kind = true;
+                looked.Content |= derived;
+            }
+            return Node;
+        }
+    }
+
+    private DbNode? ForContent
+    {
+        get
+        {
+            if (looked is not null)
+                looked.Content = true;
+            return Node;
         }
     }
 
@@ -101,6 +134,8 @@ public sealed class RuleNode
     public RuleNode Child(string path)
     {
         var keys = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (looked is not null)
+            looked.Content = true;
         var current = Current;
         foreach (var key in keys)
         {
