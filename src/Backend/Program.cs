@@ -88,4 +88,7 @@ command.SetAction(async (parsed, cancellationToken) =>
     Console.WriteLine("stopping");
     return 0;
 });
-return await command.Parse(args).InvokeAsync();
+// A stop request (SIGTERM, Ctrl+C) cancels the action, which then closes the connections and the store.
+// The parser's own default gives that two seconds and then ends the process with the signal's code: too
+// short for a loaded machine, where a clean stop was cut off half done.
+return await command.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(30) });
