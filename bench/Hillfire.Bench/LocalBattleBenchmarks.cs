@@ -8,10 +8,12 @@ namespace Hillfire.Bench;
 /// <summary>
 /// A whole local battle, headless at 1/60 s a frame, the pilot playing the player's side, from the scene's
 /// start to the result panel. The frames of each seed's battle are counted once in the set-up, so the
-/// simulated frames per second are those frames divided by the measured time.
+/// simulated frames per second are those frames divided by the measured time; the last column gives the same
+/// as times real time at 60 frames a second.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
 [MemoryDiagnoser]
+[Config(typeof(Columns))]
 public class LocalBattleBenchmarks
 {
     private const int MaxFrames = 30_000;
@@ -22,16 +24,17 @@ public class LocalBattleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Debug.echoToConsole = false;
-        var frames = Battle();
+        var frames = PlayBattle(seed);
         Console.WriteLine($"// seed {seed}: the battle lasts {frames} frames ({frames / 60f:0.0} s of game time)");
     }
 
     [Benchmark]
-    public int WholeBattle() => Battle();
+    public int WholeBattle() => PlayBattle(seed);
 
-    private int Battle()
+    /// <summary>Plays the battle of <paramref name="seed"/> to its result panel; returns its frames.</summary>
+    internal static int PlayBattle(int seed)
     {
+        Debug.echoToConsole = false;
         using var host = new HeadlessHost(new HostOptions { profile = null, logFile = "", seed = seed });
         Scenes.RegisterAll(new LocalBattleOptions { autoplay = true });
         host.LoadScene(GameUtility.GAMEPVE_INDEX);
@@ -43,5 +46,10 @@ public class LocalBattleBenchmarks
             frames++;
         }
         return frames;
+    }
+
+    private sealed class Columns : BenchmarkDotNet.Configs.ManualConfig
+    {
+        public Columns() => AddColumn(new RealTimeColumn());
     }
 }
