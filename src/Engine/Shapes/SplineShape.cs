@@ -2,8 +2,9 @@ namespace Hillfire.Engine;
 
 /// <summary>
 /// A filled closed spline with a surface strip and a loop collider, such as a ground. Edit <see cref="spline"/>
-/// and call <see cref="RefreshShape"/>: the outline is tessellated once and that one polyline is filled (Clipper2),
-/// edged and given to the collider. The strip runs along the edges that face up (within
+/// and call <see cref="RefreshShape"/>: the outline is tessellated once and that one polyline is filled
+/// (<see cref="PiecewiseFill"/>), edged and given to the collider; after an edit of a few points only the parts
+/// of each that the edit reaches are made again. The strip runs along the edges that face up (within
 /// <see cref="edgeMaxAngle"/> of straight up), inside the fill. A new collider takes effect at once, unless the
 /// collider was already replaced since the last physics step; then it follows after that step.
 /// </summary>

@@ -59,4 +59,28 @@ public sealed class SplineTests
         s.SetRightTangent(0, new Vec3(1, 1));
         Assert.Equal(-2, s.GetLeftTangent(0).y, 4);
     }
+
+    [Fact]
+    public void ReplaceRange_swaps_a_stretch_for_more_or_fewer_points_and_refuses_one_past_the_end()
+    {
+        var s = new Spline();
+        for (var i = 0; i < 6; i++)
+            s.InsertPointAt(i, new Vec3(i, 0));
+        s.SetTangentMode(5, ShapeTangentMode.Broken);
+
+        s.ReplaceRange(2, 2, [new Vec3(10, 1), new Vec3(11, 1), new Vec3(12, 1)], ShapeTangentMode.Continuous);
+        Assert.Equal([0f, 1f, 10f, 11f, 12f, 4f, 5f], Enumerable.Range(0, s.GetPointCount()).Select(i => s.GetPosition(i).x));
+        Assert.Equal(ShapeTangentMode.Continuous, s.GetTangentMode(4));
+        Assert.Equal(ShapeTangentMode.Linear, s.GetTangentMode(5));
+        Assert.Equal(ShapeTangentMode.Broken, s.GetTangentMode(6));
+
+        var version = s.version;
+        s.ReplaceRange(1, 4, [new Vec3(7, 2)], ShapeTangentMode.Linear);
+        Assert.Equal([0f, 7f, 4f, 5f], Enumerable.Range(0, s.GetPointCount()).Select(i => s.GetPosition(i).x));
+        Assert.True(s.version > version);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.ReplaceRange(5, 0, [], ShapeTangentMode.Linear));
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.ReplaceRange(2, 3, [], ShapeTangentMode.Linear));
+        Assert.Equal(4, s.GetPointCount());
+    }
 }
