@@ -36,6 +36,7 @@ public sealed class SplineShape : Renderer
     [NonSerialized] private readonly List<Vec2> segmentScratch = new();
     [NonSerialized] private readonly PiecewiseFill fill = new();
     [NonSerialized] private float builtTolerance = float.NaN;
+    [NonSerialized] private Spline? builtSpline;
     // Where each outline edge's part of the strip begins (one more entry at the end), and what it was made with.
     [NonSerialized] private readonly List<int> edgeStarts = new();
     [NonSerialized] private readonly List<Vec2> edgeScratch = new();
@@ -86,6 +87,7 @@ public sealed class SplineShape : Renderer
             BuildEdge();
         }
         builtTolerance = tessellationTolerance;
+        builtSpline = spline;
         spline.MarkUnchanged();
         fillArray = [.. fill.fill];
         edgeArray = [.. edge];
@@ -104,7 +106,7 @@ public sealed class SplineShape : Renderer
     private bool RefreshLocally(out int start, out int removed, out int inserted)
     {
         start = removed = inserted = 0;
-        if (builtTolerance != tessellationTolerance || !spline.TryGetChange(builtVersion, out var head, out var tail, out var oldCount))
+        if (builtTolerance != tessellationTolerance || builtSpline != spline || !spline.TryGetChange(builtVersion, out var head, out var tail, out var oldCount))
             return false;
         if (head + tail >= oldCount && head + tail >= spline.GetPointCount())
             return true;

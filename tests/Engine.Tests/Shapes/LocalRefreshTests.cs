@@ -104,6 +104,24 @@ public sealed class LocalRefreshTests
     }
 
     [Fact]
+    public void A_shape_given_another_spline_builds_from_it_whole()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var a = new GameObject("A").AddComponent<SplineShape>();
+        var b = new GameObject("B").AddComponent<SplineShape>();
+        Set(a.spline, Field());
+        Set(b.spline, [.. Field().Select(p => p + new Vec3(0, 1))]);
+        a.RefreshShape();
+        b.RefreshShape();
+
+        // Both splines went through the same number of edits: only the instance tells them apart.
+        b.spline = a.spline;
+        b.RefreshShape();
+
+        Assert.Equal(a.outlinePoints, b.outlinePoints);
+    }
+
+    [Fact]
     public void An_edit_of_every_surface_point_fills_the_whole_outline_again()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
