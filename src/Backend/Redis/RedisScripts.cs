@@ -86,6 +86,31 @@ internal static class RedisScripts
           return number
         end
 
+        -- Several writes, each as write takes it, of subtrees that all live on this master but not in one
+        -- slot, so called with no keys. ARGV: the count of writes, then for each its leaves' key, its
+        -- version's key, the count of its arguments and those arguments. Returns each write's result in
+        -- turn; a write that fails (its slot has moved away, say) is an error in its place, and the
+        -- writes after it still run.
+        local function write_many(keys, args)
+          local results = {}
+          local at = 2
+          for w = 1, tonumber(args[1]) do
+            local count = tonumber(args[at + 2])
+            local own = {}
+            for i = 1, count do
+              own[i] = args[at + 2 + i]
+            end
+            local ok, result = pcall(write, { args[at], args[at + 1] }, own)
+            if ok then
+              results[w] = result
+            else
+              results[w] = { err = type(result) == 'table' and result.err or tostring(result) }
+            end
+            at = at + 3 + count
+          end
+          return results
+        end
+
         -- KEYS: the subtree's leaves, its version. Returns the version and the leaves, read together.
         local function read(keys, args)
           return { tonumber(redis.call('GET', keys[2]) or '0'), redis.call('HGETALL', keys[1]) }
@@ -138,6 +163,7 @@ internal static class RedisScripts
         redis.register_function('hillfire_open', open)
         redis.register_function('hillfire_close', close)
         redis.register_function('hillfire_write', write)
+        redis.register_function{function_name = 'hillfire_write_many', callback = write_many, flags = { 'allow-cross-slot-keys' }}
         redis.register_function{function_name = 'hillfire_read', callback = read, flags = { 'no-writes' }}
         """;
 }

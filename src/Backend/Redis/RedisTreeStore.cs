@@ -21,6 +21,7 @@ public sealed partial class RedisTreeStore : ITreeStore
     private static readonly TimeSpan applyWait = TimeSpan.FromSeconds(5);
 
     private readonly RedisConnection redis;
+    private readonly WriteBatcher batcher;
     private readonly ILogger<RedisTreeStore> logger;
     private readonly Lock gate = new();
     private readonly ListenerIndex listeners = new();
@@ -39,6 +40,7 @@ public sealed partial class RedisTreeStore : ITreeStore
     public RedisTreeStore(RedisConnection redis, ILogger<RedisTreeStore> logger, ILogger<OnDisconnectLeases> leaseLogger, TimeProvider? time = null)
     {
         this.redis = redis;
+        batcher = new WriteBatcher(redis);
         this.logger = logger;
         redis.Multiplexer.ConnectionRestored += (_, _) => ResyncAll();
         leases = new OnDisconnectLeases(redis, this, leaseLogger, time);
@@ -77,6 +79,9 @@ public sealed partial class RedisTreeStore : ITreeStore
     }
 
     public long Commits => Interlocked.Read(ref commits);
+
+    /// <summary>Writes that reached their master in a call shared with others.</summary>
+    internal long SharedWrites => batcher.Shared;
 
     /// <summary>This node's name in Redis, under which its clients' on-disconnect writes are kept.</summary>
     public string NodeId => leases.NodeId;
@@ -345,7 +350,7 @@ public sealed partial class RedisTreeStore : ITreeStore
         }
         try
         {
-            return await redis.CallAsync("hillfire_write", [RedisConnection.Leaves(subtreePath), RedisConnection.Version(subtreePath)], args);
+            return await batcher.CallAsync(RedisConnection.Leaves(subtreePath), RedisConnection.Version(subtreePath), args);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
