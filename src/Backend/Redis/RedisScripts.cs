@@ -31,28 +31,33 @@ internal static class RedisScripts
           end
           local fields
           if args[5 + 2 * count] then
+            fields = redis.call('HKEYS', tree)
             local want = tonumber(args[5 + 2 * count])
-            local first = 6 + 2 * count
-            local expected = {}
-            for i = 0, want - 1 do
-              expected[args[first + 2 * i]] = args[first + 2 * i + 1]
-            end
-            local all = redis.call('HGETALL', tree)
-            local seen = 0
-            fields = {}
-            for i = 1, #all, 2 do
-              local field = all[i]
-              fields[#fields + 1] = field
+            local here = {}
+            for _, field in ipairs(fields) do
               if at_or_below(field) then
-                if expected[field] ~= all[i + 1] then
-                  seen = -1
-                  break
-                end
-                seen = seen + 1
+                here[#here + 1] = field
               end
             end
-            if seen ~= want then
-              return { tonumber(redis.call('GET', version) or '0'), all }
+            local same = #here == want
+            if same and want > 0 then
+              local first = 6 + 2 * count
+              local expected = {}
+              for i = 0, want - 1 do
+                expected[args[first + 2 * i]] = args[first + 2 * i + 1]
+              end
+              for start = 1, #here, 500 do
+                local part = { unpack(here, start, math.min(#here, start + 499)) }
+                local values = redis.call('HMGET', tree, unpack(part))
+                for i, field in ipairs(part) do
+                  if expected[field] ~= values[i] then
+                    same = false
+                  end
+                end
+              end
+            end
+            if not same then
+              return { tonumber(redis.call('GET', version) or '0'), redis.call('HGETALL', tree) }
             end
           end
           if path == '' then
