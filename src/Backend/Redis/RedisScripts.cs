@@ -94,8 +94,8 @@ internal static class RedisScripts
         -- Several writes, each as write takes it, of subtrees that all live on this master but not in one
         -- slot, so called with no keys. ARGV: the count of writes, then for each its leaves' key, its
         -- version's key, the count of its arguments and those arguments. Returns each write's result in
-        -- turn; a write that fails (its slot has moved away, say) is an error in its place, and the
-        -- writes after it still run.
+        -- turn (a number, or a table for a guarded write that found its node changed); a write that
+        -- fails (its slot has moved away, say) has a text in its place, and the writes after it still run.
         local function write_many(keys, args)
           local results = {}
           local at = 2
@@ -109,7 +109,8 @@ internal static class RedisScripts
             if ok then
               results[w] = result
             else
-              results[w] = { err = type(result) == 'table' and result.err or tostring(result) }
+              -- As text, not as an error: a client may not take an error inside an array.
+              results[w] = 'failed: ' .. (type(result) == 'table' and tostring(result.err) or tostring(result))
             end
             at = at + 3 + count
           end

@@ -179,7 +179,7 @@ internal sealed class WriteBatcher(RedisConnection redis)
             for (var i = 0; i < batch.Count; i++)
             {
                 // A write that failed on its own was not made: it alone is sent again, on its own.
-                if (i < results.Length && results[i].Resp2Type != ResultType.Error)
+                if (i < results.Length && results[i].Resp2Type is ResultType.Integer or ResultType.Array)
                     batch[i].Done.TrySetResult(results[i]);
                 else
                     await CompleteOneAsync(batch[i], One(batch[i]));

@@ -2,6 +2,7 @@ using Hillfire.Backend.Realtime;
 using Hillfire.Backend.Redis;
 using Hillfire.Cloud.Contracts;
 using Microsoft.Extensions.Logging.Abstractions;
+using StackExchange.Redis;
 
 namespace Hillfire.Backend.Tests.Redis;
 
@@ -104,14 +105,20 @@ public sealed class WriteBatchTests(RedisCluster cluster) : IClassFixture<RedisC
     [Fact]
     public async Task A_write_that_fails_inside_a_shared_call_is_refused_alone()
     {
-        var matches = Matches(40);
-        // A key of the wrong type makes that one subtree's write fail inside the function. It is handed
-        // in last, behind the writes that go out alone while nothing is on its way yet.
+        var matches = Matches(90);
+        await Task.WhenAll(matches.Select(m => Store.WriteAsync(m, DbNode.Leaf(0L))));
+        // A key of the wrong type makes that one subtree's write fail inside the function. The masters
+        // hold their writes for a moment, so that all but the first few wait and go out together.
         var last = matches.Length - 1;
         var broken = DbPath.Join(matches[last], 3);
         await connection!.Database.StringSetAsync(RedisConnection.Leaves(broken), "not a hash");
-
         var before = Store.SharedWrites;
+        foreach (var port in cluster.Ports)
+        {
+            await using var admin = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port},allowAdmin=true");
+            await admin.GetServer("127.0.0.1", port).ExecuteAsync("CLIENT", "PAUSE", "500", "WRITE");
+        }
+
         var writes = matches.Select(m => Store.WriteAsync(m, DbNode.Leaf(1L))).ToList();
 
         for (var m = 0; m < matches.Length; m++)
@@ -123,7 +130,7 @@ public sealed class WriteBatchTests(RedisCluster cluster) : IClassFixture<RedisC
             }
             else
             {
-                Assert.Equal(1L, await writes[m]);
+                Assert.Equal(2L, await writes[m]);
                 Assert.Equal(1L, (await Store.ReadAsync(matches[m])).Node?.Scalar);
             }
         }
