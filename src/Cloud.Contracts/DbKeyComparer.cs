@@ -22,6 +22,9 @@ public sealed class DbKeyComparer : IComparer<string>
             return -1;
         if (y is null)
             return 1;
+        // Most keys (ids, names) cannot be an index at all: compared as text without parsing either.
+        if (!MayBeIndex(x) && !MayBeIndex(y))
+            return string.CompareOrdinal(x, y);
         var xIsInt = TryParseIndex(x, out var xi);
         var yIsInt = TryParseIndex(y, out var yi);
         if (xIsInt && yIsInt)
@@ -32,6 +35,8 @@ public sealed class DbKeyComparer : IComparer<string>
             return 1;
         return string.CompareOrdinal(x, y);
     }
+
+    private static bool MayBeIndex(string key) => key.Length is > 0 and <= 11 && (char.IsAsciiDigit(key[0]) || key[0] == '-');
 
     /// <summary>
     /// True when the key is the canonical decimal text of a 32-bit integer: "7" and "-3" are, "07", "+7"

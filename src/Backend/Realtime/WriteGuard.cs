@@ -12,14 +12,14 @@ namespace Hillfire.Backend.Realtime;
 /// </summary>
 public sealed record WriteGuard(DbNode? Checked, Func<DbNode?, string?> Recheck, Func<DbNode?, List<string[]>, string?>? RecheckPart = null)
 {
-    // The tree the check was made on; the outermost nodes of it that the answer rests on, and those nodes
-    // as they were there; the nodes of which it asked only the kind, and those kinds. Null for a guard
-    // that knows only the written node.
+    // The tree the check was made on, and what of it the answer rests on: the outermost nodes it rested
+    // on whole, compared as nodes, and the nodes of which it asked only the kind, compared by kind; in
+    // the order of their depth, so that one found below another is walked to from there. Null for a
+    // guard that knows only the written node.
     private DbNode? checkedRoot;
-    private string[][]? watched;
-    private DbNode?[]? seen;
-    private string[][] kinds = [];
-    private byte[] seenKinds = [];
+    private Watch[]? watches;
+
+    private readonly record struct Watch(string[] Path, bool KindOnly, DbNode? Node, byte Kind);
 
     /// <summary>
     /// Checks the write on <paramref name="root"/>, the whole tree. Returns the refused path, or null and
@@ -33,21 +33,21 @@ public sealed record WriteGuard(DbNode? Checked, Func<DbNode?, string?> Recheck,
         if (refused is not null)
             return (refused, null);
         reached.AddRange(reliance.Nodes);
-        var watched = Outermost(reached);
-        var seen = new DbNode?[watched.Length];
-        for (var i = 0; i < watched.Length; i++)
-            seen[i] = DbNode.Find(root, watched[i]);
-        string[][] kinds = [.. reliance.Kinds];
-        var seenKinds = new byte[kinds.Length];
-        for (var i = 0; i < kinds.Length; i++)
-            seenKinds[i] = KindOf(DbNode.Find(root, kinds[i]));
+        var whole = Outermost(reached);
+        var watches = new Watch[whole.Length + reliance.Kinds.Count];
+        var count = 0;
+        foreach (var path in whole)
+            watches[count++] = new Watch(path, false, DbNode.Find(root, path), 0);
+        foreach (var path in reliance.Kinds)
+        {
+            var node = DbNode.Find(root, path);
+            watches[count++] = new Watch(path, true, node, KindOf(node));
+        }
+        Array.Sort(watches, static (a, b) => a.Path.Length.CompareTo(b.Path.Length));
         var guard = new WriteGuard(DbNode.Find(root, keys), current => rules.CheckWrite(uid, keys, value, current), (part, looked) => rules.CheckWrite(uid, keys, value, part, looked))
         {
             checkedRoot = root,
-            watched = watched,
-            seen = seen,
-            kinds = kinds,
-            seenKinds = seenKinds,
+            watches = watches,
         };
         return (null, guard);
     }
@@ -60,21 +60,29 @@ public sealed record WriteGuard(DbNode? Checked, Func<DbNode?, string?> Recheck,
     /// </summary>
     public bool Stands(DbNode? current, string[] keys)
     {
-        if (watched is null)
+        if (watches is null)
             return ReferenceEquals(DbNode.Find(current, keys), Checked);
         if (ReferenceEquals(current, checkedRoot))
             return true;
-        for (var i = 0; i < watched.Length; i++)
+        string[] above = [];
+        var aboveNode = current;
+        foreach (var watch in watches)
         {
-            if (!ReferenceEquals(DbNode.Find(current, watched[i]), seen![i]))
+            var from = watch.Path.AsSpan().StartsWith(above) ? above.Length : 0;
+            var node = Walk(from == 0 ? current : aboveNode, watch.Path, from);
+            if (watch.KindOnly ? KindOf(node) != watch.Kind : !ReferenceEquals(node, watch.Node))
                 return false;
-        }
-        for (var i = 0; i < kinds.Length; i++)
-        {
-            if (KindOf(DbNode.Find(current, kinds[i])) != seenKinds[i])
-                return false;
+            above = watch.Path;
+            aboveNode = node;
         }
         return true;
+    }
+
+    private static DbNode? Walk(DbNode? node, string[] keys, int from)
+    {
+        for (var i = from; i < keys.Length && node is not null; i++)
+            node = node.Children is { } children && children.TryGetValue(keys[i], out var child) ? child : null;
+        return node;
     }
 
     // What a condition can tell of a node without its content: absent, a map, a text, a flag or a number.
