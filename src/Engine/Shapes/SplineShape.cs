@@ -100,9 +100,9 @@ public sealed class SplineShape : Renderer
         }
     }
 
-    // Makes again the outline segments and the pieces of the fill that an edit since the last build reaches;
-    // false, with nothing done, when the whole outline must be made again.
-    // The outline's vertices from start on, removed of them, gave way to inserted new ones.
+    // Makes again the outline segments and the pieces of the fill that an edit since the last build reaches:
+    // the outline's vertices from start on, removed of them, gave way to inserted new ones. False, with
+    // nothing done, when the whole outline must be made again.
     private bool RefreshLocally(out int start, out int removed, out int inserted)
     {
         start = removed = inserted = 0;
