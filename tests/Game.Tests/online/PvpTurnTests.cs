@@ -241,11 +241,12 @@ public sealed class PvpTurnTests : IAsyncLifetime
                 ["uid"] = online.opponentUid,
             });
             online.OpponentWrite($"users/{online.opponentUid}/hp", "lots");
-            online.Until(() => errors.Count(e => e.Contains("does not parse", StringComparison.Ordinal)) >= 2, "both records to be refused");
+            // The users node comes again with every tank's move, and its bad record is reported each time.
+            bool Reported(string start) => errors.Any(e => e.StartsWith(start, StringComparison.Ordinal) && e.Contains("does not parse", StringComparison.Ordinal));
+            online.Until(() => Reported("A shot record") && Reported($"The user record of {online.opponentUid}"), "both records to be refused");
             online.Run(0.2f);
             Assert.Null(pvp.playerShooting);
             Assert.Equal(100, opponent.HP);
-            Assert.Equal(2, errors.Count(e => e.Contains("does not parse", StringComparison.Ordinal)));
 
             online.OpponentWrite($"users/{online.opponentUid}/hp", 60f);
             online.OpponentWrite("shoot/listshoot/0/power", 4f);

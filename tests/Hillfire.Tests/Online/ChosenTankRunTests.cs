@@ -32,8 +32,9 @@ public sealed class ChosenTankRunTests : IDisposable
         Assert.True(GameProcess.Until(() => glacier.LogOf("a").Contains("findmatch", StringComparison.Ordinal), 60), glacier.ToString());
         using var ember = GameProcess.Game(Home("b", 3), elsewhere, Player("b"));
 
-        Assert.True(GameProcess.Until(() => glacier.LogOf("a").Contains("opponent: ", StringComparison.Ordinal)
-            && ember.LogOf("b").Contains("opponent: ", StringComparison.Ordinal), 90), $"{glacier}\n{ember}");
+        // Each tank's line is logged as it spawns, the opponent's first as often as not: wait for both lines.
+        static bool Spawned(string log) => log.Contains("player: ", StringComparison.Ordinal) && log.Contains("opponent: ", StringComparison.Ordinal);
+        Assert.True(GameProcess.Until(() => Spawned(glacier.LogOf("a")) && Spawned(ember.LogOf("b")), 90), $"{glacier}\n{ember}");
         Assert.Contains("player: Glacier", glacier.LogOf("a"), StringComparison.Ordinal);
         Assert.Contains("opponent: Ember", glacier.LogOf("a"), StringComparison.Ordinal);
         Assert.Contains("player: Ember", ember.LogOf("b"), StringComparison.Ordinal);

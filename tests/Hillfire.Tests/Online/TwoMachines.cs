@@ -54,8 +54,13 @@ internal sealed partial class TwoMachines : IDisposable
     public void StartGames(int seed)
     {
         a = Game("a", seed);
-        // Two searches that start together can both end up waiting for a partner: the second comes a moment later, as a person would.
-        Thread.Sleep(3000);
+        // Two searches that start together can both end up waiting for a partner: the second comes a moment
+        // after the first is searching, as a person would (a loaded machine starts a game slowly, so the
+        // moment is read from the first one's log, not from the clock).
+        var clock = Stopwatch.StartNew();
+        while (!Log("a").Contains("findmatch", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(90))
+            Thread.Sleep(100);
+        Thread.Sleep(2000);
         b = Game("b", seed + 1000);
     }
 
