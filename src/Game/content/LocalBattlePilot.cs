@@ -14,8 +14,8 @@ namespace Hillfire.Game.Content;
 /// </summary>
 public sealed class LocalBattlePilot : Behaviour
 {
-    public const int DriveFinger = LocalBattleFingers.FirstFingerId + 2;
-    public const int AimFinger = LocalBattleFingers.FirstFingerId + 3;
+    public const int DriveFinger = PilotMoves.DriveFinger;
+    public const int AimFinger = PilotMoves.AimFinger;
 
     /// <summary>Horizontal aim error, at most this many world units per 20 units of distance.</summary>
     public float aimError = 0.3f;
@@ -41,7 +41,7 @@ public sealed class LocalBattlePilot : Behaviour
                 yield return null;
                 continue;
             }
-            foreach (var step in Wait(thinkTime))
+            foreach (var step in PilotMoves.Wait(thinkTime))
                 yield return step;
             if (GameManager.instance!.GetEnemy(player) is { } target)
             {
@@ -50,13 +50,8 @@ public sealed class LocalBattlePilot : Behaviour
                 foreach (var step in Aim(player, target))
                     yield return step;
             }
-            // Fire, and press again should the first press have been missed.
-            for (var tries = 0; tries < 5 && HoldsTurn(player); tries++)
-            {
-                fingers.Press(ScreenCentre(controlUI.btnShoot!.GetComponent<RectTransform>()!));
-                foreach (var step in Wait(0.5f))
-                    yield return step;
-            }
+            foreach (var step in PilotMoves.Fire(fingers, controlUI.btnShoot!.GetComponent<RectTransform>()!, () => HoldsTurn(player)))
+                yield return step;
             while (HoldsTurn(player))
                 yield return null;
         }
@@ -69,48 +64,14 @@ public sealed class LocalBattlePilot : Behaviour
         && manager.nextTeamSelect == player.TeamIndex
         && controlUI?.panelControl is { activeInHierarchy: true };
 
-    private IEnumerable<object?> Drive(PlayerBehaviour player, Actor target)
-    {
-        var dx = target.transform.position.x - player.transform.position.x;
-        if (MathF.Abs(dx) <= approachDistance || controlUI!.joyMovement?.area_rect is not { } area)
-            yield break;
-        var side = MathF.Sign(dx);
-        // Land on the centre, then slide to full deflection toward the target until close enough or dry.
-        fingers!.Hold(DriveFinger, LocalBattleFingers.LocalToScreen(area, Vec2.zero));
-        yield return null;
-        fingers.Hold(DriveFinger, LocalBattleFingers.LocalToScreen(area, new Vec2(side * JoystickControl.FullDeflection, 0)));
-        var goal = approachDistance * 0.8f;
-        for (var t = 0f; t < 6f && player.STAMINA > 0; t += Time.deltaTime)
-        {
-            if (MathF.Abs(target.transform.position.x - player.transform.position.x) <= goal)
-                break;
-            yield return null;
-        }
-        fingers.Lift(DriveFinger);
-        foreach (var step in Wait(0.6f))
-            yield return step;
-    }
+    private IEnumerable<object?> Drive(PlayerBehaviour player, Actor target) =>
+        PilotMoves.Drive(fingers!, controlUI!.joyMovement?.area_rect, player, target.transform, approachDistance, approachDistance * 0.8f, 0.6f, static () => true);
 
     private IEnumerable<object?> Aim(PlayerBehaviour player, Actor target)
     {
         if (controlUI!.joyAngle?.area_rect is not { } area || player.gunUsed?.gunBarrel is null)
-            yield break;
-        var gun = player.gunUsed;
-        var error = Random.Range(-aimError, aimError);
-        // Twice: the first aim turns the tank to face the target, which moves the barrel the second one starts from.
-        for (var pass = 0; pass < 2; pass++)
-        {
-            var stick = StickFor(gun, target.transform.position, error);
-            fingers!.Hold(AimFinger, LocalBattleFingers.LocalToScreen(area, Vec2.zero));
-            yield return null;
-            fingers.Hold(AimFinger, LocalBattleFingers.LocalToScreen(area, stick * JoystickControl.FullDeflection));
-            yield return null;
-            yield return null;
-            fingers.Lift(AimFinger);
-            yield return null;
-        }
-        foreach (var step in Wait(0.3f))
-            yield return step;
+            return [];
+        return PilotMoves.Aim(fingers!, area, player.gunUsed, target.transform.position, Random.Range(-aimError, aimError));
     }
 
     /// <summary>The aim stick's direction that launches along the solved velocity with the solved power.</summary>
@@ -140,13 +101,5 @@ public sealed class LocalBattlePilot : Behaviour
                 break;
         }
         return velocity;
-    }
-
-    private static Vec2 ScreenCentre(RectTransform rect) => LocalBattleFingers.LocalToScreen(rect, rect.rect.center);
-
-    private static IEnumerable<object?> Wait(float seconds)
-    {
-        for (var t = 0f; t < seconds; t += Time.deltaTime)
-            yield return null;
     }
 }
