@@ -1,7 +1,6 @@
 using System.Collections;
 using Hillfire.Engine;
 using Hillfire.Engine.UI;
-using mirelok.UI;
 using Project.Game;
 using Project.UI;
 
