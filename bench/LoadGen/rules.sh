@@ -13,18 +13,8 @@ rounds=${5:-1}
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
 work=$(mktemp -d)
-pids=()
-cleanup() {
-    for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
-    wait 2>/dev/null || true
-    rm -rf "$work"
-}
-trap cleanup EXIT
-
-dotnet build "$repo/src/Backend" -c Release -v q -nologo >/dev/null
-dotnet build "$here" -c Release -v q -nologo >/dev/null
-backend="$repo/src/Backend/bin/Release/net10.0/Hillfire.Backend.dll"
-loadgen="$here/bin/Release/net10.0/Hillfire.LoadGen.dll"
+# The processes it starts, stopped with the scratch folder on exit; the Release builds of the service and the generator.
+source "$here/common.sh"
 printf 'tree /\n    read: true\n    write: true\ndocument $collection/$id\n    read: true\n    write: true\n' >"$work/open.rules"
 
 # Every player signs in and connects from the one loopback address.

@@ -19,18 +19,8 @@ echo_port=${ECHO_PORT:-27811}
 mqtt_port=${MQTT_PORT:-27812}
 before_port=${BEFORE_PORT:-27813}
 counters=${DOTNET_COUNTERS:-$(command -v dotnet-counters || true)}
-pids=()
-cleanup() {
-    for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
-    wait 2>/dev/null || true
-    rm -rf "$work"
-}
-trap cleanup EXIT
-
-dotnet build "$repo/src/Backend" -c Release -v q -nologo >/dev/null
-dotnet build "$here" -c Release -v q -nologo >/dev/null
-backend="$repo/src/Backend/bin/Release/net10.0/Hillfire.Backend.dll"
-loadgen="$here/bin/Release/net10.0/Hillfire.LoadGen.dll"
+# The processes it starts, stopped with the scratch folder on exit; the Release builds of the service and the generator.
+source "$here/common.sh"
 
 # Every player signs in and connects from the one loopback address.
 start_service() { # DLL PORT DATA LOG

@@ -19,18 +19,8 @@ redis_base=${REDIS_PORT:-17201}
 for tool in redis-server redis-cli; do
     command -v "$tool" >/dev/null || { echo "$tool is needed (Debian package redis-server)" >&2; exit 1; }
 done
-pids=()
-cleanup() {
-    for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
-    wait 2>/dev/null || true
-    rm -rf "$work"
-}
-trap cleanup EXIT
-
-dotnet build "$repo/src/Backend" -c Release -v q -nologo >/dev/null
-dotnet build "$here" -c Release -v q -nologo >/dev/null
-backend="$repo/src/Backend/bin/Release/net10.0/Hillfire.Backend.dll"
-loadgen="$here/bin/Release/net10.0/Hillfire.LoadGen.dll"
+# The processes it starts, stopped with the scratch folder on exit; the Release builds of the service and the generator.
+source "$here/common.sh"
 
 masters=()
 for i in 0 1 2; do
