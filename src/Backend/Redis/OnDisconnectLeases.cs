@@ -152,8 +152,10 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
                     await redis.Database.SetAddAsync(RedisConnection.Nodes, NodeId);
                     await TakeOverLapsedAsync();
                 }
-                catch (Exception e) when (e is RedisException or TimeoutException)
+                catch (Exception e) when (e is not OperationCanceledException)
                 {
+                    // Whatever a pass meets, the next one renews the lease again: a loop that ended here
+                    // would leave this node to be taken for dead while it serves its connections.
                     LogLeaseFailure(logger, e);
                 }
             }
@@ -178,7 +180,20 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
                 var count = 0;
                 foreach (var entry in lists)
                 {
-                    var (uid, writes) = Deserialize(entry.Value.ToString());
+                    (string Uid, List<(string[] Keys, DbNode? Value)> Writes) list;
+                    try
+                    {
+                        list = Deserialize(entry.Value.ToString());
+                    }
+                    catch (Exception e) when (e is JsonException or DbRequestException or InvalidOperationException or KeyNotFoundException)
+                    {
+                        // Unreadable, it can never run: dropped, so that it does not stop the take-over of
+                        // the rest (and this loop with it) on every pass.
+                        LogUnreadableList(logger, node, entry.Name.ToString(), e);
+                        await redis.Database.HashDeleteAsync(RedisConnection.OnDisconnect(node), entry.Name);
+                        continue;
+                    }
+                    var (uid, writes) = list;
                     var dead = Owner(node, entry.Name.ToString());
                     var due = new List<(string[] Keys, DbNode? Value)>();
                     foreach (var write in writes)
@@ -301,6 +316,9 @@ public sealed partial class OnDisconnectLeases : IAsyncDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "renewing this node's lease or watching the others' failed; the next pass tries again")]
     private static partial void LogLeaseFailure(ILogger logger, Exception e);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "node {Node}'s on-disconnect list of connection {Connection} cannot be read and is dropped")]
+    private static partial void LogUnreadableList(ILogger logger, string node, string connection, Exception e);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "node {Node} stopped renewing its lease: ran {Writes} on-disconnect writes of its {Connections} connections")]
     private static partial void LogTakenOver(ILogger logger, string node, int connections, int writes);

@@ -204,6 +204,25 @@ public sealed class SharedStoreTests(SharedStoreNodes nodes) : IClassFixture<Sha
         Assert.Equal(["null", "true", "false"], seen.Where(d => d.Path == $"users/{killed}/online").Select(d => d.Json));
     }
 
+    [Fact]
+    public async Task A_dead_nodes_list_that_cannot_be_read_is_dropped_and_the_rest_of_the_node_taken_over()
+    {
+        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(string.Join(",", nodes.Cluster.Ports.Select(p => $"127.0.0.1:{p}")));
+        var db = redis.GetDatabase();
+        var dead = Unique();
+        await db.HashSetAsync(Hillfire.Backend.Redis.RedisConnection.OnDisconnect(dead), "c1", "not a list");
+        await db.SetAddAsync(Hillfire.Backend.Redis.RedisConnection.Nodes, dead);
+
+        // A node with no lease is taken over by the others: its unreadable list is dropped, not retried forever.
+        var clock = Stopwatch.StartNew();
+        while (await db.SetContainsAsync(Hillfire.Backend.Redis.RedisConnection.Nodes, dead))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the dead node was never taken over");
+            await Task.Delay(100);
+        }
+        Assert.False(await db.KeyExistsAsync(Hillfire.Backend.Redis.RedisConnection.OnDisconnect(dead)));
+    }
+
     private static async Task<List<Delivery>> CollectAsync(DbClient client, int count)
     {
         var seen = new List<Delivery>();
