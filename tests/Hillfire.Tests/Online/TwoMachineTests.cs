@@ -29,7 +29,8 @@ public sealed class TwoMachineTests : IDisposable
         // The machine that ends the battle may quit before the other has taken the last turn's line.
         var n = Math.Min(a.Count, b.Count);
         Assert.True(Math.Abs(a.Count - b.Count) <= 1, machines.Report());
-        Assert.Equal(a[..n], b[..n]);
+        // The logs say which part of the state differs (each machine warns with its own state string).
+        Assert.True(a[..n].SequenceEqual(b[..n]), $"the turn lines differ:\n{string.Join('\n', a)}\n--- and\n{string.Join('\n', b)}\n{machines.Report()}");
     }
 
     [Fact]
