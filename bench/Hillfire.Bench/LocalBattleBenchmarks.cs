@@ -9,9 +9,11 @@ namespace Hillfire.Bench;
 /// A whole local battle, headless at 1/60 s a frame, the pilot playing the player's side, from the scene's
 /// start to the result panel. The frames of each seed's battle are counted once in the set-up, so the
 /// simulated frames per second are those frames divided by the measured time; the last column gives the same
-/// as times real time at 60 frames a second.
+/// as times real time at 60 frames a second. A battle's code reaches its optimised form only after several
+/// battles (the runtime re-compiles what runs often in the background, slowly on a busy machine): fifteen
+/// warm-up battles come before the measured ones.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(launchCount: 1, warmupCount: 15, iterationCount: 15)]
 [MemoryDiagnoser]
 [Config(typeof(Columns))]
 public class LocalBattleBenchmarks
