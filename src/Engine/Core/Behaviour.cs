@@ -24,6 +24,9 @@ public abstract class Behaviour : Component
     [NonSerialized] internal bool enabledState;
     [NonSerialized] internal bool startQueued;
     [NonSerialized] private MainThreadContext? syncContext;
+    [NonSerialized] internal readonly BehaviourPhases phases;
+
+    protected Behaviour() => phases = BehaviourPhaseTable.For(GetType());
 
     /// <summary>Whether the behaviour wants callbacks. It only gets them while its object is also active in hierarchy.</summary>
     public bool enabled

@@ -141,11 +141,11 @@ public sealed class GameLoop : IDisposable
     }
 
     /// <summary>
-    /// Runs a per-frame callback on every started, enabled behaviour registered when the phase began, each under
-    /// its own main-thread context (so its awaits resume tied to it); the frame's context comes back once at the
+    /// Runs a per-frame callback on every started, enabled behaviour registered when the phase began whose type
+    /// overrides the phase's callback, each under its own main-thread context (so its awaits resume tied to it); the frame's context comes back once at the
     /// end of the phase rather than after every callback.
     /// </summary>
-    private void InvokeAll(Action<Behaviour> callback)
+    private void InvokeAll(Action<Behaviour> callback, BehaviourPhases phase)
     {
         var count = behaviours.Count;
         try
@@ -153,7 +153,8 @@ public sealed class GameLoop : IDisposable
             for (var i = 0; i < count; i++)
             {
                 var b = behaviours[i];
-                if (!b.enabledState || !b.started)
+                // A type that keeps Behaviour's empty callback for this phase (most renderers and widgets) is skipped.
+                if (!b.enabledState || !b.started || (b.phases & phase) == 0)
                     continue;
                 SynchronizationContext.SetSynchronizationContext(b.SyncContext(this));
                 try
@@ -259,7 +260,7 @@ public sealed class GameLoop : IDisposable
             clock.inFixedTimeStep = true;
             clock.deltaTime = step;
             clock.time = clock.fixedTime;
-            InvokeAll(static x => x.InvokeFixedUpdate());
+            InvokeAll(static x => x.InvokeFixedUpdate(), BehaviourPhases.FixedUpdate);
             foreach (var s in systems)
                 s.FixedStep(step);
             clock.fixedTime += step;
@@ -272,12 +273,12 @@ public sealed class GameLoop : IDisposable
         foreach (var s in systems)
             s.EarlyUpdate();
         RunStarts();
-        InvokeAll(static x => x.InvokeUpdate());
+        InvokeAll(static x => x.InvokeUpdate(), BehaviourPhases.Update);
 
         coroutines.RunUpdatePhase();
         mainThreadQueue.RunPending(pumpContext);
 
-        InvokeAll(static x => x.InvokeLateUpdate());
+        InvokeAll(static x => x.InvokeLateUpdate(), BehaviourPhases.LateUpdate);
 
         foreach (var s in systems)
             s.BeforeRender();
