@@ -14,7 +14,8 @@ processes=${5:-1}
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
 work=$(mktemp -d)
-base=${BASE_PORT:-47830}
+# Below the ephemeral range, where the generators' own connections would take the ports first.
+base=${BASE_PORT:-27830}
 redis_base=${REDIS_PORT:-17201}
 for tool in redis-server redis-cli; do
     command -v "$tool" >/dev/null || { echo "$tool is needed (Debian package redis-server)" >&2; exit 1; }
