@@ -24,10 +24,15 @@ internal static class RedisScripts
         local function write(keys, args)
           local tree, version, path = keys[1], keys[2], args[2]
           local count = tonumber(args[3])
-          local below = path .. '/'
-          local length = #below
+          -- Prefixes are compared in place: a substring per field of the subtree cost more than all
+          -- the rest of a write. 47 is '/'.
+          local length = #path
           local function at_or_below(field)
-            return path == '' or field == path or string.sub(field, 1, length) == below
+            return path == '' or field == path
+              or #field > length and string.byte(field, length + 1) == 47 and string.find(field, path, 1, true) == 1
+          end
+          local function above(field)
+            return field == '' or #field < length and string.byte(path, #field + 1) == 47 and string.find(path, field, 1, true) == 1
           end
           local fields
           if args[5 + 2 * count] then
@@ -69,8 +74,7 @@ internal static class RedisScripts
               kept[args[4 + 2 * i]] = true
             end
             for _, field in ipairs(fields or redis.call('HKEYS', tree)) do
-              if not kept[field] and (at_or_below(field) or field == ''
-                  or string.sub(path, 1, #field + 1) == field .. '/') then
+              if not kept[field] and (at_or_below(field) or above(field)) then
                 redis.call('HDEL', tree, field)
               end
             end
