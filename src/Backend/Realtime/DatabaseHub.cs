@@ -105,11 +105,11 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
         if (refused is not null)
             throw PermissionDenied(refused);
         EnterQueue();
+        long seq;
         try
         {
             // The store checks again should what the check looked at have changed before the write reaches it.
-            var seq = guard is not null ? await tree.WriteAsync(keys, node, guard) : await tree.WriteAsync(keys, node);
-            return new DbAck(seq, await State.FlushAsync());
+            seq = guard is not null ? await tree.WriteAsync(keys, node, guard) : await tree.WriteAsync(keys, node);
         }
         catch (DbRequestException e) when (e.Message.StartsWith(DbErrors.PermissionDenied + ":", StringComparison.Ordinal))
         {
@@ -119,8 +119,10 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
         }
         finally
         {
+            // Stored: no longer waiting for the store, whatever this connection still has to send.
             queue.Exit();
         }
+        return new DbAck(seq, await State.FlushAsync());
     }
 
     private void EnterQueue()
