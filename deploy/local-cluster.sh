@@ -7,7 +7,8 @@
 # Settings (environment): HILLFIRE_PORT, the balancer's port (47800, where a game looks by default);
 # HILLFIRE_HOST, the address everything binds (127.0.0.1); HILLFIRE_REDIS_PORT, the first Redis port
 # (7101; the three masters take it and the next two, and each also the port 10000 above it);
-# HILLFIRE_NODE_PORT, the first node port (47811); HILLFIRE_CLUSTER_DIR, a folder to keep the data in
+# HILLFIRE_NODE_PORT, the first node port (27811, below the range the system hands out to outgoing
+# connections, so that no client socket holds it); HILLFIRE_CLUSTER_DIR, a folder to keep the data in
 # (a fresh temporary folder, removed on exit, when unset).
 set -euo pipefail
 
@@ -19,7 +20,7 @@ fi
 host=${HILLFIRE_HOST:-127.0.0.1}
 port=${HILLFIRE_PORT:-47800}
 redis_port=${HILLFIRE_REDIS_PORT:-7101}
-node_port=${HILLFIRE_NODE_PORT:-47811}
+node_port=${HILLFIRE_NODE_PORT:-27811}
 
 for tool in redis-server redis-cli haproxy dotnet; do
     if ! command -v "$tool" >/dev/null; then
