@@ -147,9 +147,11 @@ public sealed class RedisConnection : IAsyncDisposable
     private static string Tag(string kind, string name) =>
         "{" + kind + ":" + name.Replace("%", "%25", StringComparison.Ordinal).Replace("{", "%7B", StringComparison.Ordinal).Replace("}", "%7D", StringComparison.Ordinal) + "}";
 
-    /// <summary>A clear refusal for a call that Redis did not answer.</summary>
+    /// <summary>A clear refusal for a call that Redis did not answer, or answered with an error of its own.</summary>
     public static DbRequestException Unreachable(string what, Exception e) =>
-        new($"the store did not answer for \"{what}\" ({e.GetType().Name}); the change may not have been made, try again");
+        e is RedisServerException
+            ? new($"the store refused the call for \"{what}\" with an error of its own ({e.GetType().Name}); the change may not have been made")
+            : new($"the store did not answer for \"{what}\" ({e.GetType().Name}); the change may not have been made, try again");
 
     public async ValueTask DisposeAsync() => await Multiplexer.DisposeAsync();
 }
