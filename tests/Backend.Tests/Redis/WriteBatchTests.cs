@@ -126,7 +126,7 @@ public sealed class WriteBatchTests(RedisCluster cluster) : IClassFixture<RedisC
             if (m == last)
             {
                 var refused = await Assert.ThrowsAsync<DbRequestException>(() => writes[m]);
-                Assert.Contains($"the store did not answer for \"{broken}\"", refused.Message, StringComparison.Ordinal);
+                Assert.Contains($"the store refused the call for \"{broken}\" with an error of its own", refused.Message, StringComparison.Ordinal);
             }
             else
             {
