@@ -63,13 +63,11 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         {
             var end = Math.Min(count, chunk + ChunkVertices);
             Rlgl.CheckRenderBatchLimit(end - chunk);
-            BeginPlainTriangles();
+            Rlgl.Begin(DrawMode.Triangles);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             for (var i = chunk; i < end; i += 3)
             {
                 Vec2 a = vertices[i], b = vertices[i + 1], d = vertices[i + 2];
-                if (OffScreen(a, b, d))
-                    continue;
                 // Raylib keeps triangles that run counter-clockwise on screen (y down): a negative cross product.
                 var cross = (b.x - a.x) * (d.y - a.y) - (b.y - a.y) * (d.x - a.x);
                 if (cross == 0)
@@ -103,8 +101,6 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             for (var i = chunk; i < end; i += 3)
             {
                 Vec2 a = vertices[i], b = vertices[i + 1], d = vertices[i + 2];
-                if (OffScreen(a, b, d))
-                    continue;
                 var cross = (b.x - a.x) * (d.y - a.y) - (b.y - a.y) * (d.x - a.x);
                 if (cross == 0)
                     continue;
@@ -118,91 +114,21 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    // A triangle wholly to one side of the window: the driver would take its vertices through the whole vertex
-    // stage only to clip it away (a long ground is mostly off screen), so it is left out here.
-    private bool OffScreen(Vec2 a, Vec2 b, Vec2 d) =>
-        (a.x < 0 && b.x < 0 && d.x < 0) || (a.x > width && b.x > width && d.x > width) ||
-        (a.y < 0 && b.y < 0 && d.y < 0) || (a.y > height && b.y > height && d.y > height);
-
     private static void TexturedVertex(Vec2 p, Vec2 uv, float su, float sv)
     {
         Rlgl.TexCoord2f(uv.x * su, uv.y * sv);
         Rlgl.Vertex2f(p.x, p.y);
     }
 
-    // Untextured shapes (fills, rectangles, circles) are all plain triangles on the default texture, so that rlgl
-    // keeps a run of them in one draw call: with Mesa's software renderer every draw call costs the main thread
-    // far more than the few vertices in it. The texture is named because rlgl would otherwise go on with the
-    // texture of a textured fill drawn just before.
-    private static void BeginPlainTriangles()
-    {
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-    }
+    public void FillRect(Rect rect, Color color) =>
+        DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), Colors.ToRaylib(color));
 
-    public void FillRect(Rect rect, Color color)
-    {
-        if (rect.width <= 0 || rect.height <= 0)
-            return;
-        var c = Colors.ToRaylib(color);
-        float x0 = rect.x, y0 = rect.y, x1 = rect.x + rect.width, y1 = rect.y + rect.height;
-        Rlgl.CheckRenderBatchLimit(6);
-        BeginPlainTriangles();
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        // Counter-clockwise on screen (y down), the winding Raylib keeps.
-        Rlgl.Vertex2f(x0, y0);
-        Rlgl.Vertex2f(x0, y1);
-        Rlgl.Vertex2f(x1, y1);
-        Rlgl.Vertex2f(x0, y0);
-        Rlgl.Vertex2f(x1, y1);
-        Rlgl.Vertex2f(x1, y0);
-        Rlgl.End();
-    }
-
-    // How far, in pixels, a circle's edge may fall inside the true circle between two of its corners.
-    private const float CircleTolerance = 0.25f;
-
-    /// <summary>Corners of a filled circle of <paramref name="radius"/> pixels: enough that no edge strays past the tolerance.</summary>
-    internal static int CircleSegments(float radius)
-    {
-        if (radius <= CircleTolerance)
-            return 6;
-        var step = 2 * MathF.Acos(1 - CircleTolerance / radius);
-        return Math.Clamp((int)MathF.Ceiling(MathF.Tau / step), 6, 128);
-    }
-
-    public void FillCircle(Vec2 center, float radius, Color color)
-    {
-        if (radius <= 0)
-            return;
-        var c = Colors.ToRaylib(color);
-        var segments = CircleSegments(radius);
-        Rlgl.CheckRenderBatchLimit(segments * 3);
-        BeginPlainTriangles();
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        float px = center.x + radius, py = center.y;
-        for (var i = 1; i <= segments; i++)
-        {
-            var angle = MathF.Tau * i / segments;
-            var (sin, cos) = MathF.SinCos(angle);
-            float qx = center.x + radius * cos, qy = center.y + radius * sin;
-            // Angles grow clockwise on screen (y down): centre, next, previous runs counter-clockwise.
-            Rlgl.Vertex2f(center.x, center.y);
-            Rlgl.Vertex2f(qx, qy);
-            Rlgl.Vertex2f(px, py);
-            px = qx;
-            py = qy;
-        }
-        Rlgl.End();
-    }
+    public void FillCircle(Vec2 center, float radius, Color color) => DrawCircleV(V(center), radius, Colors.ToRaylib(color));
 
     public void DrawLine(Vec2 a, Vec2 b, float thickness, Color color) => DrawLineEx(V(a), V(b), thickness, Colors.ToRaylib(color));
 
     public void DrawSprite(Sprite sprite, Rect source, Vec2 topLeft, Vec2 topRight, Vec2 bottomRight, Vec2 bottomLeft, Color tint)
     {
-        // Its two halves both off screen: the whole quad is.
-        if (OffScreen(topLeft, topRight, bottomRight) && OffScreen(topLeft, bottomRight, bottomLeft))
-            return;
         var texture = textures.Get(sprite, repeat: false);
         float u0 = source.x / sprite.width, u1 = (source.x + source.width) / sprite.width;
         float v0 = source.y / sprite.height, v1 = (source.y + source.height) / sprite.height;
