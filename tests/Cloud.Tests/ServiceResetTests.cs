@@ -46,4 +46,40 @@ public sealed class ServiceResetTests(CloudFixture cloud) : IClassFixture<CloudF
             await service.DisposeAsync();
         }
     }
+    [Fact]
+    public async Task A_user_change_replaces_the_connection_once()
+    {
+        // The game's own rules: a player may write its own online flag only.
+        var data = Path.Combine(cloud.Root, "again-" + Guid.NewGuid().ToString("N"));
+        var service = await BackendHost.StartAsync("http://127.0.0.1:0", data, null, null);
+        try
+        {
+            var app = cloud.NewApp(address: service.Address);
+            await app.Auth.SignInAnonymouslyAsync();
+            var connected = new Recorder(cloud.Pump);
+            await cloud.Pump.RunAsync(() =>
+            {
+                app.Database.GetReference(".info/connected").ValueChanged += connected.Handle;
+                return Task.CompletedTask;
+            });
+            await connected.WaitForAsync("true");
+
+            // Another user signs in on this client: its writes go over a connection of its own.
+            var second = await app.Auth.SignInAnonymouslyAsync();
+            await app.Database.GetReference($"users/{second.UserId}/online").SetValueAsync(true).WaitAsync(TimeSpan.FromSeconds(30));
+
+            // And the connection stays up: the change is taken once, not by every connection after it.
+            // (The new connection's "true" may come after the write's acknowledgement.)
+            await connected.WaitForAsync("false");
+            await connected.WaitForAsync("true");
+            connected.Drain();
+            await Task.Delay(2000);
+            Assert.Empty(connected.Drain());
+            Assert.True(app.Database.IsConnected);
+        }
+        finally
+        {
+            await service.DisposeAsync();
+        }
+    }
 }

@@ -69,6 +69,14 @@ public sealed partial class RealtimeDatabase
 
     private void OnUserChanged() => userSignal.Release();
 
+    // One wait for the next user change at a time. A connection that closes first leaves its wait pending;
+    // a fresh wait beside it would let the old one take the next signal, and the new connection would go on
+    // as the user who was replaced.
+    private Task? userChange;
+
+    private Task NextUserChange(CancellationToken token) =>
+        userChange is { IsCompleted: false } pending ? pending : userChange = userSignal.WaitAsync(token);
+
     private async Task SuperviseAsync()
     {
         var token = stopping.Token;
@@ -80,7 +88,7 @@ public sealed partial class RealtimeDatabase
                 if (app.Auth.CurrentUser is null)
                 {
                     FailQueued(new CloudException("no user is signed in"));
-                    await userSignal.WaitAsync(token).ConfigureAwait(false);
+                    await NextUserChange(token).ConfigureAwait(false);
                     continue;
                 }
                 var user = app.Auth.CurrentUser;
@@ -103,15 +111,15 @@ public sealed partial class RealtimeDatabase
                 failures = 0;
                 ready.TrySetResult();
                 SetConnected(true);
-                var userChange = userSignal.WaitAsync(token);
+                var userChange = NextUserChange(token);
                 await Task.WhenAny(closed.Task, userChange).ConfigureAwait(false);
                 ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 SetConnected(false);
                 if (userChange.IsCompleted || app.Auth.CurrentUser != user)
                 {
+                    // The change is taken: the next pass connects as the new user, or waits for one. (Handing
+                    // the signal back made every later connection end at once, in a loop without end.)
                     await StopQuietlyAsync().ConfigureAwait(false);
-                    if (userChange.IsCompletedSuccessfully)
-                        userSignal.Release();
                     continue;
                 }
                 // Every client of a restarted service sees the drop at the same moment: a random pause
