@@ -74,7 +74,9 @@ public sealed class ServiceResetTests(CloudFixture cloud) : IClassFixture<CloudF
             await connected.WaitForAsync("true");
             connected.Drain();
             await Task.Delay(2000);
-            Assert.Empty(connected.Drain());
+            // The indicator may say "true" once more (its listener is attached again); it never drops.
+            var later = connected.Drain().Select(d => d.Snapshot?.GetRawJsonValue()).ToList();
+            Assert.True(later.All(v => v == "true"), "the indicator went on: " + string.Join(", ", later));
             Assert.True(app.Database.IsConnected);
         }
         finally
