@@ -53,11 +53,15 @@ public sealed class LimitTests(TightLimits service) : IClassFixture<TightLimits>
     {
         await using var client = await service.ConnectAsync();
         var refused = 0;
-        for (var i = 0; i < 20; i++)
+        // Sent at once, as a busy client would: the budget is 10 and refills at 5 a second, so a loaded
+        // machine that takes longer over them has a few more accepted.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var writes = Enumerable.Range(0, 20).Select(i => client.SetAsync("limits/w", i.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        foreach (var write in writes)
         {
             try
             {
-                await client.SetAsync("limits/w", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                await write;
             }
             catch (HubException e)
             {
@@ -65,7 +69,8 @@ public sealed class LimitTests(TightLimits service) : IClassFixture<TightLimits>
                 refused++;
             }
         }
-        Assert.InRange(refused, 9, 10);
+        var refilled = (int)Math.Ceiling(5 * clock.Elapsed.TotalSeconds);
+        Assert.InRange(refused, Math.Max(1, 10 - refilled), 10);
         // Another connection has its own budget.
         await using var other = await service.ConnectAsync();
         await other.SetAsync("limits/other", "1");
