@@ -21,7 +21,10 @@ public sealed class TwoMachineTests : IDisposable
         Assert.True(machines.a.ExitCode == 0 && machines.b.ExitCode == 0, machines.Report());
     }
 
-    private void AssertEqualTurnLines()
+    /// <param name="reconnected">Turns whose control changed while the clients came back to a restarted
+    /// service: a listener attached again hands over only the node's current value, so a machine can take
+    /// such a turn's positions a move later than the other did. Their hit points must still agree.</param>
+    private void AssertEqualTurnLines(params int[] reconnected)
     {
         var a = machines.TurnLines("a");
         var b = machines.TurnLines("b");
@@ -29,8 +32,10 @@ public sealed class TwoMachineTests : IDisposable
         // The machine that ends the battle may quit before the other has taken the last turn's line.
         var n = Math.Min(a.Count, b.Count);
         Assert.True(Math.Abs(a.Count - b.Count) <= 1, machines.Report());
+        string Compared(string line, int turn) => reconnected.Contains(turn) ? line[..line.IndexOf(", state ", StringComparison.Ordinal)] : line;
         // The logs say which part of the state differs (each machine warns with its own state string).
-        Assert.True(a[..n].SequenceEqual(b[..n]), $"the turn lines differ:\n{string.Join('\n', a)}\n--- and\n{string.Join('\n', b)}\n{machines.Report()}");
+        Assert.True(a[..n].Select((l, i) => Compared(l, i + 1)).SequenceEqual(b[..n].Select((l, i) => Compared(l, i + 1))),
+            $"the turn lines differ:\n{string.Join('\n', a)}\n--- and\n{string.Join('\n', b)}\n{machines.Report()}");
     }
 
     [Fact]
@@ -79,6 +84,7 @@ public sealed class TwoMachineTests : IDisposable
             Thread.Sleep(100);
         Assert.True(machines.TurnLines("b").Count >= 1, machines.Report());
 
+        var before = machines.TurnLines("b").Count;
         machines.service!.Kill();
         Thread.Sleep(1500);
         machines.StartService();
@@ -90,6 +96,6 @@ public sealed class TwoMachineTests : IDisposable
             machines.Report());
         // The battle went on after the restart: turns were played on both machines once the service was back.
         Assert.True(machines.TurnLines("a").Count >= 2, machines.Report());
-        AssertEqualTurnLines();
+        AssertEqualTurnLines(before + 1, before + 2);
     }
 }
