@@ -1,33 +1,13 @@
 using Hillfire.Backend.Realtime;
 using Hillfire.Backend.Redis;
 using Hillfire.Cloud.Contracts;
-using Microsoft.Extensions.Logging.Abstractions;
 using StackExchange.Redis;
 
 namespace Hillfire.Backend.Tests.Redis;
 
 /// <summary>Writes handed to the store together reach each master in shared calls.</summary>
-public sealed class WriteBatchTests(RedisCluster cluster) : IClassFixture<RedisCluster>, IAsyncLifetime
+public sealed class WriteBatchTests(RedisCluster cluster) : ClusterStoreTest(cluster)
 {
-    private RedisConnection? connection;
-    private RedisTreeStore? store;
-
-    private RedisTreeStore Store => store!;
-
-    public async Task InitializeAsync()
-    {
-        connection = await RedisConnection.ConnectAsync(cluster.Store);
-        store = new RedisTreeStore(connection, NullLogger<RedisTreeStore>.Instance, NullLogger<OnDisconnectLeases>.Instance);
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (store is not null)
-            await store.DisposeAsync();
-        if (connection is not null)
-            await connection.DisposeAsync();
-    }
-
     private static string[][] Matches(int count) =>
         [.. Enumerable.Range(0, count).Select(_ => new[] { "game", "match", "h" + Guid.NewGuid().ToString("N"), "ground" })];
 
@@ -83,13 +63,13 @@ public sealed class WriteBatchTests(RedisCluster cluster) : IClassFixture<RedisC
             versions = await WriteRoundsAsync(matches, 5, async () =>
             {
                 before = Store.SharedWrites;
-                foreach (var endpoint in connection!.Multiplexer.GetEndPoints())
-                    await connection.Multiplexer.GetServer(endpoint).ExecuteAsync("FUNCTION", "LOAD", "REPLACE", older);
+                foreach (var endpoint in Connection.Multiplexer.GetEndPoints())
+                    await Connection.Multiplexer.GetServer(endpoint).ExecuteAsync("FUNCTION", "LOAD", "REPLACE", older);
             });
         }
         finally
         {
-            await connection!.LoadFunctionsAsync();
+            await Connection.LoadFunctionsAsync();
         }
 
         Assert.Equal(before, Store.SharedWrites);
@@ -111,9 +91,9 @@ public sealed class WriteBatchTests(RedisCluster cluster) : IClassFixture<RedisC
         // hold their writes for a moment, so that all but the first few wait and go out together.
         var last = matches.Length - 1;
         var broken = DbPath.Join(matches[last], 3);
-        await connection!.Database.StringSetAsync(RedisConnection.Leaves(broken), "not a hash");
+        await Connection.Database.StringSetAsync(RedisConnection.Leaves(broken), "not a hash");
         var before = Store.SharedWrites;
-        foreach (var port in cluster.Ports)
+        foreach (var port in Cluster.Ports)
         {
             await using var admin = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port},allowAdmin=true");
             await admin.GetServer("127.0.0.1", port).ExecuteAsync("CLIENT", "PAUSE", "500", "WRITE");

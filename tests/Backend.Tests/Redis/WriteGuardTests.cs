@@ -1,7 +1,6 @@
 using Hillfire.Backend.Realtime;
 using Hillfire.Backend.Redis;
 using Hillfire.Cloud.Contracts;
-using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Hillfire.Backend.Tests.Redis;
 
@@ -9,27 +8,8 @@ namespace Hillfire.Backend.Tests.Redis;
 /// A write the rules allowed on the node as they saw it is checked again, inside the store's function,
 /// when another write changed that node before it reached the shard: as the SQLite store does.
 /// </summary>
-public sealed class WriteGuardTests(RedisCluster cluster) : IClassFixture<RedisCluster>, IAsyncLifetime
+public sealed class WriteGuardTests(RedisCluster cluster) : ClusterStoreTest(cluster)
 {
-    private RedisConnection? connection;
-    private RedisTreeStore? store;
-
-    private RedisTreeStore Store => store!;
-
-    public async Task InitializeAsync()
-    {
-        connection = await RedisConnection.ConnectAsync(cluster.Store);
-        store = new RedisTreeStore(connection, NullLogger<RedisTreeStore>.Instance, NullLogger<OnDisconnectLeases>.Instance);
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (store is not null)
-            await store.DisposeAsync();
-        if (connection is not null)
-            await connection.DisposeAsync();
-    }
-
     private static string[] Keys(string path) => path.Split('/');
 
     private static DbNode Text(string text) => DbNode.Leaf(text);
