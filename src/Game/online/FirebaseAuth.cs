@@ -68,30 +68,7 @@ public class FirebaseAuth : Behaviour
             instance = null;
     }
 
-    public async Task SignInAnonymous()
-    {
-        if (auth is null)
-        {
-            Log("sign-in is not available: the service's client is not set up");
-            return;
-        }
-        PanelLoading(true);
-        try
-        {
-            var signedIn = await auth.SignInAnonymouslyAsync();
-            PanelLoading(false);
-            user = signedIn;
-            PlayerPrefs.SetInt(AuthUtils.LOGGED_TYPE, AuthUtils.GUEST);
-            PlayerPrefs.Save();
-            if (user is not null)
-                IsSignIn();
-        }
-        catch (Exception e)
-        {
-            PanelLoading(false);
-            Log(e.ToString());
-        }
-    }
+    public Task SignInAnonymous() => SignInAsync(client => client.SignInAnonymouslyAsync(), AuthUtils.GUEST);
 
     public async Task SignInGoogle()
     {
@@ -113,7 +90,11 @@ public class FirebaseAuth : Behaviour
     }
 
     /// <summary>Exchanges the external account's ID token for a user of the service.</summary>
-    public async Task GoogleAuthAsync(string accessToken)
+    public Task GoogleAuthAsync(string accessToken) =>
+        SignInAsync(client => client.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(accessToken, null)), AuthUtils.GG);
+
+    // One sign-in of either kind: the blocking panel while it runs, the kind remembered for the next start.
+    private async Task SignInAsync(Func<AuthClient, Task<CloudUser>> signIn, int kind)
     {
         if (auth is null)
         {
@@ -123,11 +104,10 @@ public class FirebaseAuth : Behaviour
         PanelLoading(true);
         try
         {
-            var credential = GoogleAuthProvider.GetCredential(accessToken, null);
-            var signedIn = await auth.SignInWithCredentialAsync(credential);
+            var signedIn = await signIn(auth);
             PanelLoading(false);
             user = signedIn;
-            PlayerPrefs.SetInt(AuthUtils.LOGGED_TYPE, AuthUtils.GG);
+            PlayerPrefs.SetInt(AuthUtils.LOGGED_TYPE, kind);
             PlayerPrefs.Save();
             if (user is not null)
                 IsSignIn();
