@@ -6,8 +6,9 @@ namespace Hillfire.Game.Content;
 /// <summary>
 /// Names the two health bars once the set-up has placed the tanks: the player's bar reads "YOU" in blue, the
 /// bot's "CPU" in orange, so the bar of each half of the ground tells whose it is. Blue against orange reads
-/// for the common forms of colour blindness, where green against red does not. A bot of the same model as
-/// the player's tank is painted in the CPU's colours, so the two tanks are always told apart.
+/// for the common forms of colour blindness, where green against red does not. The bot's tank is painted in
+/// the CPU's colours whatever its model (a sand-coloured body would vanish on the desert ground, and one of the
+/// player's own model would look like the player's), so the two tanks are always told apart.
 /// </summary>
 public sealed class LocalBattleNames : Behaviour
 {
@@ -17,8 +18,8 @@ public sealed class LocalBattleNames : Behaviour
     /// <summary>The bot's team colour.</summary>
     public static readonly Color botColor = Color.Hex("#F0A030");
 
-    // A bot painted in its team's colours: a deep orange body with a dark trim, clear on every ground.
-    private static readonly Color botBody = Color.Hex("#D9731A");
+    /// <summary>The body of a tank painted in the CPU's colours: a deep orange, clear on every ground, with a dark trim.</summary>
+    public static readonly Color botBody = Color.Hex("#D9731A");
     private static readonly Color botTrim = Color.Hex("#5A2A08");
 
     private bool named;
@@ -30,7 +31,7 @@ public sealed class LocalBattleNames : Behaviour
         named = true;
         foreach (var team in manager.listGroupPlayer)
         {
-            if (team[0] is BotBehaviour bot && TankNames.Of(bot.gameObject) == TankNames.Of(player.gameObject))
+            if (team[0] is BotBehaviour bot)
                 PaintAsBot(bot.gameObject);
             var tank = team[0];
             var fill = tank switch

@@ -104,7 +104,19 @@ public sealed class LocalBattleFeedbackTests : IDisposable
         [.. SceneManager.GetActiveScene().GetRootGameObjects().Where(g => g.name == name && !g.isDestroyed)];
 
     [Fact]
-    public void A_bot_of_the_players_own_model_is_painted_in_the_cpus_colours()
+    public void The_bots_tank_is_painted_in_the_cpus_colours_and_the_players_keeps_its_own()
+    {
+        host.Step(2);
+        var manager = GameManager.instance!;
+        var bot = manager.listGroupPlayer.Select(t => t[0]).OfType<BotBehaviour>().Single();
+        var player = manager.clientPlayer!;
+        Color Chassis(Component tank) => tank.transform.children.Single(c => c.name == "Chassis").gameObject.GetComponent<Renderer>()!.color;
+        Assert.Equal(LocalBattleNames.botBody, Chassis(bot));
+        Assert.NotEqual(LocalBattleNames.botBody, Chassis(player));
+    }
+
+    [Fact]
+    public void A_bot_of_any_model_is_painted_apart_from_that_models_own_colours()
     {
         var catalogue = Catalogue.Load();
         foreach (var entry in catalogue.tanks)
