@@ -7,26 +7,8 @@ namespace Hillfire.Tests.Content;
 
 /// <summary>The local battle's feedback in a whole headless battle: the turn banner, the numbers and the panels.</summary>
 [Collection(ProcessWideState.Name)]
-public sealed class LocalBattleFeedbackTests : IDisposable
+public sealed class LocalBattleFeedbackTests : AutoplayedBattleTest
 {
-    private readonly HeadlessHost host;
-
-    public LocalBattleFeedbackTests()
-    {
-        Debug.echoToConsole = false;
-        var scenes = new SceneRegistry();
-        Scenes.RegisterAll(scenes, new LocalBattleOptions { autoplay = true });
-        host = new HeadlessHost(new HostOptions { profile = null, logFile = "", scenes = scenes, seed = 3 });
-        Application.ResetQuit();
-        host.LoadScene(GameUtility.GAMEPVE_INDEX);
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        Application.ResetQuit();
-    }
-
     private static LocalBattleFeedback Feedback() =>
         SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.GetComponent<LocalBattleFeedback>()).Single(f => f is not null)!;
 

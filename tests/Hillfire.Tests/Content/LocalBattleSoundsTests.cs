@@ -5,26 +5,9 @@ using Project.Game;
 namespace Hillfire.Tests.Content;
 
 [Collection(ProcessWideState.Name)]
-public sealed class LocalBattleSoundsTests : IDisposable
+public sealed class LocalBattleSoundsTests : AutoplayedBattleTest
 {
-    private readonly HeadlessHost host;
-
-    public LocalBattleSoundsTests()
-    {
-        Debug.echoToConsole = false;
-        var scenes = new SceneRegistry();
-        Scenes.RegisterAll(scenes, new LocalBattleOptions { autoplay = true });
-        host = new HeadlessHost(new HostOptions { profile = null, logFile = "", scenes = scenes, seed = 3 });
-        Application.ResetQuit();
-        host.LoadScene(GameUtility.GAMEPVE_INDEX);
-        host.Step();
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        Application.ResetQuit();
-    }
+    public LocalBattleSoundsTests() => host.Step();
 
     private static LocalBattleSounds Sounds() =>
         SceneManager.GetActiveScene().GetRootGameObjects().Select(g => g.GetComponent<LocalBattleSounds>()).Single(s => s is not null)!;
