@@ -230,6 +230,10 @@ public sealed partial class RealtimeDatabase
         lock (requests)
             requests.AddLast(request);
         requestSignal.Release();
+        // With nobody signed in, the supervisor fails what is queued when it looks and then waits for a
+        // user: a request made after it looked would wait for one who may never come.
+        if (app.Auth.CurrentUser is null)
+            FailQueued(new CloudException("no user is signed in"));
         return request.Done.Task;
     }
 
