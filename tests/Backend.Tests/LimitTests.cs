@@ -110,7 +110,7 @@ public sealed class LimitTests(TightLimits service) : IClassFixture<TightLimits>
         var capture = new LogCapture();
         using var factory = LoggerFactory.Create(logging => logging.AddProvider(capture));
         var filter = new Realtime.WriteLimitFilter(Microsoft.Extensions.Options.Options.Create(new BackendOptions()), factory.CreateLogger<Realtime.WriteLimitFilter>());
-        var context = new HubInvocationContext(new FakeCallerContext(), new ServiceCollection().BuildServiceProvider(), new EmptyHub(), typeof(EmptyHub).GetMethod(nameof(EmptyHub.Call))!, []);
+        var context = new HubInvocationContext(new FakeCaller("fake"), new ServiceCollection().BuildServiceProvider(), new EmptyHub(), typeof(EmptyHub).GetMethod(nameof(EmptyHub.Call))!, []);
         var fault = new InvalidOperationException("broken");
         await Assert.ThrowsAsync<InvalidOperationException>(async () => await filter.InvokeMethodAsync(context, _ => throw fault));
         var error = Assert.Single(capture.Entries);
@@ -123,25 +123,6 @@ public sealed class LimitTests(TightLimits service) : IClassFixture<TightLimits>
     private sealed class EmptyHub : Hub
     {
         public void Call()
-        {
-        }
-    }
-
-    private sealed class FakeCallerContext : HubCallerContext
-    {
-        public override string ConnectionId => "fake";
-
-        public override string? UserIdentifier => null;
-
-        public override System.Security.Claims.ClaimsPrincipal? User => null;
-
-        public override IDictionary<object, object?> Items { get; } = new Dictionary<object, object?>();
-
-        public override Microsoft.AspNetCore.Http.Features.IFeatureCollection Features { get; } = new Microsoft.AspNetCore.Http.Features.FeatureCollection();
-
-        public override CancellationToken ConnectionAborted => CancellationToken.None;
-
-        public override void Abort()
         {
         }
     }

@@ -127,7 +127,7 @@ public sealed class WriteGuardTests : IDisposable
         registry.Add(new ConnectionState("c", "j2", options.Value));
         var counted = new Refusals();
         var tree = new Competing(inner, ["game", "match", "h", "users", "j1"], Node(Record, 5));
-        var hub = new DatabaseHub(tree, registry, rules, new WriteQueue(options), counted, null!, options) { Context = new Caller("c") };
+        var hub = new DatabaseHub(tree, registry, rules, new WriteQueue(options), counted, null!, options) { Context = new FakeCaller("c") };
 
         using var record = JsonDocument.Parse(Record);
         var error = await Assert.ThrowsAsync<WriteRefusedException>(() => hub.Set("game/match/h/users/j2", record.RootElement));
@@ -168,25 +168,6 @@ public sealed class WriteGuardTests : IDisposable
         public void UnlistenAll(ConnectionState connection) => inner.UnlistenAll(connection);
 
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
-    }
-
-    private sealed class Caller(string id) : HubCallerContext
-    {
-        public override string ConnectionId => id;
-
-        public override string? UserIdentifier => null;
-
-        public override System.Security.Claims.ClaimsPrincipal? User => null;
-
-        public override IDictionary<object, object?> Items { get; } = new Dictionary<object, object?>();
-
-        public override Microsoft.AspNetCore.Http.Features.IFeatureCollection Features { get; } = new Microsoft.AspNetCore.Http.Features.FeatureCollection();
-
-        public override CancellationToken ConnectionAborted => CancellationToken.None;
-
-        public override void Abort()
-        {
-        }
     }
 
     private static DbNode? Node(string json, int depth)
