@@ -123,7 +123,22 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public void FillRect(Rect rect, Color color) =>
         DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), Colors.ToRaylib(color));
 
-    public void FillCircle(Vec2 center, float radius, Color color) => DrawCircleV(V(center), radius, Colors.ToRaylib(color));
+    // How far, in pixels, a circle's edge may fall inside the true circle between two of its corners.
+    private const float CircleTolerance = 0.25f;
+
+    /// <summary>Corners of a filled circle of <paramref name="radius"/> pixels: enough that no edge strays past the tolerance.</summary>
+    internal static int CircleSegments(float radius)
+    {
+        if (radius <= CircleTolerance)
+            return 6;
+        var step = 2 * MathF.Acos(1 - CircleTolerance / radius);
+        return Math.Clamp((int)MathF.Ceiling(MathF.Tau / step), 6, 128);
+    }
+
+    // Raylib's own circle with as many corners as its size needs: a shell's or a preview's dot takes 8 in place
+    // of the 36 that every circle gets by default, which the software renderer pays for per vertex.
+    public void FillCircle(Vec2 center, float radius, Color color) =>
+        DrawCircleSector(V(center), radius, 0, 360, CircleSegments(radius), Colors.ToRaylib(color));
 
     public void DrawLine(Vec2 a, Vec2 b, float thickness, Color color) => DrawLineEx(V(a), V(b), thickness, Colors.ToRaylib(color));
 
