@@ -1,0 +1,169 @@
+using System.Text.Json;
+using Hillfire.Backend.Limits;
+using Hillfire.Backend.Realtime;
+using Hillfire.Backend.Redis;
+using Hillfire.Backend.Rules;
+using Hillfire.Cloud.Contracts;
+using Microsoft.Extensions.Options;
+using StackExchange.Redis;
+
+namespace Hillfire.Backend.Tests.Redis;
+
+/// <summary>
+/// The hub checks a write on the subtree as it read it, and another player's write may reach the shard
+/// before the checked one does. The store's function must then find that anything the conditions looked
+/// at in the subtree has changed, not only the written node, and have the rules look again.
+/// </summary>
+public sealed class RuleRaceTests(RedisCluster cluster) : ClusterStoreTest(cluster)
+{
+    private readonly PathRules rules = RulesFile.LoadGameRules();
+    private readonly IOptions<BackendOptions> options = Options.Create(new BackendOptions());
+
+    private const string Record = """{"hp":"100","position":{"x":1,"y":2,"z":0},"control":true}""";
+
+    public static TheoryData<string, string, string, string, string, string?, string, string?, bool> Races() => new()
+    {
+        // what; a subtree written first (path, value); the writer, the path and value it is checked for;
+        // the path and value stored in between; whether the checked write is then refused. Every user id
+        // ends in {id}, made unique per case.
+        {
+            "a second joiner, after the first has filled the match",
+            "game/match/h{id}", """{"users":{"h{id}":""" + Record + "}}",
+            "j2{id}", "game/match/h{id}/users/j2{id}", Record, "game/match/h{id}/users/j1{id}", Record, true
+        },
+        {
+            "a joiner, after the host removed its match",
+            "game/match/h{id}", """{"users":{"h{id}":""" + Record + "}}",
+            "j{id}", "game/match/h{id}/users/j{id}", Record, "game/match/h{id}", null, true
+        },
+        {
+            "a player's position, after the opponent left and took the match with it",
+            "game/match/h{id}", """{"users":{"h{id}":""" + Record + ",\"j{id}\":" + Record + "}}",
+            "j{id}", "game/match/h{id}/users/j{id}/position", """{"x":5,"y":2,"z":0}""", "game/match/h{id}", null, true
+        },
+        {
+            "a player's position, after the opponent moved",
+            "game/match/h{id}", """{"users":{"h{id}":""" + Record + ",\"j{id}\":" + Record + "}}",
+            "j{id}", "game/match/h{id}/users/j{id}/position", """{"x":5,"y":2,"z":0}""", "game/match/h{id}/users/h{id}/position", """{"x":9,"y":2,"z":0}""", false
+        },
+        {
+            "a host's turn hand-over, after the joiner moved",
+            "game/match/h{id}", """{"users":{"h{id}":""" + Record + ",\"j{id}\":" + Record + "}}",
+            "h{id}", "game/match/h{id}/users/j{id}/control", "true", "game/match/h{id}/users/j{id}/position", """{"x":9,"y":2,"z":0}""", false
+        },
+        {
+            "a host's match, after another match was made",
+            "users/h{id}", """{"online":true}""",
+            "h{id}", "game/match/h{id}", """{"users":{"h{id}":""" + Record + "}}", "game/match/x{id}", """{"users":{"x{id}":""" + Record + "}}", false
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Races))]
+    public async Task A_write_checked_before_another_lands_is_checked_again_in_the_function(
+        string what, string startPath, string startJson, string writer, string path, string? json, string between, string? betweenJson, bool refused)
+    {
+        _ = what;
+        var id = Guid.NewGuid().ToString("N");
+        string Fill(string text) => text.Replace("{id}", id, StringComparison.Ordinal);
+        var startKeys = Fill(startPath).Split('/');
+        await Store.WriteAsync(startKeys, Node(Fill(startJson), startKeys.Length));
+        var keys = Fill(path).Split('/');
+        var subtree = keys[..TreePartitions.Depth(keys)];
+        var betweenKeys = Fill(between).Split('/');
+        DbNode? before = null;
+        var store = new InterposedStore(Store, async () =>
+        {
+            await Store.WriteAsync(betweenKeys, betweenJson is null ? null : Node(Fill(betweenJson), betweenKeys.Length));
+            before = (await Store.ReadAsync(subtree)).Node;
+        });
+        var hub = Hub(store, Fill(writer));
+
+        var write = json is null ? hub.Remove(Fill(path)) : hub.Set(Fill(path), Element(Fill(json)));
+
+        if (refused)
+        {
+            var error = await Assert.ThrowsAnyAsync<DbRequestException>(() => write);
+            Assert.StartsWith(DbErrors.PermissionDenied + ": ", error.Message, StringComparison.Ordinal);
+            Assert.True(DbNode.DeepEquals(before, (await Store.ReadAsync(subtree)).Node), "a refused write changed its subtree");
+        }
+        else
+        {
+            await write;
+            Assert.True(DbNode.DeepEquals(json is null ? null : Node(Fill(json), keys.Length), (await Store.ReadAsync(keys)).Node));
+        }
+    }
+
+    // Joiners checked at one moment on a match that holds its host alone, their writes then sent to the
+    // shard together (several in one call): one of them is stored and every other is refused.
+    [Fact]
+    public async Task Joiners_of_one_match_at_the_same_moment_leave_it_with_two_players()
+    {
+        const int joiners = 12;
+        var id = Guid.NewGuid().ToString("N");
+        var host = "h" + id;
+        await Store.WriteAsync(["game", "match", host], Node("{\"users\":{\"" + host + "\":" + Record + "}}", 3));
+        var arrived = 0;
+        var checkedAll = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var store = new InterposedStore(Store, async () =>
+        {
+            // Once all are checked, the masters hold their writes a moment, so that those behind the
+            // first few wait and go out in one call.
+            if (Interlocked.Increment(ref arrived) == joiners)
+            {
+                await PauseMastersAsync(1500);
+                checkedAll.SetResult();
+            }
+            await checkedAll.Task;
+        });
+        var sharedBefore = Store.SharedWrites;
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, joiners).Select(async i =>
+        {
+            var uid = $"j{i}{id}";
+            try
+            {
+                await Hub(store, uid).Set($"game/match/{host}/users/{uid}", Element(Record));
+                return null;
+            }
+            catch (DbRequestException e)
+            {
+                return e.Message;
+            }
+        }));
+
+        Assert.Single(answers, answer => answer is null);
+        Assert.All(answers.Where(answer => answer is not null), answer => Assert.StartsWith(DbErrors.PermissionDenied + ": ", answer, StringComparison.Ordinal));
+        Assert.Equal(2, (await Store.ReadAsync(["game", "match", host, "users"])).Node?.Children?.Count);
+        Assert.True(Store.SharedWrites > sharedBefore, "no write went out in a shared call");
+    }
+
+    private DatabaseHub Hub(ITreeStore store, string uid)
+    {
+        var registry = new ConnectionRegistry();
+        var connection = "c" + Guid.NewGuid().ToString("N");
+        registry.Add(new ConnectionState(connection, uid, options.Value));
+        return new DatabaseHub(store, registry, rules, new WriteQueue(options), new Refusals(), null!, options) { Context = new FakeCaller(connection) };
+    }
+
+    private async Task PauseMastersAsync(int milliseconds)
+    {
+        foreach (var port in Cluster.Ports)
+        {
+            await using var admin = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port},allowAdmin=true");
+            await admin.GetServer("127.0.0.1", port).ExecuteAsync("CLIENT", "PAUSE", milliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "WRITE");
+        }
+    }
+
+    private static JsonElement Element(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        return document.RootElement.Clone();
+    }
+
+    private static DbNode? Node(string json, int depth)
+    {
+        using var document = JsonDocument.Parse(json);
+        return ValueCodec.FromJson(document.RootElement, depth);
+    }
+}
