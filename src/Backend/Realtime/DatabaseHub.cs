@@ -170,9 +170,7 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
             }
             else
             {
-                refused = rules.CheckWrite(uid, keys, node, view, reached);
-                guard = refused is not null ? null : new WriteGuard(
-                    DbNode.Find(view, keys), current => rules.CheckWrite(uid, keys, node, current), (part, seen) => rules.CheckWrite(uid, keys, node, part, seen));
+                (refused, guard) = WriteGuard.CheckPart(rules, uid, keys, node, view, reached);
             }
             return refused is null;
         });

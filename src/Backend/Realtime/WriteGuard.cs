@@ -8,7 +8,8 @@ namespace Hillfire.Backend.Realtime;
 /// <see cref="RecheckPart"/>, where given, is the same check on a tree that holds only some of its parts:
 /// it adds every path a condition looked at to its list, so that a store can read what the part lacked
 /// and check again. A guard made by <see cref="Check"/> on the whole tree also knows every node the answer
-/// rests on (see <see cref="Stands"/>).
+/// rests on (see <see cref="Stands"/>); one made by <see cref="CheckPart"/> on part of the tree lists them
+/// (see <see cref="RestsOn"/>).
 /// </summary>
 public sealed record WriteGuard(DbNode? Checked, Func<DbNode?, string?> Recheck, Func<DbNode?, List<string[]>, string?>? RecheckPart = null)
 {
@@ -20,6 +21,25 @@ public sealed record WriteGuard(DbNode? Checked, Func<DbNode?, string?> Recheck,
     private Watch[]? watches;
 
     private readonly record struct Watch(string[] Path, bool KindOnly, DbNode? Node, byte Kind);
+
+    /// <summary>A node the check rested on: compared whole, or (<paramref name="KindOnly"/>) by kind alone.</summary>
+    public readonly record struct Watched(string[] Path, bool KindOnly);
+
+    /// <summary>
+    /// For a guard made by <see cref="CheckPart"/>: the tree the check looked at, which holds only some of
+    /// its parts. Null for other guards.
+    /// </summary>
+    public DbNode? Part { get; private init; }
+
+    /// <summary>
+    /// For a guard made by <see cref="CheckPart"/>: every node its answer rests on, none inside another; on
+    /// a tree where each is as it was in <see cref="Part"/>, the check gives the same answer. Null for
+    /// other guards.
+    /// </summary>
+    public IReadOnlyList<Watched>? RestsOn { get; private init; }
+
+    /// <summary>For a guard made by <see cref="CheckPart"/>: that check made again on another part, with its own guard.</summary>
+    public Func<DbNode?, List<string[]>, (string? Refused, WriteGuard? Guard)>? RecheckWatched { get; private init; }
 
     /// <summary>
     /// Checks the write on <paramref name="root"/>, the whole tree. Returns the refused path, or null and
@@ -48,6 +68,42 @@ public sealed record WriteGuard(DbNode? Checked, Func<DbNode?, string?> Recheck,
         {
             checkedRoot = root,
             watches = watches,
+        };
+        return (null, guard);
+    }
+
+    /// <summary>
+    /// Checks the write on <paramref name="part"/>, a tree that holds only some of its parts, adding to
+    /// <paramref name="reached"/> every path a condition looked at through <c>root</c> (so that the caller
+    /// can read what the part lacked and check again). Returns the refused path, or null and a guard that
+    /// knows every node the answer rests on (<see cref="RestsOn"/>), for a store that compares them as it
+    /// writes.
+    /// </summary>
+    public static (string? Refused, WriteGuard? Guard) CheckPart(PathRules rules, string uid, string[] keys, DbNode? value, DbNode? part, List<string[]> reached)
+    {
+        var first = reached.Count;
+        var reliance = new WriteReliance();
+        var refused = rules.CheckWrite(uid, keys, value, part, reached, reliance);
+        if (refused is not null)
+            return (refused, null);
+        var nodes = new List<string[]>(reached.Count - first + reliance.Nodes.Count);
+        for (var i = first; i < reached.Count; i++)
+            nodes.Add(reached[i]);
+        nodes.AddRange(reliance.Nodes);
+        var whole = Outermost(nodes);
+        var rests = new List<Watched>(whole.Length + reliance.Kinds.Count);
+        foreach (var path in whole)
+            rests.Add(new Watched(path, false));
+        foreach (var path in reliance.Kinds)
+        {
+            if (!Array.Exists(whole, outer => path.AsSpan().StartsWith(outer)))
+                rests.Add(new Watched(path, true));
+        }
+        var guard = new WriteGuard(DbNode.Find(part, keys), current => rules.CheckWrite(uid, keys, value, current), (tree, looked) => rules.CheckWrite(uid, keys, value, tree, looked))
+        {
+            Part = part,
+            RestsOn = rests,
+            RecheckWatched = (tree, looked) => CheckPart(rules, uid, keys, value, tree, looked),
         };
         return (null, guard);
     }

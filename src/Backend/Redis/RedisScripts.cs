@@ -15,41 +15,62 @@ internal static class RedisScripts
 
         -- KEYS: the subtree's leaves, its version. ARGV: the shard channel, the written path below the
         -- subtree ('' for all of it), the count of new leaves, the leaves as path and JSON pairs, the
-        -- change as published after the version, and, for a write the rules allowed on what they saw
-        -- there, the count and pairs of the leaves at and below the path as they saw them. Removes what
-        -- was at and below the path and any scalar above it, stores the new leaves, bumps the version and
-        -- publishes it with the change; returns the new version. When the leaves at the path are no
-        -- longer those the rules saw, writes nothing and returns the version and all leaves instead, for
-        -- the rules to look at again.
+        -- change as published after the version, and, for a write the rules allowed on what they saw,
+        -- the nodes their answer rests on: their count, then each one's path and the kind it had (''
+        -- for a node compared whole), then the count and pairs of the leaves the whole ones held.
+        -- Removes what was at and below the path and any scalar above it, stores the new leaves, bumps
+        -- the version and publishes it with the change; returns the new version. When a node the rules
+        -- rested on no longer holds what they saw, writes nothing and returns the version and all
+        -- leaves instead, for the rules to look at again.
         local function write(keys, args)
           local tree, version, path = keys[1], keys[2], args[2]
           local count = tonumber(args[3])
           -- Prefixes are compared in place: a substring per field of the subtree cost more than all
           -- the rest of a write. 47 is '/'.
-          local length = #path
-          local function at_or_below(field)
-            return path == '' or field == path
-              or #field > length and string.byte(field, length + 1) == 47 and string.find(field, path, 1, true) == 1
+          local function under(prefix, field)
+            local length = #prefix
+            return length == 0 or field == prefix
+              or #field > length and string.byte(field, length + 1) == 47 and string.find(field, prefix, 1, true) == 1
           end
           local function above(field)
-            return field == '' or #field < length and string.byte(path, #field + 1) == 47 and string.find(path, field, 1, true) == 1
+            return field == '' or #field < #path and string.byte(path, #field + 1) == 47 and string.find(path, field, 1, true) == 1
           end
           local fields
-          if args[5 + 2 * count] then
+          local guard = 5 + 2 * count
+          if args[guard] then
             fields = redis.call('HKEYS', tree)
-            local want = tonumber(args[5 + 2 * count])
-            local here = {}
-            for _, field in ipairs(fields) do
-              if at_or_below(field) then
-                here[#here + 1] = field
+            local whole, kinds = {}, {}
+            for i = 1, tonumber(args[guard]) do
+              local prefix, kind = args[guard + 2 * i - 1], args[guard + 2 * i]
+              if kind == '' then
+                whole[#whole + 1] = prefix
+              else
+                kinds[#kinds + 1] = { prefix = prefix, kind = tonumber(kind) }
               end
             end
+            local here = {}
+            for _, field in ipairs(fields) do
+              for _, prefix in ipairs(whole) do
+                if under(prefix, field) then
+                  here[#here + 1] = field
+                  break
+                end
+              end
+              for _, watch in ipairs(kinds) do
+                if field == watch.prefix then
+                  watch.leaf = field
+                elseif under(watch.prefix, field) then
+                  watch.map = true
+                end
+              end
+            end
+            local at = guard + 2 * tonumber(args[guard]) + 1
+            local want = tonumber(args[at])
             local same = #here == want
             if same and want > 0 then
-              local first = 6 + 2 * count
               local expected = {}
               for i = 0, want - 1 do
-                expected[args[first + 2 * i]] = args[first + 2 * i + 1]
+                expected[args[at + 1 + 2 * i]] = args[at + 2 + 2 * i]
               end
               for start = 1, #here, 500 do
                 local part = { unpack(here, start, math.min(#here, start + 499)) }
@@ -59,6 +80,19 @@ internal static class RedisScripts
                     same = false
                   end
                 end
+              end
+            end
+            -- Kinds as the service tells them: 0 absent, 1 a map, 2 a text, 3 a flag, 4 a number.
+            for _, watch in ipairs(kinds) do
+              local kind = 0
+              if watch.map then
+                kind = 1
+              elseif watch.leaf then
+                local first = string.byte(redis.call('HGET', tree, watch.leaf), 1)
+                kind = first == 34 and 2 or (first == 116 or first == 102) and 3 or 4
+              end
+              if kind ~= watch.kind then
+                same = false
               end
             end
             if not same then
@@ -74,7 +108,7 @@ internal static class RedisScripts
               kept[args[4 + 2 * i]] = true
             end
             for _, field in ipairs(fields or redis.call('HKEYS', tree)) do
-              if not kept[field] and (at_or_below(field) or above(field)) then
+              if not kept[field] and (under(path, field) or above(field)) then
                 redis.call('HDEL', tree, field)
               end
             end

@@ -83,6 +83,11 @@ public sealed partial class RedisTreeStore : ITreeStore
     /// <summary>Writes that reached their master in a call shared with others.</summary>
     internal long SharedWrites => batcher.Shared;
 
+    /// <summary>Guarded writes whose function found that something the rules rested on had changed since they looked.</summary>
+    internal long SecondLooks => Interlocked.Read(ref secondLooks);
+
+    private long secondLooks;
+
     /// <summary>This node's name in Redis, under which its clients' on-disconnect writes are kept.</summary>
     public string NodeId => leases.NodeId;
 
@@ -94,9 +99,10 @@ public sealed partial class RedisTreeStore : ITreeStore
         return seq;
     }
 
-    // Inside one subtree the function compares the written node with what the rules saw and, when another
-    // write has changed it since, stores nothing: the rules look again at the subtree as it now stands.
-    // A write above the subtrees is many writes, none atomic with another, and goes ahead as checked.
+    // Inside one subtree the function compares what the rules looked at there with what they saw and,
+    // when another write has changed it since, stores nothing: the rules look again at the subtree as it
+    // now stands. What they looked at in other subtrees cannot be compared in the same call, nor can a
+    // write above the subtrees, which is many writes: those go ahead as checked.
     public async Task<long> WriteAsync(string[] keys, DbNode? value, WriteGuard guard)
     {
         var depth = TreePartitions.Depth(keys);
@@ -273,10 +279,14 @@ public sealed partial class RedisTreeStore : ITreeStore
         Flatten(value, below, stored);
         Flatten(value, "", relative);
         var message = ChangeMessage(below, relative);
-        var seen = guard?.Checked;
+        var subtreeKeys = keys[..depth];
+        // The subtree as the rules saw it; a guard that knows only the written node saw only that.
+        var seen = guard is null ? null
+            : guard.RestsOn is not null ? DbNode.Find(guard.Part, subtreeKeys)
+            : DbNode.Replace(null, keys.AsSpan(depth).ToArray(), 0, guard.Checked);
         for (var attempt = 1; ; attempt++)
         {
-            var result = await CallWriteAsync(subtreePath, below, stored, message, guard is not null, seen);
+            var result = await CallWriteAsync(subtreePath, below, stored, message, guard is null ? null : Expect(guard, keys, depth, seen));
             if (result.Resp2Type != ResultType.Array)
             {
                 var version = (long)result;
@@ -284,26 +294,83 @@ public sealed partial class RedisTreeStore : ITreeStore
                     await cached.WaitForAsync(version, Environment.TickCount64 + (long)applyWait.TotalMilliseconds);
                 return version;
             }
-            // Another write changed the node after the rules had looked at it: they look again at the
-            // subtree as the function found it, and the write is tried once more on that.
+            // Another write changed what the rules looked at after they had looked: they look again at
+            // the subtree as the function found it, and the write is tried once more on that.
+            Interlocked.Increment(ref secondLooks);
             var current = ParseSubtree((RedisValue[])((RedisResult[])result!)[1]!);
-            if (await RecheckAsync(guard!, keys[..depth], current) is { } refused)
-                throw new DbRequestException($"{DbErrors.PermissionDenied}: the rules do not allow this at \"{refused}\"");
+            var (refused, again) = await RecheckAsync(guard!, subtreeKeys, current);
+            if (refused is not null)
+                throw new WriteRefusedException(refused);
             if (attempt == MaxGuardedAttempts)
                 throw new DbRequestException($"\"{DbPath.Join(keys)}\" was changed by other writes each time this write was checked; try again");
-            seen = DbNode.Find(current, keys.AsSpan(depth).ToArray());
+            guard = again;
+            seen = current;
         }
     }
 
     // A write whose node keeps changing under it gives up after this many checks rather than run on.
     private const int MaxGuardedAttempts = 8;
 
+    /// <summary>
+    /// What the function compares before a guarded write: the written node and every node inside the
+    /// subtree that the check rested on, whole or by kind, with what <paramref name="seen"/> (the subtree
+    /// as the rules saw it) held there. A node above the subtree that the check rested on whole is
+    /// compared as far as this subtree goes; nodes of other subtrees are not compared.
+    /// </summary>
+    private static GuardExpectation Expect(WriteGuard guard, string[] keys, int depth, DbNode? seen)
+    {
+        var subtreeKeys = keys.AsSpan(0, depth);
+        var whole = new List<string[]> { keys[depth..] };
+        var kinds = new List<string[]>();
+        foreach (var (path, kindOnly) in guard.RestsOn ?? [])
+        {
+            if (path.AsSpan().StartsWith(subtreeKeys))
+                (kindOnly ? kinds : whole).Add(path[depth..]);
+            else if (!kindOnly && subtreeKeys.StartsWith(path))
+                whole.Add([]);
+        }
+        whole.Sort(static (a, b) => a.Length.CompareTo(b.Length));
+        var expectation = new GuardExpectation();
+        foreach (var path in whole)
+        {
+            if (expectation.Prefixes.Exists(outer => IsAtOrBelow(path, outer.Keys)))
+                continue;
+            expectation.Prefixes.Add((path, DbPath.Join(path), -1));
+            Flatten(DbNode.Find(seen, path), DbPath.Join(path), expectation.Leaves);
+        }
+        foreach (var path in kinds)
+        {
+            if (!expectation.Prefixes.Exists(outer => IsAtOrBelow(path, outer.Keys)))
+                expectation.Prefixes.Add((path, DbPath.Join(path), KindOf(DbNode.Find(seen, path))));
+        }
+        return expectation;
+    }
+
+    // A node's kind as the function tells it from the stored leaves: absent, a map, a text, a flag, a number.
+    private static int KindOf(DbNode? node) => node switch
+    {
+        null => 0,
+        { Children: not null } => 1,
+        { Scalar: string } => 2,
+        { Scalar: bool } => 3,
+        _ => 4,
+    };
+
+    /// <summary>The nodes a guarded write's function compares (kind -1: whole), and the leaves they held.</summary>
+    private sealed class GuardExpectation
+    {
+        public List<(string[] Keys, string Field, int Kind)> Prefixes { get; } = [];
+
+        public List<(string Field, string Json)> Leaves { get; } = [];
+    }
+
     // Conditions may look at other subtrees too: those are read (as the hub reads them for the first
-    // check) until nothing the rules looked at is missing.
-    private async Task<string?> RecheckAsync(WriteGuard guard, string[] subtreeKeys, DbNode? subtree)
+    // check) until nothing the rules looked at is missing. Returns the refused path, or null and the
+    // guard of this check, which the next try compares.
+    private async Task<(string? Refused, WriteGuard Guard)> RecheckAsync(WriteGuard guard, string[] subtreeKeys, DbNode? subtree)
     {
         if (guard.RecheckPart is not { } check)
-            return guard.Recheck(DbNode.Replace(null, subtreeKeys, 0, subtree));
+            return (guard.Recheck(DbNode.Replace(null, subtreeKeys, 0, subtree)), guard);
         var wanted = new List<string[]>();
         var reached = new List<string[]>();
         for (var pass = 0; ; pass++)
@@ -311,24 +378,27 @@ public sealed partial class RedisTreeStore : ITreeStore
             TreeView? others = wanted.Count > 0 ? await ReadForRulesAsync(wanted) : null;
             var view = DbNode.Replace(others?.Root, subtreeKeys, 0, subtree);
             reached.Clear();
-            var refused = check(view, reached);
+            string? refused;
+            WriteGuard? again = null;
+            if (guard.RecheckWatched is { } watched)
+                (refused, again) = watched(view, reached);
+            else
+                refused = check(view, reached);
             var missing = reached.Where(path => !IsAtOrBelow(path, subtreeKeys) && others?.Holds?.Invoke(path) != true).ToList();
             if (missing.Count == 0)
-                return refused;
+                return (refused, again ?? guard);
             if (pass == RecheckPasses)
-                return refused ?? DbPath.Join(subtreeKeys);
+                return (refused ?? DbPath.Join(subtreeKeys), guard);
             wanted.AddRange(missing);
         }
     }
 
     private const int RecheckPasses = 4;
 
-    // With guarded, the function writes only if the leaves at the path are still those of seen.
-    private async Task<RedisResult> CallWriteAsync(string subtreePath, string below, List<(string Field, string Json)> stored, string message, bool guarded, DbNode? seen)
+    // With a guard, the function writes only if the nodes it names still hold what the rules saw.
+    private async Task<RedisResult> CallWriteAsync(string subtreePath, string below, List<(string Field, string Json)> stored, string message, GuardExpectation? guard)
     {
-        var expected = new List<(string Field, string Json)>();
-        Flatten(seen, below, expected);
-        var args = new object[3 + 2 * stored.Count + 1 + (guarded ? 1 + 2 * expected.Count : 0)];
+        var args = new object[3 + 2 * stored.Count + 1 + (guard is null ? 0 : 2 + 2 * guard.Prefixes.Count + 2 * guard.Leaves.Count)];
         args[0] = RedisConnection.Channel(subtreePath);
         args[1] = below;
         args[2] = stored.Count;
@@ -339,10 +409,16 @@ public sealed partial class RedisTreeStore : ITreeStore
         }
         var next = 3 + 2 * stored.Count;
         args[next++] = message;
-        if (guarded)
+        if (guard is not null)
         {
-            args[next++] = expected.Count;
-            foreach (var (field, json) in expected)
+            args[next++] = guard.Prefixes.Count;
+            foreach (var (_, field, kind) in guard.Prefixes)
+            {
+                args[next++] = field;
+                args[next++] = kind < 0 ? "" : kind;
+            }
+            args[next++] = guard.Leaves.Count;
+            foreach (var (field, json) in guard.Leaves)
             {
                 args[next++] = field;
                 args[next++] = json;

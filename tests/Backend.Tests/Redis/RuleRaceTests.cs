@@ -16,54 +16,86 @@ namespace Hillfire.Backend.Tests.Redis;
 /// </summary>
 public sealed class RuleRaceTests(RedisCluster cluster) : ClusterStoreTest(cluster)
 {
-    private readonly PathRules rules = RulesFile.LoadGameRules();
+    private readonly PathRules gameRules = RulesFile.LoadGameRules();
     private readonly IOptions<BackendOptions> options = Options.Create(new BackendOptions());
 
     private const string Record = """{"hp":"100","position":{"x":1,"y":2,"z":0},"control":true}""";
 
-    public static TheoryData<string, string, string, string, string, string?, string, string?, bool> Races() => new()
+    public enum Outcome { Refused, Stored, StoredAfterASecondLook }
+
+    public static TheoryData<string, string, string, string, string, string?, string, string?, Outcome> Races() => new()
     {
         // what; a subtree written first (path, value); the writer, the path and value it is checked for;
-        // the path and value stored in between; whether the checked write is then refused. Every user id
+        // the path and value stored in between; what then becomes of the checked write. Every user id
         // ends in {id}, made unique per case.
         {
             "a second joiner, after the first has filled the match",
             "game/match/h{id}", """{"users":{"h{id}":""" + Record + "}}",
-            "j2{id}", "game/match/h{id}/users/j2{id}", Record, "game/match/h{id}/users/j1{id}", Record, true
+            "j2{id}", "game/match/h{id}/users/j2{id}", Record, "game/match/h{id}/users/j1{id}", Record, Outcome.Refused
         },
         {
             "a joiner, after the host removed its match",
             "game/match/h{id}", """{"users":{"h{id}":""" + Record + "}}",
-            "j{id}", "game/match/h{id}/users/j{id}", Record, "game/match/h{id}", null, true
+            "j{id}", "game/match/h{id}/users/j{id}", Record, "game/match/h{id}", null, Outcome.Refused
         },
         {
             "a player's position, after the opponent left and took the match with it",
             "game/match/h{id}", """{"users":{"h{id}":""" + Record + ",\"j{id}\":" + Record + "}}",
-            "j{id}", "game/match/h{id}/users/j{id}/position", """{"x":5,"y":2,"z":0}""", "game/match/h{id}", null, true
+            "j{id}", "game/match/h{id}/users/j{id}/position", """{"x":5,"y":2,"z":0}""", "game/match/h{id}", null, Outcome.Refused
         },
         {
             "a player's position, after the opponent moved",
             "game/match/h{id}", """{"users":{"h{id}":""" + Record + ",\"j{id}\":" + Record + "}}",
-            "j{id}", "game/match/h{id}/users/j{id}/position", """{"x":5,"y":2,"z":0}""", "game/match/h{id}/users/h{id}/position", """{"x":9,"y":2,"z":0}""", false
+            "j{id}", "game/match/h{id}/users/j{id}/position", """{"x":5,"y":2,"z":0}""", "game/match/h{id}/users/h{id}/position", """{"x":9,"y":2,"z":0}""", Outcome.Stored
+        },
+        {
+            "a host's position, after the joiner moved",
+            "game/match/h{id}", """{"users":{"h{id}":""" + Record + ",\"j{id}\":" + Record + "}}",
+            "h{id}", "game/match/h{id}/users/h{id}/position", """{"x":5,"y":2,"z":0}""", "game/match/h{id}/users/j{id}/position", """{"x":9,"y":2,"z":0}""", Outcome.Stored
         },
         {
             "a host's turn hand-over, after the joiner moved",
             "game/match/h{id}", """{"users":{"h{id}":""" + Record + ",\"j{id}\":" + Record + "}}",
-            "h{id}", "game/match/h{id}/users/j{id}/control", "true", "game/match/h{id}/users/j{id}/position", """{"x":9,"y":2,"z":0}""", false
+            "h{id}", "game/match/h{id}/users/j{id}/control", "true", "game/match/h{id}/users/j{id}/position", """{"x":9,"y":2,"z":0}""", Outcome.StoredAfterASecondLook
         },
         {
             "a host's match, after another match was made",
             "users/h{id}", """{"online":true}""",
-            "h{id}", "game/match/h{id}", """{"users":{"h{id}":""" + Record + "}}", "game/match/x{id}", """{"users":{"x{id}":""" + Record + "}}", false
+            "h{id}", "game/match/h{id}", """{"users":{"h{id}":""" + Record + "}}", "game/match/x{id}", """{"users":{"x{id}":""" + Record + "}}", Outcome.Stored
         },
     };
 
     [Theory]
     [MemberData(nameof(Races))]
-    public async Task A_write_checked_before_another_lands_is_checked_again_in_the_function(
-        string what, string startPath, string startJson, string writer, string path, string? json, string between, string? betweenJson, bool refused)
+    public Task A_write_checked_before_another_lands_is_checked_again_in_the_function(
+        string what, string startPath, string startJson, string writer, string path, string? json, string between, string? betweenJson, Outcome outcome)
     {
         _ = what;
+        return RaceAsync(gameRules, startPath, startJson, writer, path, json, between, betweenJson, outcome);
+    }
+
+    // A condition that asks only what kind of node its match is (absent, a map, a text...): compared by
+    // kind, so that a change inside the match does not make the rules look again.
+    private const string KindRules = """
+        tree game/match/$host
+            write: !data.Exists || data.IsMap
+        """;
+
+    public static TheoryData<string, string, Outcome> Kinds() => new()
+    {
+        // the match before; the match written in between; what then becomes of a write of its "ground"
+        { "absent", "\"closed\"", Outcome.Refused },
+        { "absent", """{"users":{"x":1}}""", Outcome.StoredAfterASecondLook },
+        { """{"users":{"x":1}}""", """{"users":{"x":2}}""", Outcome.Stored },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public Task A_condition_on_a_nodes_kind_is_compared_by_kind(string start, string between, Outcome outcome) =>
+        RaceAsync(RulesFile.Parse(KindRules, "kinds.rules"), start == "absent" ? "other{id}" : "game/match/h{id}", start == "absent" ? "1" : start, "u{id}", "game/match/h{id}/ground", "3", "game/match/h{id}", between, outcome);
+
+    private async Task RaceAsync(PathRules rules, string startPath, string startJson, string writer, string path, string? json, string between, string? betweenJson, Outcome outcome)
+    {
         var id = Guid.NewGuid().ToString("N");
         string Fill(string text) => text.Replace("{id}", id, StringComparison.Ordinal);
         var startKeys = Fill(startPath).Split('/');
@@ -77,11 +109,12 @@ public sealed class RuleRaceTests(RedisCluster cluster) : ClusterStoreTest(clust
             await Store.WriteAsync(betweenKeys, betweenJson is null ? null : Node(Fill(betweenJson), betweenKeys.Length));
             before = (await Store.ReadAsync(subtree)).Node;
         });
-        var hub = Hub(store, Fill(writer));
+        var hub = Hub(store, rules, Fill(writer));
+        var looks = Store.SecondLooks;
 
         var write = json is null ? hub.Remove(Fill(path)) : hub.Set(Fill(path), Element(Fill(json)));
 
-        if (refused)
+        if (outcome == Outcome.Refused)
         {
             var error = await Assert.ThrowsAnyAsync<DbRequestException>(() => write);
             Assert.StartsWith(DbErrors.PermissionDenied + ": ", error.Message, StringComparison.Ordinal);
@@ -91,6 +124,7 @@ public sealed class RuleRaceTests(RedisCluster cluster) : ClusterStoreTest(clust
         {
             await write;
             Assert.True(DbNode.DeepEquals(json is null ? null : Node(Fill(json), keys.Length), (await Store.ReadAsync(keys)).Node));
+            Assert.Equal(outcome == Outcome.StoredAfterASecondLook ? 1 : 0, Store.SecondLooks - looks);
         }
     }
 
@@ -123,7 +157,7 @@ public sealed class RuleRaceTests(RedisCluster cluster) : ClusterStoreTest(clust
             var uid = $"j{i}{id}";
             try
             {
-                await Hub(store, uid).Set($"game/match/{host}/users/{uid}", Element(Record));
+                await Hub(store, gameRules, uid).Set($"game/match/{host}/users/{uid}", Element(Record));
                 return null;
             }
             catch (DbRequestException e)
@@ -138,7 +172,7 @@ public sealed class RuleRaceTests(RedisCluster cluster) : ClusterStoreTest(clust
         Assert.True(Store.SharedWrites > sharedBefore, "no write went out in a shared call");
     }
 
-    private DatabaseHub Hub(ITreeStore store, string uid)
+    private DatabaseHub Hub(ITreeStore store, PathRules rules, string uid)
     {
         var registry = new ConnectionRegistry();
         var connection = "c" + Guid.NewGuid().ToString("N");

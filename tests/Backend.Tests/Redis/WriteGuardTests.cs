@@ -54,7 +54,7 @@ public sealed class WriteGuardTests(RedisCluster cluster) : ClusterStoreTest(clu
         }
         else
         {
-            var refused = await Assert.ThrowsAsync<DbRequestException>(() => write);
+            var refused = await Assert.ThrowsAsync<WriteRefusedException>(() => write);
             Assert.StartsWith(DbErrors.PermissionDenied, refused.Message, StringComparison.Ordinal);
         }
 
@@ -88,7 +88,7 @@ public sealed class WriteGuardTests(RedisCluster cluster) : ClusterStoreTest(clu
         if (open)
             await write;
         else
-            await Assert.ThrowsAsync<DbRequestException>(() => write);
+            await Assert.ThrowsAsync<WriteRefusedException>(() => write);
 
         Assert.Equal(expected, (await Store.ReadAsync(keys)).Node?.Scalar);
         // A pass that lacked the flag, then one that had it.
