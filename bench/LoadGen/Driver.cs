@@ -43,6 +43,7 @@ public static class Driver
         var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
         measurement.WindowStart = start + (long)(warmup * Stopwatch.Frequency);
         measurement.WindowEnd = measurement.WindowStart + (long)(seconds * Stopwatch.Frequency);
+        var allocations = SampleAllocationsAsync(all, http, measurement);
         var shards = Math.Max(1, Math.Min(Environment.ProcessorCount / 2, players));
         var threads = Enumerable.Range(0, shards).Select(s =>
         {
@@ -53,6 +54,7 @@ public static class Driver
         }).ToList();
         foreach (var thread in threads)
             thread.Join();
+        var bytesPerWrite = await allocations;
         await DrainAsync(measurement, target);
         var held = all.Count(p => p.Connected);
         measurement.Close();
@@ -69,7 +71,48 @@ public static class Driver
             histogram.GetValueAtPercentile(99) / 1000.0,
             histogram.GetValueAtPercentile(100) / 1000.0,
             held,
-            before is { } b && after is { } a ? (a - b) / 1024.0 / players : double.NaN);
+            before is { } b && after is { } a ? (a - b) / 1024.0 / players : double.NaN,
+            bytesPerWrite);
+    }
+
+    /// <summary>
+    /// What the nodes allocated per write they stored while the window was open: their managed allocation
+    /// counters and commit counts read at its start and its end, summed over the nodes. NaN for a target
+    /// that gives no such figures.
+    /// </summary>
+    private static async Task<double> SampleAllocationsAsync(List<Player> all, HttpClient http, Measurement measurement)
+    {
+        var readers = all.GroupBy(p => p.Node, StringComparer.Ordinal).Select(g => g.First()).ToList();
+        async Task<(long Allocated, long Commits)?> ReadAsync()
+        {
+            long allocated = 0, commits = 0;
+            foreach (var reader in readers)
+            {
+                if (await reader.StatsAsync(http) is not { AllocatedBytes: > 0 } stats)
+                    return null;
+                allocated += stats.AllocatedBytes;
+                commits += stats.Commits;
+            }
+            return (allocated, commits);
+        }
+        async Task WaitUntil(long timestamp)
+        {
+            var wait = (timestamp - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
+            if (wait > 0)
+                await Task.Delay(TimeSpan.FromMilliseconds(wait));
+        }
+        try
+        {
+            await WaitUntil(measurement.WindowStart);
+            var first = await ReadAsync();
+            await WaitUntil(measurement.WindowEnd);
+            var last = await ReadAsync();
+            return first is { } a && last is { } b && b.Commits > a.Commits ? (double)(b.Allocated - a.Allocated) / (b.Commits - a.Commits) : double.NaN;
+        }
+        catch (HttpRequestException)
+        {
+            return double.NaN;
+        }
     }
 
     /// <summary>

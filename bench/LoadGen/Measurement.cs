@@ -105,7 +105,8 @@ public sealed record RunResult(
     double P99Ms,
     double MaxMs,
     int ConnectionsHeld,
-    double KiBPerConnection)
+    double KiBPerConnection,
+    double BytesPerWrite)
 {
     /// <summary>Acknowledgements the target kept up with while the window was open, per second.</summary>
     public double AckedPerSecond => AckedDuringWindow / Seconds;

@@ -31,6 +31,12 @@ public abstract class Player(Measurement measurement)
 
     public virtual Task SignInAsync(HttpClient http) => Task.CompletedTask;
 
+    /// <summary>The node this player talks to, for one reading of its figures per node.</summary>
+    public virtual string Node => "";
+
+    /// <summary>The node's figures, where it gives them.</summary>
+    public virtual Task<StatsReply?> StatsAsync(HttpClient http) => Task.FromResult<StatsReply?>(null);
+
     public abstract Task ConnectAsync();
 
     public abstract Task SetUpMatchAsync();
@@ -109,6 +115,16 @@ public sealed class HillfirePlayer(Measurement measurement, Uri service) : Playe
         var reply = (await response.Content.ReadFromJsonAsync<AuthReply>(JsonSerializerOptions.Web))!;
         Uid = reply.Uid;
         token = reply.IdToken;
+    }
+
+    public override string Node => service.ToString();
+
+    public override async Task<StatsReply?> StatsAsync(HttpClient http)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(service, Routes.Stats));
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request);
+        return response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<StatsReply>(JsonSerializerOptions.Web) : null;
     }
 
     public override async Task ConnectAsync()

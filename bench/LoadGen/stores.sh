@@ -102,13 +102,13 @@ run() { # label urls node-pids
     if ((processes > 1)); then
         cat "$work/$1"-*.out | awk -F'|' -v label="$1" -v kib="$per_connection" '$2 ~ " "label" " {
             players += $3; acked += $5; sent += $6; ok += $7; refused += $8; unanswered += $9; lost += $12;
-            if ($13 > p50) p50 = $13; if ($14 > p99) p99 = $14; if ($15 > max) max = $15 }
-            END { printf "| %s total | %d | | %d | %d | %d | %d | %d | | | %d | %.2f (worst) | %.2f (worst) | %.1f | | %s |\n",
-                  label, players, acked, sent, ok, refused, unanswered, lost, p50, p99, max, kib }'
+            if ($13 > p50) p50 = $13; if ($14 > p99) p99 = $14; if ($15 > max) max = $15; kb += $18; n++ }
+            END { printf "| %s total | %d | | %d | %d | %d | %d | %d | | | %d | %.2f (worst) | %.2f (worst) | %.1f | | %s | %.2f (mean) |\n",
+                  label, players, acked, sent, ok, refused, unanswered, lost, p50, p99, max, kib, kb / n }'
     fi
 }
-echo "| target | players | rate/s each | acked writes/s | sent | acked | refused | unanswered | deliveries expected | delivered | lost | p50 ms | p99 ms | max ms | connections held | server KiB/connection |"
-echo "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|"
+echo "| target | players | rate/s each | acked writes/s | sent | acked | refused | unanswered | deliveries expected | delivered | lost | p50 ms | p99 ms | max ms | connections held | server KiB/connection | server KB allocated/write |"
+echo "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|"
 run sqlite-1 "http://127.0.0.1:$base/" "$sqlite_pid"
 run redis-1 "http://127.0.0.1:$((base + 1))/" "$redis_one_pid"
 run redis-3 "http://127.0.0.1:$((base + 2))/,http://127.0.0.1:$((base + 3))/,http://127.0.0.1:$((base + 4))/" "$(IFS=,; echo "${redis_three_pids[*]}")"

@@ -24,8 +24,8 @@ public sealed record CredentialRequest(string Provider, string IdToken);
 /// <summary>Body of every refused HTTP call: a stable code and a message for a person.</summary>
 public sealed record ErrorReply(string Error, string Message);
 
-/// <summary>Figures the load generator reads.</summary>
-public sealed record StatsReply(int Connections, long WorkingSetBytes, long ManagedBytes, long Commits);
+/// <summary>Figures the load generator reads; <paramref name="AllocatedBytes"/> counts every managed allocation since the start.</summary>
+public sealed record StatsReply(int Connections, long WorkingSetBytes, long ManagedBytes, long Commits, long AllocatedBytes = 0);
 
 /// <summary>The user id form the service issues.</summary>
 public static class UserIds
