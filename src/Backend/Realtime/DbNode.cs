@@ -14,6 +14,15 @@ public sealed class DbNode
     public static readonly ImmutableSortedDictionary<string, DbNode> NoChildren =
         ImmutableSortedDictionary.Create<string, DbNode>(DbKeyComparer.Instance);
 
+    private static readonly byte[] nullJson = "null"u8.ToArray();
+
+    // The node's JSON, kept once it has been written for a delivery or a reply: a node delivered to many
+    // listeners is written once, and the node is immutable, so the text never goes stale.
+    private byte[]? json;
+
+    // Whether a map's keys are exactly 0..n-1, found on the first write: 0 not yet known, 1 list, 2 map.
+    private int shape;
+
     private DbNode(object? scalar, ImmutableSortedDictionary<string, DbNode>? children)
     {
         Scalar = scalar;
@@ -88,7 +97,7 @@ public sealed class DbNode
             WriteScalar(writer, node.Scalar);
             return;
         }
-        if (IsList(node.Children))
+        if (node.IsList())
         {
             writer.WriteStartArray();
             foreach (var child in node.Children)
@@ -107,12 +116,45 @@ public sealed class DbNode
 
     public static JsonElement ToElement(DbNode? node)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer))
-            Write(writer, node);
-        var reader = new Utf8JsonReader(buffer.WrittenSpan);
+        var reader = new Utf8JsonReader(Utf8Json(node));
         return JsonElement.ParseValue(ref reader);
     }
+
+    /// <summary>
+    /// The node as UTF-8 JSON, as <see cref="Write"/> writes it with the default encoder; written on the
+    /// first call and kept with the node. The array is shared: callers never change it.
+    /// </summary>
+    public static byte[] Utf8Json(DbNode? node)
+    {
+        if (node is null)
+            return nullJson;
+        if (Volatile.Read(ref node.json) is { } kept)
+            return kept;
+        // Written into this thread's buffer, so that only the kept copy is allocated.
+        var buffer = scratch ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var writer = scratchWriter ??= new Utf8JsonWriter(buffer);
+        writer.Reset(buffer);
+        Write(writer, node);
+        writer.Flush();
+        // Two first writers at once make equal texts; either may be kept.
+        var made = buffer.WrittenSpan.ToArray();
+        if (buffer.Capacity > MaxScratch)
+        {
+            scratch = null;
+            scratchWriter = null;
+        }
+        return Interlocked.CompareExchange(ref node.json, made, null) ?? made;
+    }
+
+    // A buffer grown by a large node is not kept for the thread's life.
+    private const int MaxScratch = 64 * 1024;
+
+    [ThreadStatic]
+    private static System.Buffers.ArrayBufferWriter<byte>? scratch;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? scratchWriter;
 
     public static string ScalarToJson(object scalar)
     {
@@ -129,10 +171,17 @@ public sealed class DbNode
         return ValueCodec.ReadScalar(document.RootElement) ?? throw new InvalidDataException("stored value is not a scalar");
     }
 
-    private static bool IsList(ImmutableSortedDictionary<string, DbNode> children)
+    private bool IsList()
+    {
+        if (shape == 0)
+            shape = KeyedAsList(Children!) ? 1 : 2;
+        return shape == 1;
+    }
+
+    private static bool KeyedAsList(ImmutableSortedDictionary<string, DbNode> children)
     {
         var expected = 0;
-        foreach (var key in children.Keys)
+        foreach (var (key, _) in children)
         {
             if (!DbKeyComparer.TryParseIndex(key, out var index) || index != expected)
                 return false;

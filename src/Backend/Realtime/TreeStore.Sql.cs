@@ -139,12 +139,30 @@ public sealed partial class TreeStore
 
     private readonly Touched touched = new();
 
-    /// <summary>The paths a batch wrote, as a tree; a node written whole needs nothing below it.</summary>
+    /// <summary>
+    /// The paths a batch wrote, as a tree; a node written whole needs nothing below it. Its nodes are
+    /// kept from batch to batch, so that a batch of writes on paths seen before allocates nothing here.
+    /// </summary>
     private sealed class Touched
     {
+        // Spare nodes, shared by the tree; at most this many are kept.
+        private const int MaxSpare = 16 * 1024;
+
+        private readonly Stack<Touched> spare;
+
+        public Touched()
+            : this(new Stack<Touched>())
+        {
+        }
+
+        private Touched(Stack<Touched> spare) => this.spare = spare;
+
         public bool Whole { get; private set; }
 
+        /// <summary>The touched children; empty or null when there are none.</summary>
         public Dictionary<string, Touched>? Children { get; private set; }
+
+        public bool HasChildren => Children is { Count: > 0 };
 
         public void Add(string[] keys)
         {
@@ -155,17 +173,30 @@ public sealed partial class TreeStore
                     return;
                 node.Children ??= new Dictionary<string, Touched>(StringComparer.Ordinal);
                 if (!node.Children.TryGetValue(key, out var next))
-                    node.Children[key] = next = new Touched();
+                    node.Children[key] = next = spare.Count > 0 ? spare.Pop() : new Touched(spare);
                 node = next;
             }
             node.Whole = true;
-            node.Children = null;
+            node.ClearChildren();
         }
 
         public void Clear()
         {
             Whole = false;
-            Children = null;
+            ClearChildren();
+        }
+
+        private void ClearChildren()
+        {
+            if (Children is not { Count: > 0 })
+                return;
+            foreach (var child in Children.Values)
+            {
+                child.Clear();
+                if (spare.Count < MaxSpare)
+                    spare.Push(child);
+            }
+            Children.Clear();
         }
     }
 
@@ -173,6 +204,7 @@ public sealed partial class TreeStore
     private sealed class Commands(SqliteConnection connection) : IDisposable
     {
         private readonly List<SqliteCommand> prepared = [];
+        private readonly PathBuilder path = new();
         private SqliteTransaction? transaction;
         // The statements of every write, run straight on SQLite: Microsoft.Data.Sqlite's command and
         // reader cost several times what SQLite itself takes for such a one-row statement.
@@ -218,74 +250,87 @@ public sealed partial class TreeStore
                 }
                 old = old.Children.TryGetValue(keys[depth], out var child) ? child : null;
             }
-            WriteDiff(DbPath.Join(keys), old, value);
+            path.Set(DbPath.Join(keys));
+            WriteDiff(old, value);
         }
 
         /// <summary>
         /// Stores the tree <paramref name="after"/> in place of <paramref name="before"/>, looking only along
         /// the paths in <paramref name="touched"/>: every node off them is shared, unchanged, by both trees.
         /// </summary>
-        public void WriteChanges(DbNode? before, DbNode? after, Touched touched) => WriteChanges("", before, after, touched);
+        public void WriteChanges(DbNode? before, DbNode? after, Touched touched)
+        {
+            path.Set("");
+            WriteChangesAt(before, after, touched);
+        }
 
-        private void WriteChanges(string path, DbNode? old, DbNode? value, Touched touched)
+        // At the node named by path, which each step down extends and puts back: no path is built as a string.
+        private void WriteChangesAt(DbNode? old, DbNode? value, Touched touched)
         {
             if (ReferenceEquals(old, value))
                 return;
             // Replaced whole here, or changed from or to a scalar or nothing: compared in full.
-            if (touched.Whole || touched.Children is null || old?.Children is null || value?.Children is null)
+            if (touched.Whole || !touched.HasChildren || old?.Children is null || value?.Children is null)
             {
-                WriteDiff(path, old, value);
+                WriteDiff(old, value);
                 return;
             }
-            foreach (var (key, below) in touched.Children)
+            foreach (var (key, below) in touched.Children!)
             {
-                WriteChanges(
-                    ChildPath(path, key),
+                var at = path.Push(key);
+                WriteChangesAt(
                     old.Children.TryGetValue(key, out var was) ? was : null,
                     value.Children.TryGetValue(key, out var now) ? now : null,
                     below);
+                path.Pop(at);
             }
         }
 
-        private void WriteDiff(string path, DbNode? old, DbNode? value)
+        private void WriteDiff(DbNode? old, DbNode? value)
         {
             if (ReferenceEquals(old, value))
                 return;
             if (value is null)
             {
                 if (old?.Children is null)
-                    DeleteExact(path);
+                    DeleteExact(path.Span);
                 else
-                    DeleteBelow(path);
+                    DeleteBelow(path.Span);
                 return;
             }
             if (value.Children is null)
             {
                 if (old?.Children is not null)
-                    DeleteBelow(path);
+                    DeleteBelow(path.Span);
                 else if (old is not null && SameStored(old.Scalar!, value.Scalar!))
                     return;
-                Upsert(path, value.Scalar!);
+                Upsert(path.Span, value.Scalar!);
                 return;
             }
             if (old is not null && old.Children is null)
             {
-                DeleteExact(path);
+                DeleteExact(path.Span);
                 old = null;
             }
             var oldChildren = old?.Children;
             foreach (var (key, child) in value.Children)
-                WriteDiff(ChildPath(path, key), oldChildren is not null && oldChildren.TryGetValue(key, out var was) ? was : null, child);
+            {
+                var at = path.Push(key);
+                WriteDiff(oldChildren is not null && oldChildren.TryGetValue(key, out var was) ? was : null, child);
+                path.Pop(at);
+            }
             if (oldChildren is null)
                 return;
             foreach (var (key, child) in oldChildren)
             {
                 if (!value.Children.ContainsKey(key))
-                    WriteDiff(ChildPath(path, key), child, null);
+                {
+                    var at = path.Push(key);
+                    WriteDiff(child, null);
+                    path.Pop(at);
+                }
             }
         }
-
-        private static string ChildPath(string path, string key) => path.Length == 0 ? key : path + "/" + key;
 
         // Equal as stored: the same type and the same text (so 0 and -0 differ, unlike double equality).
         private static bool SameStored(object a, object b) => a switch
@@ -332,14 +377,14 @@ public sealed partial class TreeStore
             command.ExecuteNonQuery();
         }
 
-        private void DeleteExact(string path)
+        private void DeleteExact(ReadOnlySpan<char> path)
         {
             deleteExact ??= Raw("DELETE FROM tree WHERE path = ?1");
             deleteExact.Bind(1, path);
             deleteExact.Run();
         }
 
-        private void DeleteBelow(string path)
+        private void DeleteBelow(ReadOnlySpan<char> path)
         {
             if (path.Length == 0)
             {
@@ -347,12 +392,12 @@ public sealed partial class TreeStore
                 return;
             }
             deleteRange ??= Raw("DELETE FROM tree WHERE path >= ?1 AND path < ?2");
-            deleteRange.Bind(1, path + "/");
-            deleteRange.Bind(2, path + "0");
+            deleteRange.Bind(1, path, '/');
+            deleteRange.Bind(2, path, '0');
             deleteRange.Run();
         }
 
-        private void Upsert(string path, object scalar)
+        private void Upsert(ReadOnlySpan<char> path, object scalar)
         {
             upsert ??= Raw("INSERT INTO tree(path, value) VALUES (?1, ?2) ON CONFLICT(path) DO UPDATE SET value = excluded.value");
             scalarBuffer.ResetWrittenCount();
@@ -399,6 +444,41 @@ public sealed partial class TreeStore
         }
     }
 
+    /// <summary>A stored path being built key by key: each step down appends a key, each step back cuts it off.</summary>
+    private sealed class PathBuilder
+    {
+        private char[] chars = new char[256];
+        private int length;
+
+        public ReadOnlySpan<char> Span => chars.AsSpan(0, length);
+
+        public void Set(string path)
+        {
+            length = 0;
+            Append(path);
+        }
+
+        /// <summary>Appends a key; returns the length to go back to.</summary>
+        public int Push(string key)
+        {
+            var at = length;
+            if (length > 0)
+                Append("/");
+            Append(key);
+            return at;
+        }
+
+        public void Pop(int at) => length = at;
+
+        private void Append(string text)
+        {
+            if (length + text.Length > chars.Length)
+                Array.Resize(ref chars, Math.Max(chars.Length * 2, length + text.Length));
+            text.CopyTo(chars.AsSpan(length));
+            length += text.Length;
+        }
+    }
+
     /// <summary>A statement prepared once and run with its parameters bound by position.</summary>
     private sealed class Statement : IDisposable
     {
@@ -411,17 +491,21 @@ public sealed partial class TreeStore
             Check(SQLitePCL.raw.sqlite3_prepare_v3(db, sql, SQLitePCL.raw.SQLITE_PREPARE_PERSISTENT, out statement, out _));
         }
 
-        public void Bind(int index, string text)
+        /// <summary>Binds <paramref name="text"/>, followed by <paramref name="suffix"/> unless that is '\0'.</summary>
+        public void Bind(int index, ReadOnlySpan<char> text, char suffix = '\0')
         {
             // Encoded here rather than by the binding, which allocates for every string it is given.
-            var most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+            var most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
             if (most > 4096)
             {
-                Check(SQLitePCL.raw.sqlite3_bind_text(statement, index, text));
+                Check(SQLitePCL.raw.sqlite3_bind_text(statement, index, suffix == '\0' ? text.ToString() : string.Concat(text, [suffix])));
                 return;
             }
             Span<byte> utf8 = stackalloc byte[most];
-            Bind(index, utf8[..System.Text.Encoding.UTF8.GetBytes(text, utf8)]);
+            var length = System.Text.Encoding.UTF8.GetBytes(text, utf8);
+            if (suffix != '\0')
+                utf8[length++] = (byte)suffix;
+            Bind(index, utf8[..length]);
         }
 
         public void Bind(int index, ReadOnlySpan<byte> utf8) => Check(SQLitePCL.raw.sqlite3_bind_text(statement, index, utf8));

@@ -67,7 +67,7 @@ public static class ValueCodec
         JsonValueKind.String => ReadText(value),
         JsonValueKind.True => true,
         JsonValueKind.False => false,
-        JsonValueKind.Number => IsIntegerText(value.GetRawText()) && value.TryGetInt64(out var integer) ? (object)integer : ReadReal(value),
+        JsonValueKind.Number => IsIntegerText(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(value)) && value.TryGetInt64(out var integer) ? (object)integer : ReadReal(value),
         _ => null,
     };
 
@@ -95,7 +95,7 @@ public static class ValueCodec
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..37] + "...";
 
-    private static bool IsIntegerText(string raw) => raw.AsSpan().IndexOfAny('.', 'e', 'E') < 0;
+    private static bool IsIntegerText(ReadOnlySpan<byte> raw) => raw.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0;
 
     private static DbRequestException TooDeep() => new($"value nests deeper than {DbLimits.MaxDepth} keys from the root");
 }
