@@ -131,6 +131,37 @@ public sealed class PersistenceTests : IAsyncLifetime
         Assert.Equal(expected, Realtime.DbNode.ToElement(reopened.Root).GetRawText());
     }
 
+    // Stored paths are bound as UTF-8 and a removed map's rows are found by the range just past its path:
+    // keys outside ASCII must be written, replaced and removed by exactly their own rows.
+    [Fact]
+    public async Task Keys_outside_ascii_are_replaced_and_removed_by_their_own_rows()
+    {
+        Directory.CreateDirectory(folder);
+        var store = new Storage.SqliteStore(folder);
+        (string Path, string? Json)[] writes =
+        [
+            ("ü", """{"é":{"ß":1,"日本":2},"éa":3,"é0":{"x":4}}"""),
+            ("ü/é/日本", "5"),
+            ("ü/é", null),
+            ("ü/é0", "\"ok\""),
+            ("ü/éa/ñ", "6"),
+        ];
+        string expected;
+        await using (var tree = new Realtime.TreeStore(store, NullLogger<Realtime.TreeStore>.Instance))
+        {
+            foreach (var (path, json) in writes)
+            {
+                using var document = json is null ? null : System.Text.Json.JsonDocument.Parse(json);
+                var keys = path.Split('/');
+                await tree.WriteAsync(keys, document is null ? null : Realtime.ValueCodec.FromJson(document.RootElement, keys.Length));
+            }
+            expected = Realtime.DbNode.ToElement(tree.Root).GetRawText();
+        }
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object> { ["ü"] = new Dictionary<string, object> { ["é0"] = "ok", ["éa"] = new Dictionary<string, int> { ["ñ"] = 6 } } }), expected);
+        await using var reopened = new Realtime.TreeStore(store, NullLogger<Realtime.TreeStore>.Instance);
+        Assert.Equal(expected, Realtime.DbNode.ToElement(reopened.Root).GetRawText());
+    }
+
     private sealed class Started(string folder) : IAsyncDisposable
     {
         public Fixture Service { get; } = new(folder);

@@ -42,14 +42,15 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
         await tree.RunOnDisconnectAsync(state);
     }
 
-    public async Task<DbAck> Set(string path, JsonElement value)
+    // Not async themselves: one state machine per write, the one that waits for the store.
+    public Task<DbAck> Set(string path, JsonElement value)
     {
         var keys = ParseWritable(path);
         var node = Decode(keys, value);
-        return await WriteAsync(keys, node);
+        return WriteAsync(keys, node);
     }
 
-    public async Task<DbAck> Remove(string path) => await WriteAsync(ParseWritable(path), null);
+    public Task<DbAck> Remove(string path) => WriteAsync(ParseWritable(path), null);
 
     public async Task<DbReadReply> Get(string path)
     {

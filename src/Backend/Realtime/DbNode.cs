@@ -97,6 +97,11 @@ public sealed class DbNode
             WriteScalar(writer, node.Scalar);
             return;
         }
+        if (Volatile.Read(ref node.json) is { } kept)
+        {
+            writer.WriteRawValue(kept, skipInputValidation: true);
+            return;
+        }
         if (node.IsList())
         {
             writer.WriteStartArray();
@@ -130,6 +135,22 @@ public sealed class DbNode
             return nullJson;
         if (Volatile.Read(ref node.json) is { } kept)
             return kept;
+        // The maps just below are kept too: a change to one of them leaves the others' text to be copied
+        // as it is at the next delivery. Made before this node's, whose buffer the thread then holds.
+        if (node.Children is { } children)
+        {
+            foreach (var (_, child) in children)
+            {
+                if (child.Children is not null && child.json is null)
+                    Interlocked.CompareExchange(ref child.json, Made(child), null);
+            }
+        }
+        var made = Made(node);
+        return Interlocked.CompareExchange(ref node.json, made, null) ?? made;
+    }
+
+    private static byte[] Made(DbNode node)
+    {
         // Written into this thread's buffer, so that only the kept copy is allocated.
         var buffer = scratch ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
@@ -144,7 +165,7 @@ public sealed class DbNode
             scratch = null;
             scratchWriter = null;
         }
-        return Interlocked.CompareExchange(ref node.json, made, null) ?? made;
+        return made;
     }
 
     // A buffer grown by a large node is not kept for the thread's life.
