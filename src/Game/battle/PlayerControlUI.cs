@@ -12,8 +12,8 @@ namespace Project.UI;
 /// </summary>
 public sealed class PlayerControlUI : Behaviour
 {
-    /// <summary>Screen units between the tank and the read-out above it.</summary>
-    public const float ShootInfoLift = 100f;
+    /// <summary>Pixels between the tank and the read-out above it on a screen 1080 pixels high; other heights scale it.</summary>
+    public const float ShootInfoLift = 120f;
 
     public GameObject? panelControl;
     public JoystickControl? joyMovement;
@@ -29,6 +29,9 @@ public sealed class PlayerControlUI : Behaviour
     /// <summary>The aim joystick's deflection, 0 to 1: the shot's power amount.</summary>
     public float powerAmount => joyAngle is null ? 0 : joyAngle.direction.magnitude;
 
+    /// <summary>The tank the read-out was last placed over, or null before the first.</summary>
+    public GameObject? shownFor { get; private set; }
+
     /// <summary>The shell the fire button fires; this panel offers only the first.</summary>
     public int GetBulletSelectIndex() => 0;
 
@@ -38,12 +41,14 @@ public sealed class PlayerControlUI : Behaviour
     public void UpdateShootInfo(GameObject player)
     {
         ArgumentNullException.ThrowIfNull(player);
+        shownFor = player;
         // The local battle hides the panel's object before its first frame, so Start may never have run.
         cam ??= Camera.main;
         if (panelShootInfo is not null && cam is not null)
         {
             var screen = cam.WorldToScreenPoint(player.transform.position);
-            PlaceAtScreenPoint(panelShootInfo, new Vec2(screen.x, screen.y + ShootInfoLift));
+            // Scaled with the screen like the widgets, so that the read-out keeps clear of the tank and the marker above it at every size.
+            PlaceAtScreenPoint(panelShootInfo, new Vec2(screen.x, screen.y + ShootInfoLift * Screen.height / 1080f));
         }
         var direction = joyAngle is null ? Vec2.zero : joyAngle.direction;
         if (textPower is not null)

@@ -46,6 +46,8 @@ public sealed class LocalBattleFeedback : Behaviour
     private RectTransform? playerMarker;
     private readonly List<(RectTransform rect, Image image)> edgeMarkers = new();
     private readonly List<Text> hpTexts = new();
+    private readonly Vec3[] corners = new Vec3[4];
+    private readonly Vec3[] markerCorners = new Vec3[4];
 
     // Floating texts and flashes in flight.
     private readonly List<(Text text, Vec3 world, float age)> floating = new();
@@ -176,14 +178,13 @@ public sealed class LocalBattleFeedback : Behaviour
             return;
         var player = m.clientPlayer!;
         var onScreen = OnScreen(cam, player.transform.position, out var screen);
-        var showMarker = player.gameObject.activeInHierarchy && onScreen;
+        // Once the result panel shows, the marker would stand out bright over its shade.
+        var battleOver = m.panelVictory is { activeSelf: true } || m.panelDefeat is { activeSelf: true };
+        var showMarker = player.gameObject.activeInHierarchy && onScreen && !battleOver;
         if (playerMarker!.gameObject.activeSelf != showMarker)
             playerMarker.gameObject.SetActive(showMarker);
         if (showMarker)
-        {
-            var lift = readOut is { gameObject.activeInHierarchy: true } ? 215f : 120f;
-            Place(playerMarker, new Vec2(screen.x, screen.y + lift * Screen.height / 1080f));
-        }
+            Place(playerMarker, MarkerPoint(screen));
 
         // Arrows toward the tanks and shells in flight that are out of view.
         var index = 0;
@@ -202,6 +203,22 @@ public sealed class LocalBattleFeedback : Behaviour
             if (i >= index && edgeMarkers[i].rect.gameObject.activeSelf)
                 edgeMarkers[i].rect.gameObject.SetActive(false);
         }
+    }
+
+    // Over the tank; while the read-out shows, above its top edge wherever the read-out was put (it is kept
+    // inside the window, so it is not always where the tank is).
+    private Vec2 MarkerPoint(Vec2 tank)
+    {
+        var scale = Screen.height / 1080f;
+        if (readOut is not { gameObject.activeInHierarchy: true })
+            return new Vec2(tank.x, tank.y + 120f * scale);
+        // Under the screen-space canvas, world points are pixels.
+        readOut.GetWorldCorners(corners);
+        playerMarker!.GetWorldCorners(markerCorners);
+        var half = (markerCorners[1].y - markerCorners[0].y) / 2;
+        var x = Math.Clamp(tank.x, corners[0].x + half, MathF.Max(corners[0].x + half, corners[2].x - half));
+        var y = corners[1].y + 8f * scale + half;
+        return new Vec2(x, y);
     }
 
     private static IEnumerable<Bullet> Shells(Actor tank)
@@ -252,7 +269,28 @@ public sealed class LocalBattleFeedback : Behaviour
         markerImage.color = ink;
         if (!markerRect.gameObject.activeSelf)
             markerRect.gameObject.SetActive(true);
-        Place(markerRect, new Vec2(x, y));
+        Place(markerRect, new Vec2(x, ClearOfBars(markerRect, x, y)));
+    }
+
+    // An arrow pinned to the top edge goes down below a health bar that it would cover.
+    private float ClearOfBars(RectTransform marker, float x, float y)
+    {
+        if (healthBarGroup is null)
+            return y;
+        marker.GetWorldCorners(markerCorners);
+        var half = (markerCorners[1].y - markerCorners[0].y) / 2;
+        var gap = 8f * Screen.height / 1080f;
+        var bars = healthBarGroup.transform;
+        for (var i = 0; i < bars.childCount; i++)
+        {
+            if (bars.GetChild(i).GetComponent<RectTransform>() is not { } bar || !bar.gameObject.activeInHierarchy)
+                continue;
+            bar.GetWorldCorners(corners);
+            var overlaps = x + half > corners[0].x && x - half < corners[2].x && y + half > corners[0].y && y - half < corners[1].y;
+            if (overlaps)
+                y = corners[0].y - gap - half;
+        }
+        return y;
     }
 
     private void OnBlast(BlastReport report)

@@ -68,6 +68,9 @@ public static class LocalBattleHud
         controlUI.joyAngle = Joystick("Aim stick", panel.transform, new Vec2(1, 0), new Vec2(-250, 250), true, "AIM");
         controlUI.btnShoot = FireButton(panel.transform);
         controlUI.staminaFill = StaminaBar(panel.transform);
+        var staminaFit = panel.gameObject.AddComponent<StaminaBarFit>();
+        staminaFit.bar = controlUI.staminaFill.transform.parent!.GetComponent<RectTransform>();
+        staminaFit.fire = controlUI.btnShoot.GetComponent<RectTransform>();
         BuildShootInfo(panel.transform, controlUI);
 
         var dots = new GameObject("Trajectory preview");

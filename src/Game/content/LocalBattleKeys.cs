@@ -1,4 +1,5 @@
 using Hillfire.Engine;
+using Hillfire.Engine.UI;
 using mirelok.UI;
 using Project.Game;
 using Project.UI;
@@ -10,7 +11,8 @@ namespace Hillfire.Game.Content;
 /// exactly as a thumb would, so every rule of the joysticks still holds: A/D or Left/Right hold the movement
 /// stick to one side; W/S or Up/Down turn the aim counter-clockwise or clockwise, 1° a tap and faster the
 /// longer they are held; Q/E or the mouse wheel shorten or lengthen it (the power) by one point of the
-/// read-out, a fifth of one with Shift; Space presses the fire button; Esc leaves for the menu.
+/// read-out, a fifth of one with Shift; Space presses the fire button; Esc leaves for the menu; on a result
+/// panel Enter plays again.
 /// </summary>
 public sealed class LocalBattleKeys : Behaviour
 {
@@ -40,9 +42,19 @@ public sealed class LocalBattleKeys : Behaviour
     public PlayerControlUI? controlUI;
     public LocalBattleFingers? fingers;
 
+    /// <summary>The result panels' "Play again" buttons: Enter presses the one that shows.</summary>
+    public Button[] playAgainButtons = [];
+
+    /// <summary>
+    /// The x that the keys' first aim leans toward when they start from a stick at rest: the middle of the
+    /// field, beyond which the other tank starts.
+    /// </summary>
+    public float fieldMiddle = GroundVariants.FieldSize.x / 2;
+
     private float powerHeld;
     private float turnHeld;
-    private float aimAngle = 45f;
+    // The last aim the keys saw, as a stick angle from +x; none before the first.
+    private float? aimAngle;
     private Vec2? aimGoal;
 
     protected override void Update()
@@ -50,6 +62,11 @@ public sealed class LocalBattleKeys : Behaviour
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             SceneManager.LoadScene(GameUtility.MENU_INDEX);
+            return;
+        }
+        if (Input.GetKeyDown(KeyCode.Return) && playAgainButtons.FirstOrDefault(static b => b.IsInteractable()) is { } again)
+        {
+            again.onClick.Invoke();
             return;
         }
         if (controlUI is null || fingers is null)
@@ -136,20 +153,21 @@ public sealed class LocalBattleKeys : Behaviour
         {
             var from = aimGoal ?? stick.direction;
             var amount = from.magnitude;
-            // A stick at rest has no direction: the keys keep turning from the last one they saw.
-            if (amount > 0)
-                aimAngle = MathF.Atan2(from.y, from.x) * Mathf.Rad2Deg;
-            else if (turn != 0)
+            // A stick at rest has no direction: the keys keep turning from the last one they saw, and
+            // before the first they start at 45 degrees toward the other tank's side.
+            var angle = amount > 0 ? MathF.Atan2(from.y, from.x) * Mathf.Rad2Deg : aimAngle ?? StartAngle();
+            if (amount == 0 && turn != 0)
                 amount = 0.5f;
             amount = Mathf.Clamp01(amount + power);
-            aimAngle = Rotation.NormalizeAngle(aimAngle + turn);
+            angle = Rotation.NormalizeAngle(angle + turn);
             // Whole steps land on whole numbers of the read-out, which shows values taken down.
             if (stepped || tapped)
             {
                 amount = ReadOutStep(amount);
-                aimAngle = WholeElevation(aimAngle);
+                angle = WholeElevation(angle);
             }
-            var rad = aimAngle * Mathf.Deg2Rad;
+            aimAngle = angle;
+            var rad = angle * Mathf.Deg2Rad;
             aimGoal = new Vec2(MathF.Cos(rad), MathF.Sin(rad)) * amount;
         }
         if (aimGoal is not { } goal)
@@ -171,6 +189,10 @@ public sealed class LocalBattleKeys : Behaviour
             aimGoal = null;
         }
     }
+
+    // The tank the read-out stands over is the player's: right of the middle, the other tank is to the left.
+    private float StartAngle() =>
+        controlUI?.shownFor is { } player && player.transform.position.x > fieldMiddle ? 135f : 45f;
 
     /// <summary>The power amount of the nearest whole read-out point, a hair above it so the read-out shows that point.</summary>
     public static float ReadOutStep(float amount)

@@ -46,6 +46,7 @@ public static class LocalBattleScene
         var keys = input.AddComponent<LocalBattleKeys>();
         keys.controlUI = hud.controlUI;
         keys.fingers = fingers;
+        keys.playAgainButtons = hud.playAgainButtons;
         input.AddComponent<LocalBattleNames>();
         LocalBattleSounds.Create(input).buttonsRoot = hud.canvas?.gameObject;
         var feedback = input.AddComponent<LocalBattleFeedback>();

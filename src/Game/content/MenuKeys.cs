@@ -1,3 +1,4 @@
+using Hillfire.Engine.UI;
 using Project.Auth;
 using Project.UI;
 
@@ -6,6 +7,7 @@ namespace Hillfire.Game.Content;
 /// <summary>
 /// The menu's keys: Esc cancels a search while the find-match panel shows and otherwise quits at once; Enter starts a
 /// local battle; F searches; G opens the garage. While the garage is open its keys are its own (Esc closes it).
+/// While the login panel shows, Enter plays as a guest and Esc closes the panel ("Not now").
 /// </summary>
 public sealed class MenuKeys : Behaviour
 {
@@ -13,12 +15,22 @@ public sealed class MenuKeys : Behaviour
     public GameObject? panelLogin;
     public GameObject? panelBlock;
     public ShowroomPanel? garage;
+    public Button? btnGuest;
+    public Button? btnNotNow;
 
     protected override void Update()
     {
         if (menu is null || garage is { TookEscape: true })
             return;
         var searching = menu.panelFindMatch is { activeSelf: true };
+        if (panelLogin is { activeSelf: true } && panelBlock is not { activeSelf: true } && !searching)
+        {
+            if (Input.GetKeyDown(KeyCode.Escape))
+                Press(btnNotNow);
+            else if (Input.GetKeyDown(KeyCode.Return))
+                Press(btnGuest);
+            return;
+        }
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             if (searching)
@@ -36,5 +48,11 @@ public sealed class MenuKeys : Behaviour
             search.onClick.Invoke();
         else if (Input.GetKeyDown(KeyCode.G))
             garage?.Open();
+    }
+
+    private static void Press(Button? button)
+    {
+        if (button is not null && button.IsInteractable())
+            button.onClick.Invoke();
     }
 }

@@ -103,6 +103,8 @@ public static class MenuScene
         keys.panelLogin = login;
         keys.panelBlock = block;
         keys.garage = garage;
+        keys.btnGuest = guest;
+        keys.btnNotNow = notNow;
 
         if (options.autoplay)
         {

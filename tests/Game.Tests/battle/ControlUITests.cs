@@ -49,7 +49,7 @@ public sealed class ControlUITests : IDisposable
     }
 
     [Fact]
-    public void The_read_out_floats_a_hundred_screen_units_above_the_tank()
+    public void The_read_out_floats_above_the_tank_by_a_lift_scaled_to_the_screen_height()
     {
         var ui = Panel(out var cam);
         battle.host.Step();
@@ -63,7 +63,8 @@ public sealed class ControlUITests : IDisposable
         Assert.Equal(640 + 2 * 72, screen.x, 3);
         var placed = ui.panelShootInfo!.transform.position;
         Assert.Equal(screen.x, placed.x, 2);
-        Assert.Equal(screen.y + 100, placed.y, 2);
+        // 120 pixels on a screen 1080 high: 80 on this one, 720 high.
+        Assert.Equal(screen.y + 80, placed.y, 2);
     }
 
     [Theory]
@@ -97,6 +98,6 @@ public sealed class ControlUITests : IDisposable
         ui.UpdateShootInfo(tank);
 
         Assert.Same(cam, ui.cam);
-        Assert.Equal(cam.WorldToScreenPoint(Vec3.zero).y + 100, ui.panelShootInfo!.transform.position.y, 2);
+        Assert.Equal(cam.WorldToScreenPoint(Vec3.zero).y + 80, ui.panelShootInfo!.transform.position.y, 2);
     }
 }

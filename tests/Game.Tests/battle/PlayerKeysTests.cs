@@ -11,6 +11,7 @@ public sealed class PlayerKeysTests : IDisposable
     private readonly Battle battle = new();
     private readonly PlayerControlUI ui;
     private readonly LocalBattleFingers fingers;
+    private readonly LocalBattleKeys keys;
     private int clicks;
 
     public PlayerKeysTests()
@@ -21,7 +22,7 @@ public sealed class PlayerKeysTests : IDisposable
         ui.btnShoot!.onClick.AddListener(() => clicks++);
         var input = new GameObject("Input");
         fingers = input.AddComponent<LocalBattleFingers>();
-        var keys = input.AddComponent<LocalBattleKeys>();
+        keys = input.AddComponent<LocalBattleKeys>();
         keys.controlUI = ui;
         keys.fingers = fingers;
         battle.host.Step();
@@ -87,6 +88,40 @@ public sealed class PlayerKeysTests : IDisposable
         var released = AngleShown();
         battle.host.Step(30);
         Assert.Equal(released, AngleShown());
+    }
+
+    [Theory]
+    [InlineData(KeyCode.W, 10f, 1)]
+    [InlineData(KeyCode.W, 50f, -1)]
+    [InlineData(KeyCode.E, 50f, -1)]
+    public void From_rest_the_first_aim_leans_toward_the_other_half_of_the_field(KeyCode key, float tankX, int side)
+    {
+        var tank = new GameObject("Player tank");
+        tank.transform.position = new Vec3(tankX, 3, 0);
+        ui.UpdateShootInfo(tank);
+        Tap(key);
+
+        Assert.Equal(side, MathF.Sign(ui.joyAngle!.direction.x));
+        Assert.InRange(AngleShown(), 44, 46);
+    }
+
+    [Fact]
+    public void Enter_presses_the_play_again_button_of_the_result_panel_that_shows()
+    {
+        var panel = new GameObject("Result panel");
+        var again = new GameObject("Play again button", panel.transform).AddComponent<Button>();
+        var pressed = 0;
+        again.onClick.AddListener(() => pressed++);
+        keys.playAgainButtons = [again];
+        panel.SetActive(false);
+        battle.host.PressKey(KeyCode.Return);
+        battle.host.Step(2);
+        Assert.Equal(0, pressed);
+
+        panel.SetActive(true);
+        battle.host.PressKey(KeyCode.Return);
+        battle.host.Step(2);
+        Assert.Equal(1, pressed);
     }
 
     [Fact]

@@ -78,6 +78,32 @@ public sealed class GameMenuTests(ServiceFixture service) : IClassFixture<Servic
     }
 
     [Fact]
+    public void On_the_login_panel_Escape_closes_it_without_quitting_and_Enter_plays_as_a_guest()
+    {
+        using var menu = new Menu(service).Open();
+        var auth = menu.parts.auth;
+        menu.online.Until(() => menu.Shown(auth.panelLogin), "the login panel");
+
+        menu.online.host.PressKey(KeyCode.Escape);
+        menu.online.host.Step(2);
+        Assert.False(menu.Shown(auth.panelLogin));
+        Assert.False(Application.quitRequested);
+        // The panel closed, Escape quits from the menu as ever.
+        menu.online.host.PressKey(KeyCode.Escape);
+        menu.online.host.Step(2);
+        Assert.True(Application.quitRequested);
+        Application.ResetQuit();
+
+        auth.panelLogin!.SetActive(true);
+        menu.online.host.PressKey(KeyCode.Return);
+        menu.online.host.Step(2);
+        // Enter signed in rather than starting a local battle behind the panel.
+        Assert.Equal(GameUtility.MENU_INDEX, menu.online.ActiveScene);
+        menu.online.Until(() => menu.parts.menu.btnPVP!.IsInteractable(), "the guest is signed in");
+        Assert.NotNull(auth.USER);
+    }
+
+    [Fact]
     public void The_local_battle_button_and_Enter_load_the_local_battle()
     {
         using var menu = new Menu(service, new MenuOptions { offline = true });

@@ -1,0 +1,101 @@
+using Hillfire.Engine.UI;
+using Hillfire.Game.Content;
+
+namespace Hillfire.Game.Tests.content;
+
+/// <summary>The local battle's screen at several window sizes: what floats over the tanks and the panel's pieces keep clear of each other.</summary>
+public sealed class LocalBattleLayoutTests
+{
+    private sealed class Screenful : IDisposable
+    {
+        public Screenful(int width, int height)
+        {
+            Debug.echoToConsole = false;
+            var scenes = new SceneRegistry();
+            Scenes.RegisterAll(scenes, new LocalBattleOptions());
+            // On seed 3 the player has the first turn.
+            host = new HeadlessHost(new HostOptions { profile = null, logFile = "", scenes = scenes, seed = 3, width = width, height = height });
+            host.LoadScene(GameUtility.GAMEPVE_INDEX);
+            for (var i = 0; i < 600 && !(ReadOut() is { gameObject.activeInHierarchy: true } && Named("Player marker") is { gameObject.activeInHierarchy: true }); i++)
+                host.Step();
+            // Let the tank settle on the ground.
+            host.Step(120);
+        }
+
+        public HeadlessHost host { get; }
+
+        public RectTransform? ReadOut() => Named("Shoot info");
+
+        public static RectTransform? Named(string name) =>
+            SceneManager.GetActiveScene().GetRootGameObjects()
+                .SelectMany(static g => g.GetComponentsInChildren<RectTransform>())
+                .FirstOrDefault(r => r.name == name && !r.gameObject.isDestroyed);
+
+        public void Dispose() => host.Dispose();
+    }
+
+    private static Rect ScreenRect(RectTransform rect)
+    {
+        var corners = new Vec3[4];
+        rect.GetWorldCorners(corners);
+        return new Rect(corners[0].x, corners[0].y, corners[2].x - corners[0].x, corners[2].y - corners[0].y);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    [Theory]
+    [InlineData(800, 450)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(640, 480)]
+    [InlineData(2560, 1080)]
+    public void The_marker_stands_above_the_read_out_and_the_stamina_bar_clear_of_the_fire_button(int width, int height)
+    {
+        using var screen = new Screenful(width, height);
+        var readOut = ScreenRect(screen.ReadOut()!);
+        var marker = ScreenRect(Screenful.Named("Player marker")!);
+        var tank = GameManager.instance!.clientPlayer!.transform.position;
+        var tankOnScreen = Camera.main!.WorldToScreenPoint(tank);
+
+        Assert.True(marker.yMin >= readOut.yMax, $"marker {marker} over the read-out {readOut}");
+        Assert.True(readOut.yMin > tankOnScreen.y, $"read-out {readOut} below the tank at {tankOnScreen}");
+        Assert.InRange(marker.yMax, 0, height);
+
+        var stamina = ScreenRect(Screenful.Named("Stamina bar")!);
+        var fire = ScreenRect(Screenful.Named("Fire button")!);
+        Assert.True(stamina.xMax < fire.xMin, $"stamina bar {stamina} under the fire button {fire}");
+        // Where the window is 16:9 or wider, the bar keeps its whole width.
+        if (width * 9 >= height * 16)
+            Assert.Equal(560, Screenful.Named("Stamina bar")!.sizeDelta.x, 1);
+    }
+
+    [Theory]
+    [InlineData(800, 450)]
+    [InlineData(1920, 1080)]
+    public void An_arrow_to_a_tank_above_the_window_stays_clear_of_the_health_bars(int width, int height)
+    {
+        using var screen = new Screenful(width, height);
+        var manager = GameManager.instance!;
+        var bars = Screenful.Named("Health bars")!.transform;
+        // The bot's tank, thrown high above its place (under its health bar) and to the middle.
+        var bot = manager.listGroupPlayer.Select(static t => t[0]).Single(t => t != manager.clientPlayer);
+        var start = bot.transform.position;
+        foreach (var x in new[] { start.x, GroundVariants.FieldSize.x / 2 })
+        {
+            bot.transform.position = new Vec3(x, start.y + 80, start.z);
+            screen.host.Step();
+            var arrows = SceneManager.GetActiveScene().GetRootGameObjects()
+                .SelectMany(static g => g.GetComponentsInChildren<RectTransform>())
+                .Where(static r => r.name == "Edge marker" && r.gameObject.activeInHierarchy)
+                .Select(ScreenRect)
+                .ToList();
+            var arrow = Assert.Single(arrows);
+            Assert.True(arrow.yMax <= height && arrow.yMin > height / 2, $"arrow {arrow}");
+            for (var b = 0; b < bars.childCount; b++)
+            {
+                var bar = ScreenRect(bars.GetChild(b).GetComponent<RectTransform>()!);
+                Assert.False(Overlap(arrow, bar), $"arrow {arrow} over the health bar {bar}");
+            }
+        }
+    }
+}
