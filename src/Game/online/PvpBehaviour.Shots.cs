@@ -136,13 +136,21 @@ public partial class PvpBehaviour
     {
     }
 
-    /// <summary>Passes control: the own flag false, and only once that is stored the opponent's true; then a full tank of stamina.</summary>
+    /// <summary>
+    /// Passes control: the positions that close the turn, then the own flag false, and only once that is stored
+    /// the opponent's true; then a full tank of stamina. Requests go out in the order they are made, so the
+    /// hand-over state is stored before either flag changes.
+    /// </summary>
     public async Task SwitchPlayerAsync()
     {
         try
         {
             var users = match!.matchUsersRef;
-            await users.Child(clientPlayer!.playerUid).Child("control").SetValueAsync(false);
+            var own = users.Child(clientPlayer!.playerUid);
+            // The own tank's latest place is published first, so the state holds what the opponent can see.
+            UpdateDataClientPlayer();
+            Write(own.Child("turnstate"), HandOverState(turnNumber + 1));
+            await own.Child("control").SetValueAsync(false);
             await users.Child(otherPlayerID).Child("control").SetValueAsync(true);
             clientPlayer.STAMINA = TurnStamina;
         }

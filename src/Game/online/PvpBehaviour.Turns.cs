@@ -6,6 +6,11 @@ namespace Project.Game;
 // Desync is seen, not guessed: after every turn each machine logs one line with the turn number, both tanks'
 // hit points and a short hash of the state both must agree on, publishes the hash in its own user record
 // ("turnline") and warns when the opponent's hash for the same turn differs.
+//
+// The positions that close a turn travel with the hand-over: the machine ending its turn writes them into its
+// own record ("turnstate") just before its control writes, and both machines take them from there. A machine
+// whose listener came back after a lost connection is handed only the node's current value, which may already
+// hold a later move; the positions of the moment control changed would be gone from what it saw.
 public partial class PvpBehaviour
 {
     /// <summary>Physics steps after the local shell has burst before the line is taken, so its crater is cut.</summary>
@@ -16,6 +21,9 @@ public partial class PvpBehaviour
 
     /// <summary>The turn lines this machine logged, in order.</summary>
     public List<string> turnLines { get; } = new();
+
+    /// <summary>The state text behind each logged line's hash, by turn number.</summary>
+    public IReadOnlyDictionary<int, string> turnStates => ownStates;
 
     [NonSerialized] private string? controlHolder;
     [NonSerialized] private PendingTurn? pendingTurn;
@@ -60,7 +68,58 @@ public partial class PvpBehaviour
             return;
         turnNumber++;
         tanks.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        if (HandOverPositions(users, turnNumber) is { } closing)
+        {
+            for (var i = 0; i < tanks.Count; i++)
+            {
+                var (index, uid, _) = tanks[i];
+                if (closing.TryGetValue(uid, out var at))
+                    tanks[i] = (index, uid, at);
+            }
+        }
+        else
+        {
+            Debug.Log($"turn {turnNumber}: no hand-over state came with the control change; the line takes the users node's positions.");
+        }
         pendingTurn = new PendingTurn(turnNumber, tanks);
+    }
+
+    /// <summary>
+    /// What the machine ending turn <paramref name="number"/> writes just before its control writes: the turn's
+    /// number and every tank's published position as that machine knows it (its own as it last wrote it).
+    /// </summary>
+    public Dictionary<string, object> HandOverState(int number)
+    {
+        var tanks = new Dictionary<string, object>();
+        foreach (var p in players)
+            tanks[p.playerUid] = PvpValues.GetDictVector(p == clientPlayer ? oldClientPlayerPosition : p.playerPosition);
+        return new Dictionary<string, object> { ["n"] = number, ["tanks"] = tanks };
+    }
+
+    // The positions of the hand-over state that closes turn number, from whichever record carries it; null
+    // when none does (or it does not parse).
+    private static Dictionary<string, Vec3>? HandOverPositions(IDictionary<string, object?> users, int number)
+    {
+        foreach (var (uid, value) in users)
+        {
+            if (value is not IDictionary<string, object?> record || PvpValues.Get(record, "turnstate") is not { } state)
+                continue;
+            try
+            {
+                var map = PvpValues.Map(state);
+                if (PvpValues.Int(PvpValues.Get(map, "n")) != number)
+                    continue;
+                var positions = new Dictionary<string, Vec3>(StringComparer.Ordinal);
+                foreach (var (tank, at) in PvpValues.Map(PvpValues.Get(map, "tanks")))
+                    positions[tank] = PvpValues.Vector3(at);
+                return positions;
+            }
+            catch (FormatException e)
+            {
+                Debug.LogWarning($"The hand-over state of {uid} does not parse and is skipped: {e.Message}");
+            }
+        }
+        return null;
     }
 
     // Every physics step: the line of a finished turn, once no shell of this machine is in flight.

@@ -75,6 +75,11 @@ internal sealed class OnlineBattle : IAsyncLifetime
         {
             if (e.Snapshot is null)
                 return;
+            if (holdingUsers)
+            {
+                heldUsers = e.Snapshot;
+                return;
+            }
             usersSnapshot = e.Snapshot;
             PvpBehaviour.instance?.OnUsersChanged(e.Snapshot);
         };
@@ -102,6 +107,29 @@ internal sealed class OnlineBattle : IAsyncLifetime
     };
 
     public PlayerBehaviourPVP opponentTank => pvp.players.Single(p => !p.isPlayer);
+
+    private bool holdingUsers;
+
+    /// <summary>The latest users value held back since <see cref="HoldUsers"/>, or null.</summary>
+    public DataSnapshot? heldUsers { get; private set; }
+
+    /// <summary>From now on the users values reach neither the battle nor the kept value: as while the connection is down.</summary>
+    public void HoldUsers()
+    {
+        holdingUsers = true;
+        heldUsers = null;
+    }
+
+    /// <summary>Hands the battle only the latest held value, as a listener attached again after a reconnection does.</summary>
+    public void ReleaseUsers()
+    {
+        holdingUsers = false;
+        if (heldUsers is not { } latest)
+            return;
+        heldUsers = null;
+        usersSnapshot = latest;
+        PvpBehaviour.instance?.OnUsersChanged(latest);
+    }
 
     /// <summary>A node of the opponent's own view of the match.</summary>
     public DbReference OpponentNode(string path) => opponentApp.Database.GetReference(matchRef.Path + "/" + path);

@@ -195,6 +195,16 @@ public sealed class PvpTurnTests : IAsyncLifetime
     public void The_control_time_limit_passes_the_turn_without_a_shot()
     {
         online.Start(maxTimeControl: 0.5f);
+        // Every value the opponent sees: no value shows the player's flag cleared without the hand-over state.
+        var handOvers = new List<string>();
+        online.OpponentNode("users").ValueChanged += (_, e) =>
+        {
+            if (e.Snapshot is { } s && (bool?)s.Child(online.playerUid + "/control").Value == false)
+            {
+                lock (handOvers)
+                    handOvers.Add($"{s.Child(online.playerUid + "/turnstate/n").Value}");
+            }
+        };
         online.Until(() => pvp.clientPlayerActive, "control to arrive");
         pvp.clientPlayer!.STAMINA = 5;
 
@@ -204,6 +214,62 @@ public sealed class PvpTurnTests : IAsyncLifetime
         Assert.Equal(false, online.Read($"users/{online.playerUid}/control").Value);
         Assert.False(online.Read("shoot").HasChild("listshoot"));
         online.Until(() => pvp.clientPlayer.STAMINA == 50, "the refill");
+        lock (handOvers)
+            Assert.True(handOvers.Count > 0 && handOvers.TrueForAll(n => n == "1"), string.Join(", ", handOvers));
+
+        // The player's own line closes the turn on the positions it handed on, whatever it published since.
+        var state = online.Read($"users/{online.playerUid}/turnstate/tanks");
+        string Place(string uid) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{PvpValues.Float(state.Child(uid + "/x").Value):0.00};{PvpValues.Float(state.Child(uid + "/y").Value):0.00}");
+        online.Until(() => pvp.turnLines.Count == 1, "the turn line");
+        Assert.StartsWith($"100;{Place(online.playerUid)};100;{Place(online.opponentUid)};", pvp.turnStates[1], StringComparison.Ordinal);
+        Assert.Equal("45.00;12.00", Place(online.opponentUid));
+    }
+
+    /// <summary>
+    /// The machine taking the turn may not see the value in which control changed: a listener attached again
+    /// after a lost connection hands over only the current value, which here already holds the opponent's next
+    /// move. The line still closes the turn on the positions that came with the hand-over.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_turn_closes_on_the_hand_over_positions_whatever_values_were_missed(bool missed)
+    {
+        online.Start(playerInControl: false);
+        online.Until(() => online.Read($"users/{online.playerUid}/position").Exists, "the player's published place");
+        online.Run(1f);
+        var player = online.Read($"users/{online.playerUid}/position");
+        var (x, y) = (PvpValues.Float(player.Child("x").Value), PvpValues.Float(player.Child("y").Value));
+
+        if (missed)
+            online.HoldUsers();
+        // What the opponent's machine writes as its turn ends, then a move of its tank after the hand-over.
+        online.OpponentWrite($"users/{online.opponentUid}/turnstate", new Dictionary<string, object>
+        {
+            ["n"] = 1,
+            ["tanks"] = new Dictionary<string, object>
+            {
+                [online.playerUid] = new Dictionary<string, object> { ["x"] = x, ["y"] = y, ["z"] = 0f },
+                [online.opponentUid] = new Dictionary<string, object> { ["x"] = 45f, ["y"] = 12f, ["z"] = 0f },
+            },
+        });
+        online.OpponentWrite($"users/{online.opponentUid}/control", false);
+        online.OpponentWrite($"users/{online.playerUid}/control", true);
+        online.OpponentWrite($"users/{online.opponentUid}/position", new Dictionary<string, object> { ["x"] = 45.5f, ["y"] = 12f, ["z"] = 0f });
+        if (missed)
+        {
+            online.Until(() => online.heldUsers?.Child(online.opponentUid + "/position/x").Value is { } held && PvpValues.Float(held) == 45.5f, "the later move");
+            Assert.Equal(0, pvp.turnNumber);
+            online.ReleaseUsers();
+        }
+
+        online.Until(() => pvp.turnLines.Count == 1, "the turn line");
+        Assert.Equal(1, pvp.turnNumber);
+        Assert.True(pvp.clientPlayerActive);
+        Assert.StartsWith(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"100;{x:0.00};{y:0.00};100;45.00;12.00;"), pvp.turnStates[1], StringComparison.Ordinal);
+        // The later move is followed all the same.
+        Assert.Equal(45.5f, online.opponentTank.playerPosition.x);
     }
 
     [Fact]

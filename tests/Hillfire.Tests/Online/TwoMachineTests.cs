@@ -21,10 +21,7 @@ public sealed class TwoMachineTests : IDisposable
         Assert.True(machines.a.ExitCode == 0 && machines.b.ExitCode == 0, machines.Report());
     }
 
-    /// <param name="reconnected">Turns whose control changed while the clients came back to a restarted
-    /// service: a listener attached again hands over only the node's current value, so a machine can take
-    /// such a turn's positions a move later than the other did. Their hit points must still agree.</param>
-    private void AssertEqualTurnLines(params int[] reconnected)
+    private void AssertEqualTurnLines()
     {
         var a = machines.TurnLines("a");
         var b = machines.TurnLines("b");
@@ -32,9 +29,8 @@ public sealed class TwoMachineTests : IDisposable
         // The machine that ends the battle may quit before the other has taken the last turn's line.
         var n = Math.Min(a.Count, b.Count);
         Assert.True(Math.Abs(a.Count - b.Count) <= 1, machines.Report());
-        string Compared(string line, int turn) => reconnected.Contains(turn) ? line[..line.IndexOf(", state ", StringComparison.Ordinal)] : line;
         // The logs say which part of the state differs (each machine warns with its own state string).
-        Assert.True(a[..n].Select((l, i) => Compared(l, i + 1)).SequenceEqual(b[..n].Select((l, i) => Compared(l, i + 1))),
+        Assert.True(a[..n].SequenceEqual(b[..n]),
             $"the turn lines differ:\n{string.Join('\n', a)}\n--- and\n{string.Join('\n', b)}\n{machines.Report()}");
     }
 
@@ -84,7 +80,6 @@ public sealed class TwoMachineTests : IDisposable
             Thread.Sleep(100);
         Assert.True(machines.TurnLines("b").Count >= 1, machines.Report());
 
-        var before = machines.TurnLines("b").Count;
         machines.service!.Kill();
         Thread.Sleep(1500);
         machines.StartService();
@@ -94,8 +89,10 @@ public sealed class TwoMachineTests : IDisposable
         Assert.True(
             results.SequenceEqual(["battle over: defeat", "battle over: victory"]) || results.SequenceEqual(["battle over: defeat", "battle over: defeat"]),
             machines.Report());
-        // The battle went on after the restart: turns were played on both machines once the service was back.
+        // The battle went on after the restart: turns were played on both machines once the service was back,
+        // and the turn whose control changed while they reconnected closed on the same positions on both.
         Assert.True(machines.TurnLines("a").Count >= 2, machines.Report());
-        AssertEqualTurnLines(before + 1, before + 2);
+        AssertEqualTurnLines();
+        Assert.DoesNotContain("the battle differs", machines.Log("a") + machines.Log("b"), StringComparison.Ordinal);
     }
 }
