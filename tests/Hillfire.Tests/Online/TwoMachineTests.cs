@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Hillfire.Tests.Online;
 
 /// <summary>
@@ -79,6 +81,15 @@ public sealed class TwoMachineTests : IDisposable
         while (machines.TurnLines("b").Count < 1 && clock.Elapsed < TimeSpan.FromMinutes(1))
             Thread.Sleep(100);
         Assert.True(machines.TurnLines("b").Count >= 1, machines.Report());
+        // The service goes while the next shell is in flight, so that the turn is handed on while it is down
+        // and the machines come back one after the other: the one that comes back later sees the change of
+        // control only in the value its listener is handed again.
+        int Shots() => Regex.Count(machines.Log("a") + machines.Log("b"), "Shot written");
+        var shots = Shots();
+        while (Shots() == shots && clock.Elapsed < TimeSpan.FromMinutes(2))
+            Thread.Sleep(50);
+        Assert.True(Shots() > shots, machines.Report());
+        Thread.Sleep(1000);
 
         machines.service!.Kill();
         Thread.Sleep(1500);
