@@ -225,7 +225,7 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
     {
         if (DbPath.IsInfo(path))
             throw new HubException($"\"{path}\" belongs to the client and is not stored by the service");
-        if (!DbPath.TryParse(path, out var keys, out var error))
+        if (!ParsedPaths.TryParse(path, out var keys, out var error))
             throw new HubException($"invalid path: {error}");
         return keys;
     }

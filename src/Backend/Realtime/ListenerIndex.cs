@@ -15,6 +15,9 @@ public sealed class ListenerIndex
         public Dictionary<string, Entry>? Children;
         public HashSet<ConnectionState>? Connections;
 
+        /// <summary>The entry's path in its canonical spelling, made once for all its deliveries.</summary>
+        public string Path = "";
+
         public bool IsEmpty => (Children is null || Children.Count == 0) && (Connections is null || Connections.Count == 0);
     }
 
@@ -27,7 +30,7 @@ public sealed class ListenerIndex
         {
             entry.Children ??= new Dictionary<string, Entry>(StringComparer.Ordinal);
             if (!entry.Children.TryGetValue(key, out var next))
-                entry.Children[key] = next = new Entry();
+                entry.Children[key] = next = new Entry { Path = entry.Path.Length == 0 ? key : entry.Path + "/" + key };
             entry = next;
         }
         entry.Connections ??= [];
@@ -64,9 +67,8 @@ public sealed class ListenerIndex
             if (entry.Connections is { Count: > 0 } here)
             {
                 var value = depth == keys.Length ? newAt : DbNode.Find(after, keys, depth);
-                var path = DbPath.Join(keys, depth);
                 foreach (var connection in here)
-                    connection.Enqueue(path, value, number);
+                    connection.Enqueue(entry.Path, value, number);
             }
             if (depth == keys.Length)
                 break;
@@ -74,17 +76,17 @@ public sealed class ListenerIndex
                 return;
             entry = next;
         }
-        DeliverBelow(entry, DbPath.Join(keys), oldAt, newAt, number, skipSelf: true);
+        DeliverBelow(entry, oldAt, newAt, number, skipSelf: true);
     }
 
-    private static void DeliverBelow(ListenerIndex.Entry entry, string path, DbNode? before, DbNode? after, long number, bool skipSelf)
+    private static void DeliverBelow(ListenerIndex.Entry entry, DbNode? before, DbNode? after, long number, bool skipSelf)
     {
         if (DbNode.DeepEquals(before, after))
             return;
         if (!skipSelf && entry.Connections is { Count: > 0 } here)
         {
             foreach (var connection in here)
-                connection.Enqueue(path, after, number);
+                connection.Enqueue(entry.Path, after, number);
         }
         if (entry.Children is null)
             return;
@@ -92,7 +94,7 @@ public sealed class ListenerIndex
         {
             var oldChild = before?.Children is { } oldChildren && oldChildren.TryGetValue(key, out var o) ? o : null;
             var newChild = after?.Children is { } newChildren && newChildren.TryGetValue(key, out var n) ? n : null;
-            DeliverBelow(child, path.Length == 0 ? key : path + "/" + key, oldChild, newChild, number, skipSelf: false);
+            DeliverBelow(child, oldChild, newChild, number, skipSelf: false);
         }
     }
 }

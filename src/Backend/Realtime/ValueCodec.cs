@@ -22,15 +22,7 @@ public static class ValueCodec
                     var builder = DbNode.NoChildren.ToBuilder();
                     foreach (var property in value.EnumerateObject())
                     {
-                        string name;
-                        try
-                        {
-                            name = property.Name;
-                        }
-                        catch (InvalidOperationException)
-                        {
-                            throw LoneSurrogate();
-                        }
+                        var name = Name(property);
                         var error = DbPath.CheckKey(name);
                         if (error is not null)
                             throw new DbRequestException(error);
@@ -59,6 +51,23 @@ public static class ValueCodec
                 }
             default:
                 return DbNode.Leaf(ReadScalar(value)!);
+        }
+    }
+
+    // A key as it arrived, from the shared keys where it has no escapes; text that is not well-formed
+    // UTF-16 cannot be read as a string at all.
+    private static string Name(JsonProperty property)
+    {
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(property);
+        if (raw.IndexOf((byte)'\\') < 0)
+            return KeyStrings.Get(raw);
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw LoneSurrogate();
         }
     }
 

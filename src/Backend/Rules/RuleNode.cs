@@ -133,10 +133,23 @@ public sealed class RuleNode
     /// <summary>The node at a relative path such as "users/abc/online"; an absent view when there is none.</summary>
     public RuleNode Child(string path)
     {
-        var keys = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (looked is not null)
             looked.Content = true;
         var current = Current;
+        if (reached is null)
+        {
+            // Walked key by key along the text, each key from the shared ones: no keys are made per call.
+            foreach (var range in path.AsSpan().Split('/'))
+            {
+                var key = path.AsSpan(range);
+                if (key.IsEmpty)
+                    continue;
+                if (current?.Children is not { } children || !children.TryGetValue(Realtime.KeyStrings.Get(key), out current))
+                    return Absent;
+            }
+            return Of(current);
+        }
+        var keys = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         foreach (var key in keys)
         {
             if (current?.Children is not { } children || !children.TryGetValue(key, out current))
@@ -145,8 +158,6 @@ public sealed class RuleNode
                 break;
             }
         }
-        if (reached is null)
-            return Of(current);
         string[] full = [.. at!, .. keys];
         reached.Add(full);
         return new RuleNode(current, full, reached);
