@@ -1,3 +1,4 @@
+using Hillfire.Cloud;
 using Hillfire.Cloud.Database;
 
 namespace Project.Game;
@@ -137,9 +138,9 @@ public partial class PvpBehaviour
     }
 
     /// <summary>
-    /// Passes control: the positions that close the turn, then the own flag false, and only once that is stored
-    /// the opponent's true; then a full tank of stamina. Requests go out in the order they are made, so the
-    /// hand-over state is stored before either flag changes.
+    /// Passes control: the positions that close the turn, and once they are stored the own flag false, and once
+    /// that is stored the opponent's true; then a full tank of stamina. A hand-over state that cannot be stored
+    /// is only logged: the turn still passes, and both machines then take the users node's positions.
     /// </summary>
     public async Task SwitchPlayerAsync()
     {
@@ -149,7 +150,14 @@ public partial class PvpBehaviour
             var own = users.Child(clientPlayer!.playerUid);
             // The own tank's latest place is published first, so the state holds what the opponent can see.
             UpdateDataClientPlayer();
-            Write(own.Child("turnstate"), HandOverState(turnNumber + 1));
+            try
+            {
+                await own.Child("turnstate").SetValueAsync(HandOverState(turnNumber + 1));
+            }
+            catch (CloudException e)
+            {
+                Debug.LogWarning($"The state of turn {turnNumber + 1} could not be handed on: {e.Message}");
+            }
             await own.Child("control").SetValueAsync(false);
             await users.Child(otherPlayerID).Child("control").SetValueAsync(true);
             clientPlayer.STAMINA = TurnStamina;

@@ -11,7 +11,8 @@ namespace Hillfire.Game.Tests.online;
 /// a headless engine with the online battle scene whose own client delivers on the engine's main thread.
 /// The opponent is played by the test through its own client, writing what the other machine would write.
 /// </summary>
-internal sealed class OnlineBattle : IAsyncLifetime
+/// <param name="rules">The service's rules when not the game's own.</param>
+internal sealed class OnlineBattle(string? rules = null) : IAsyncLifetime
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "hillfire-pvp-tests-" + Guid.NewGuid().ToString("N"));
     private readonly List<CloudApp> apps = new();
@@ -30,7 +31,17 @@ internal sealed class OnlineBattle : IAsyncLifetime
     public async Task InitializeAsync()
     {
         // The game's own rules, as the service ships them: the battle's writes must all be allowed.
-        service = await BackendHost.StartAsync("http://127.0.0.1:0", Path.Combine(root, "service"));
+        if (rules is null)
+        {
+            service = await BackendHost.StartAsync("http://127.0.0.1:0", Path.Combine(root, "service"));
+        }
+        else
+        {
+            Directory.CreateDirectory(root);
+            var file = Path.Combine(root, "test.rules");
+            await File.WriteAllTextAsync(file, rules);
+            service = await BackendHost.StartAsync("http://127.0.0.1:0", Path.Combine(root, "service"), o => o.RulesFile = file, null);
+        }
         opponentApp = NewApp(new SynchronizationContext());
         await opponentApp.Auth.SignInAnonymouslyAsync();
     }
