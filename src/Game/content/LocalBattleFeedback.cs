@@ -322,7 +322,7 @@ public sealed class LocalBattleFeedback : Behaviour
         text.color = ink;
         floating.Add((text, world, 0));
         if (Camera.main is { } cam)
-            Place(holder, FloatPoint(cam, world, 0));
+            Place(holder, ClearOfReadOut(holder, FloatPoint(cam, world, 0)));
     }
 
     private void Flash(Vec3 world)
@@ -351,7 +351,7 @@ public sealed class LocalBattleFeedback : Behaviour
             floating[i] = (text, world, age);
             var holder = text.transform.parent!.GetComponent<RectTransform>()!;
             if (cam is not null)
-                Place(holder, FloatPoint(cam, world, age));
+                Place(holder, ClearOfReadOut(holder, FloatPoint(cam, world, age)));
             var alpha = Mathf.Clamp01((FloatSeconds - age) / 0.4f);
             text.color = text.color.WithAlpha(alpha);
             if (holder.transform.GetChild(0).GetComponent<Text>() is { } shadow)
@@ -371,6 +371,27 @@ public sealed class LocalBattleFeedback : Behaviour
             flash.color = flash.color.WithAlpha(0.85f * (1 - age / FlashSeconds));
             flash.radius = 1.3f + age * 3f;
         }
+    }
+
+    // A number that floats where the read-out (and the marker on it) now stands, as over the player's tank
+    // hit just before its turn, rises above them instead of mixing with the read-out's figures.
+    private Vec2 ClearOfReadOut(RectTransform holder, Vec2 point)
+    {
+        if (readOut is not { gameObject.activeInHierarchy: true })
+            return point;
+        readOut.GetWorldCorners(corners);
+        holder.GetWorldCorners(markerCorners);
+        var halfWidth = (markerCorners[2].x - markerCorners[0].x) / 2;
+        var halfHeight = (markerCorners[1].y - markerCorners[0].y) / 2;
+        var top = corners[1].y;
+        if (playerMarker is { gameObject.activeInHierarchy: true })
+        {
+            playerMarker.GetWorldCorners(markerCorners);
+            top = MathF.Max(top, markerCorners[1].y);
+        }
+        var overlaps = point.x + halfWidth > corners[0].x && point.x - halfWidth < corners[2].x
+            && point.y + halfHeight > corners[0].y && point.y - halfHeight < top;
+        return overlaps ? new Vec2(point.x, MathF.Min(top + halfHeight, Screen.height - halfHeight)) : point;
     }
 
     // Where a floating text stands: over its point, rising as it ages, and always whole on the screen.

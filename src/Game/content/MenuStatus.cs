@@ -62,7 +62,8 @@ public sealed class MenuStatus : Behaviour
             false => "Service: unreachable, trying again...",
             null => "Service: connecting...",
         });
-        SetText(txtLoginNote, reachable == false ? "The service cannot be reached; trying again..." : "");
+        SetText(txtLoginNote, reachable == false ? "The service cannot be reached; trying again..."
+            : auth?.signInError is { } failed ? "Sign-in failed: " + failed : "");
 
         var ready = !offline && user is not null && connected;
         if (menu?.btnPVP is { } search)

@@ -70,8 +70,12 @@ public class FirebaseAuth : Behaviour
 
     public Task SignInAnonymous() => SignInAsync(client => client.SignInAnonymouslyAsync(), AuthUtils.GUEST);
 
+    /// <summary>Why the last sign-in failed, for the login panel to say; null while none has failed since the last start of one.</summary>
+    public string? signInError { get; private set; }
+
     public async Task SignInGoogle()
     {
+        signInError = null;
         try
         {
             GoogleSignIn.Configuration = configuration;
@@ -85,6 +89,7 @@ public class FirebaseAuth : Behaviour
         }
         catch (Exception e)
         {
+            signInError = e.Message;
             Log(e.ToString());
         }
     }
@@ -102,6 +107,7 @@ public class FirebaseAuth : Behaviour
             return;
         }
         PanelLoading(true);
+        signInError = null;
         try
         {
             var signedIn = await signIn(auth);
@@ -115,6 +121,7 @@ public class FirebaseAuth : Behaviour
         catch (Exception e)
         {
             PanelLoading(false);
+            signInError = e.Message;
             Log(e.ToString());
         }
     }

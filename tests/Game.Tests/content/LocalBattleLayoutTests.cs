@@ -71,6 +71,27 @@ public sealed class LocalBattleLayoutTests
 
     [Theory]
     [InlineData(800, 450)]
+    [InlineData(1280, 720)]
+    public void A_damage_number_over_the_players_tank_rises_clear_of_the_read_out(int width, int height)
+    {
+        using var screen = new Screenful(width, height);
+        var player = GameManager.instance!.clientPlayer!;
+        // As a hit just before the player's turn: the number floats while the read-out shows.
+        GameManager.instance.DamagePlayer(player.transform.position, 0.5f, 10);
+        var readOut = ScreenRect(screen.ReadOut()!);
+        for (var i = 0; i < 30; i++)
+        {
+            screen.host.Step();
+            var number = Screenful.Named("Floating");
+            Assert.NotNull(number);
+            var rect = ScreenRect(number);
+            Assert.False(Overlap(rect, readOut), $"the number {rect} over the read-out {readOut}");
+            Assert.True(rect.yMax <= height + 0.5f, $"the number {rect} above the window");
+        }
+    }
+
+    [Theory]
+    [InlineData(800, 450)]
     [InlineData(1920, 1080)]
     public void An_arrow_to_a_tank_above_the_window_stays_clear_of_the_health_bars(int width, int height)
     {

@@ -159,7 +159,7 @@ public sealed class SignInTests(ServiceFixture service) : IClassFixture<ServiceF
     }
 
     [Fact]
-    public void An_external_sign_in_that_fails_is_logged_and_leaves_the_login_panel_and_the_remembered_kind()
+    public void An_external_sign_in_that_fails_is_logged_said_on_the_login_panel_and_leaves_the_remembered_kind()
     {
         using var menu = new Menu(service).Open();
         var auth = menu.parts.auth;
@@ -173,6 +173,17 @@ public sealed class SignInTests(ServiceFixture service) : IClassFixture<ServiceF
         Assert.False(menu.Shown(auth.panelBlock));
         Assert.Null(auth.USER);
         Assert.Equal(AuthUtils.NONE, PlayerPrefs.GetInt(AuthUtils.LOGGED_TYPE));
+        // The player is told, not only the log.
+        menu.online.host.Step(2);
+        var note = menu.parts.status.txtLoginNote!;
+        Assert.StartsWith("Sign-in failed: ", note.text, StringComparison.Ordinal);
+        Assert.Contains("cancelled", note.text, StringComparison.OrdinalIgnoreCase);
+
+        // A guest sign-in that follows takes the note away.
+        auth.btnGuest!.onClick.Invoke();
+        menu.online.Until(() => auth.USER is not null, "the guest is signed in");
+        menu.online.host.Step(2);
+        Assert.Equal("", note.text);
     }
 
     [Fact]
