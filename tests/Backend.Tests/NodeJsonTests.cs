@@ -32,6 +32,21 @@ public sealed class NodeJsonTests
         Assert.True(DbNode.DeepEquals(after, ValueCodec.FromJson(reread.RootElement, 0)));
     }
 
+    // Leaves kept as text are compared as text by the Redis store, so a scalar's JSON must not depend on
+    // what the thread wrote before it: each is written after a longer one.
+    [Fact]
+    public void A_scalar_is_written_as_its_own_json_whatever_came_before()
+    {
+        object[] scalars = ["a much longer text than the ones after it, with \"quotes\" and é", "", "Zoë <b>", 0L, -12L, long.MaxValue, 0.1, -0.0, 1e300, 2.5, true, false, "x"];
+        foreach (var scalar in scalars)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(buffer))
+                DbNode.WriteScalar(writer, scalar);
+            Assert.Equal(Text(buffer.WrittenSpan), DbNode.ScalarToJson(scalar));
+        }
+    }
+
     private static DbNode? Node(string json, int depth = 0)
     {
         using var document = JsonDocument.Parse(json);

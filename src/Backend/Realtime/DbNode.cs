@@ -179,11 +179,28 @@ public sealed class DbNode
 
     public static string ScalarToJson(object scalar)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(32);
-        using (var writer = new Utf8JsonWriter(buffer))
-            WriteScalar(writer, scalar);
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        // Written into this thread's buffer: a store that keeps leaves as text calls this for every leaf
+        // it writes, and only the text itself need be allocated.
+        var buffer = scalarScratch ??= new System.Buffers.ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        var writer = scalarWriter ??= new Utf8JsonWriter(buffer);
+        writer.Reset(buffer);
+        WriteScalar(writer, scalar);
+        writer.Flush();
+        var text = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        if (buffer.Capacity > MaxScratch)
+        {
+            scalarScratch = null;
+            scalarWriter = null;
+        }
+        return text;
     }
+
+    [ThreadStatic]
+    private static System.Buffers.ArrayBufferWriter<byte>? scalarScratch;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? scalarWriter;
 
     /// <summary>Reads a scalar stored by <see cref="ScalarToJson"/>.</summary>
     public static object ScalarFromJson(string json)
