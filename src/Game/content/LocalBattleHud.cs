@@ -179,9 +179,10 @@ public static class LocalBattleHud
         knobImage.color = knobColor;
         knobImage.raycastTarget = false;
 
+        // Under the ring: above it, the caption stood where the tanks stand at the start, over them.
         var text = Label("Caption", area.transform, caption, 30, TextAnchor.MiddleCenter);
         text.rectTransform.sizeDelta = new Vec2(StickArea, 40);
-        text.rectTransform.anchoredPosition = new Vec2(0, StickArea / 2 + 24);
+        text.rectTransform.anchoredPosition = new Vec2(0, -(StickArea / 2 + 24));
         text.color = labelColor;
 
         var stick = area.gameObject.AddComponent<JoystickControl>();
