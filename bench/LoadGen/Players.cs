@@ -45,22 +45,16 @@ public abstract class Player(Measurement measurement)
 
     public abstract ValueTask CloseAsync();
 
-    protected string PositionPath => $"game/match/{Host}/users/{Uid}/position";
+    private string? positionPath;
+
+    // Made at the first write, once the player's match is known.
+    protected string PositionPath => positionPath ??= $"game/match/{Host}/users/{Uid}/position";
 
     protected byte[] Position(long intended, long k)
     {
         var buffer = new ArrayBufferWriter<byte>(128);
         using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("x", (float)(k % 1000) * 0.01f);
-            writer.WriteNumber("y", 7.25f);
-            writer.WriteNumber("z", 0f);
-            writer.WriteNumber("t", intended);
-            writer.WriteNumber("k", k);
-            writer.WriteString("uid", Uid);
-            writer.WriteEndObject();
-        }
+            PositionWrite.Write(writer, intended, k, Uid);
         return buffer.WrittenSpan.ToArray();
     }
 
@@ -75,16 +69,20 @@ public abstract class Player(Measurement measurement)
     {
         if (position.ValueKind != JsonValueKind.Object || !position.TryGetProperty("k", out var kk) || !position.TryGetProperty("uid", out var uu))
             return;
+        Seen(uu.GetString()!, kk.GetInt64(), position.GetProperty("t").GetInt64());
+    }
+
+    /// <summary>As <see cref="Seen(JsonElement)"/>, for a record already read.</summary>
+    protected void Seen(string writer, long k, long intended)
+    {
         var now = Stopwatch.GetTimestamp();
-        var k = kk.GetInt64();
-        var writer = uu.GetString()!;
         lock (lastSeen)
         {
             if (lastSeen.TryGetValue(writer, out var last) && k <= last)
                 return;
             lastSeen[writer] = k;
         }
-        Measurement.Deliver(position.GetProperty("t").GetInt64(), now);
+        Measurement.Deliver(intended, now);
     }
 
     protected void Track(Task task, long intended) => task.ContinueWith(
@@ -139,16 +137,13 @@ public sealed class HillfirePlayer(Measurement measurement, Uri service) : Playe
             .Build();
         hub.KeepAliveInterval = TimeSpan.FromSeconds(2);
         hub.ServerTimeout = TimeSpan.FromSeconds(20);
-        hub.On<string, JsonElement, long>(DbHubMethods.Value, (path, value, _) =>
+        hub.On<string, PositionsSeen, long>(DbHubMethods.Value, (path, value, _) =>
         {
             // The whole users node arrives; the record whose counter moved is the write being delivered.
-            if (value.ValueKind == JsonValueKind.Object && path.EndsWith("/users", StringComparison.Ordinal))
+            if (path.EndsWith("/users", StringComparison.Ordinal))
             {
-                foreach (var record in value.EnumerateObject())
-                {
-                    if (record.Value.TryGetProperty("position", out var position))
-                        Seen(position);
-                }
+                foreach (var (writer, k, intended) in value.Records)
+                    Seen(writer, k, intended);
             }
         });
         await hub.StartAsync();
@@ -174,7 +169,7 @@ public sealed class HillfirePlayer(Measurement measurement, Uri service) : Playe
     }
 
     public override void Send(long intended, long k) =>
-        Track(hub!.InvokeAsync<DbAck>(DbHubMethods.Set, PositionPath, Element(Position(intended, k))), intended);
+        Track(hub!.InvokeAsync<DbAck>(DbHubMethods.Set, PositionPath, new PositionWrite(intended, k, Uid)), intended);
 
     public override async ValueTask CloseAsync()
     {
@@ -207,7 +202,7 @@ public sealed class EchoPlayer(Measurement measurement, Uri echo) : Player(measu
     public override Task SetUpMatchAsync() => hub!.InvokeAsync("Join", Host);
 
     public override void Send(long intended, long k) =>
-        Track(hub!.InvokeAsync<long>("Publish", Host, PositionPath, Element(Position(intended, k))), intended);
+        Track(hub!.InvokeAsync<long>("Publish", Host, PositionPath, new PositionWrite(intended, k, Uid)), intended);
 
     public override async ValueTask CloseAsync()
     {
