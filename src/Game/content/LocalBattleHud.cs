@@ -38,6 +38,9 @@ public static class LocalBattleHud
 
         /// <summary>The battle canvas, for the widgets that the battle's feedback adds.</summary>
         public RectTransform? canvas { get; init; }
+
+        /// <summary>The line under the turn banner where the sound keys say what they did (hidden until then).</summary>
+        public Text? soundNote { get; init; }
     }
 
     /// <param name="camera"></param>
@@ -96,6 +99,7 @@ public static class LocalBattleHud
         {
             playAgainButtons = victoryAgain is null || defeatAgain is null ? [] : [victoryAgain, defeatAgain],
             canvas = canvasObject.GetComponent<RectTransform>(),
+            soundNote = SoundNote(root),
         };
     }
 
@@ -190,6 +194,25 @@ public static class LocalBattleHud
         stick.thumb = knob;
         stick.offZero = offZero;
         return stick;
+    }
+
+    // Under the turn banner, on a dark pill of its own; the text's parent is what shows and hides.
+    private static Text SoundNote(Transform root)
+    {
+        var box = Widget("Sound note", root);
+        box.anchorMin = box.anchorMax = new Vec2(0.5f, 1);
+        box.pivot = new Vec2(0.5f, 1);
+        box.sizeDelta = new Vec2(360, 64);
+        box.anchoredPosition = new Vec2(0, -280);
+        var back = box.gameObject.AddComponent<Image>();
+        back.sprite = LocalBattleSprites.Pill;
+        back.color = panelInk;
+        back.raycastTarget = false;
+        var note = Label("Text", box.transform, "", 36, TextAnchor.MiddleCenter);
+        note.rectTransform.Stretch();
+        note.color = labelColor;
+        box.gameObject.SetActive(false);
+        return note;
     }
 
     private static Button FireButton(Transform parent)

@@ -48,7 +48,10 @@ public static class LocalBattleScene
         keys.fingers = fingers;
         keys.playAgainButtons = hud.playAgainButtons;
         input.AddComponent<LocalBattleNames>();
-        LocalBattleSounds.Create(input).buttonsRoot = hud.canvas?.gameObject;
+        var sounds = LocalBattleSounds.Create(input);
+        sounds.buttonsRoot = hud.canvas?.gameObject;
+        sounds.note = hud.soundNote;
+        sounds.noteBox = hud.soundNote?.transform.parent?.gameObject;
         var feedback = input.AddComponent<LocalBattleFeedback>();
         feedback.canvas = hud.canvas;
         feedback.healthBarGroup = hud.healthBarGroup;

@@ -33,6 +33,17 @@ public sealed class LocalBattleSounds : Behaviour
     /// <summary>The canvas whose buttons click.</summary>
     public GameObject? buttonsRoot;
 
+    /// <summary>A line that says for a moment what M, - or = just did ("Sound off", "Volume 70%").</summary>
+    public Text? note;
+
+    /// <summary>What is shown and hidden with the note (its back); the note's own object when null.</summary>
+    public GameObject? noteBox;
+
+    /// <summary>Seconds the note stays up after a key.</summary>
+    public const float NoteSeconds = 1.5f;
+
+    private float noteAge = float.MaxValue;
+
     private GameManager? manager;
     private readonly HashSet<Button> wired = new();
     private readonly Dictionary<Bullet, bool> shellsFlying = new();
@@ -80,12 +91,16 @@ public sealed class LocalBattleSounds : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.M))
+        var mute = Input.GetKeyDown(KeyCode.M);
+        var down = Input.GetKeyDown(KeyCode.Minus);
+        var up = Input.GetKeyDown(KeyCode.Equals);
+        if (mute)
             PlayerPrefs.SetInt(MuteSetting, Muted ? 0 : 1);
-        if (Input.GetKeyDown(KeyCode.Minus))
+        if (down)
             PlayerPrefs.SetInt(VolumeSetting, Math.Max(0, (int)MathF.Round(Volume * 100) - VolumeStep));
-        if (Input.GetKeyDown(KeyCode.Equals))
+        if (up)
             PlayerPrefs.SetInt(VolumeSetting, Math.Min(100, (int)MathF.Round(Volume * 100) + VolumeStep));
+        ShowNote(mute || down || up);
         ApplyVolume();
         WireButtons();
 
@@ -96,6 +111,30 @@ public sealed class LocalBattleSounds : Behaviour
         Engine(manager);
         TurnChime(manager);
         Result(manager);
+    }
+
+    /// <summary>What the note says for the current settings.</summary>
+    public static string NoteText() =>
+        Muted ? "Sound off (M)" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Volume {(int)MathF.Round(Volume * 100)}%");
+
+    // Without it a player cannot tell what the keys did, and on a machine without sound nothing at all shows.
+    private void ShowNote(bool changed)
+    {
+        if (note is null)
+            return;
+        if (changed)
+        {
+            note.text = NoteText();
+            noteAge = 0;
+        }
+        else
+        {
+            noteAge += Time.deltaTime;
+        }
+        var shown = noteAge < NoteSeconds;
+        var box = noteBox ?? note.gameObject;
+        if (box.activeSelf != shown)
+            box.SetActive(shown);
     }
 
     private void ApplyVolume()

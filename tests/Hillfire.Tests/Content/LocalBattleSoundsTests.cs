@@ -46,10 +46,17 @@ public sealed class LocalBattleSoundsTests : AutoplayedBattleTest
         PlayerPrefs.DeleteKey(LocalBattleSounds.MuteSetting);
         PlayerPrefs.DeleteKey(LocalBattleSounds.VolumeSetting);
 
+        var note = sounds.note!;
+        Assert.False(note.gameObject.activeInHierarchy);
         host.PressKey(KeyCode.M);
         host.Step(2);
         Assert.True(LocalBattleSounds.Muted);
         Assert.All(sounds.sources, s => Assert.True(s.mute));
+        // The screen says it too, for a moment.
+        Assert.True(note.gameObject.activeInHierarchy);
+        Assert.Equal("Sound off (M)", note.text);
+        host.Step((int)(LocalBattleSounds.NoteSeconds * 60) + 5);
+        Assert.False(note.gameObject.activeInHierarchy);
 
         host.PressKey(KeyCode.M);
         host.Step(2);
@@ -60,5 +67,7 @@ public sealed class LocalBattleSoundsTests : AutoplayedBattleTest
         host.Step(2);
         Assert.Equal(LocalBattleSounds.DefaultVolume - LocalBattleSounds.VolumeStep, PlayerPrefs.GetInt(LocalBattleSounds.VolumeSetting));
         Assert.All(sounds.sources, s => Assert.Equal(0.7f, s.volume, 3));
+        Assert.True(note.gameObject.activeInHierarchy);
+        Assert.Equal("Volume 70%", note.text);
     }
 }
