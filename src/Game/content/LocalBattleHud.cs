@@ -39,6 +39,9 @@ public static class LocalBattleHud
         /// <summary>The battle canvas, for the widgets that the battle's feedback adds.</summary>
         public RectTransform? canvas { get; init; }
 
+        /// <summary>Narrows the health bars to keep clear of a widget between them at the top, once one is given.</summary>
+        public HealthBarsFit? healthBarsFit { get; init; }
+
         /// <summary>The line under the turn banner where the sound keys say what they did (hidden until then).</summary>
         public Text? soundNote { get; init; }
     }
@@ -100,6 +103,7 @@ public static class LocalBattleHud
             playAgainButtons = victoryAgain is null || defeatAgain is null ? [] : [victoryAgain, defeatAgain],
             canvas = canvasObject.GetComponent<RectTransform>(),
             soundNote = SoundNote(root),
+            healthBarsFit = bars.AddComponent<HealthBarsFit>(),
         };
     }
 

@@ -1,3 +1,4 @@
+using Hillfire.Engine.UI;
 using Project.Game;
 
 namespace Hillfire.Game.Content;
@@ -34,7 +35,9 @@ public static class OnlineBattleScene
         pvp.healthBarGroup = hud.healthBarGroup;
         pvp.healthBarPrefab = hud.healthBarPrefab;
 
-        OnlineBattleStatus.Build(hud.healthBarGroup.transform.parent!, pvp, hud.panelVictory, hud.panelDefeat);
+        var status = OnlineBattleStatus.Build(hud.healthBarGroup.transform.parent!, pvp, hud.panelVictory, hud.panelDefeat);
+        // In a window narrower than 16:9 the bars give way to the banner between them.
+        hud.healthBarsFit!.keepClearOf = status.banner?.transform.parent?.GetComponent<RectTransform>();
 
         var input = new GameObject("Battle input");
         var fingers = input.AddComponent<LocalBattleFingers>();

@@ -119,4 +119,38 @@ public sealed class LocalBattleLayoutTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(640, 480)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void The_health_bars_give_way_to_a_banner_between_them_only_where_the_window_is_narrow(int width, int height)
+    {
+        Debug.echoToConsole = false;
+        using var host = new HeadlessHost(new HostOptions { profile = null, logFile = "", width = width, height = height });
+        var hud = LocalBattleHud.Build(new GameObject("Camera").AddComponent<Camera>());
+        Object.Instantiate(hud.healthBarPrefab, hud.healthBarGroup.transform);
+        // As the online battle's turn banner: 640 wide at the top centre.
+        var banner = new GameObject("Turn banner", hud.canvas!.transform).AddComponent<RectTransform>();
+        banner.anchorMin = banner.anchorMax = new Vec2(0.5f, 1);
+        banner.pivot = new Vec2(0.5f, 1);
+        banner.sizeDelta = new Vec2(640, 96);
+        banner.anchoredPosition = new Vec2(0, -30);
+        hud.healthBarsFit!.keepClearOf = banner;
+        host.Step(2);
+
+        var middle = ScreenRect(banner);
+        var bars = hud.healthBarGroup.transform;
+        Assert.Equal(2, bars.childCount);
+        for (var i = 0; i < bars.childCount; i++)
+        {
+            var bar = bars.GetChild(i).GetComponent<RectTransform>()!;
+            var rect = ScreenRect(bar);
+            Assert.False(Overlap(rect, middle), $"bar {rect} under the banner {middle}");
+            Assert.InRange(rect.xMin, 0, width);
+            Assert.InRange(rect.xMax, 0, width);
+            if (width * 9 >= height * 16)
+                Assert.Equal(560, bar.sizeDelta.x, 1);
+        }
+    }
 }

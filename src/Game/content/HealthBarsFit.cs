@@ -1,0 +1,56 @@
+using Hillfire.Engine.UI;
+
+namespace Hillfire.Game.Content;
+
+/// <summary>
+/// Keeps the health bars in the top corners clear of a widget between them at the top (the online battle's
+/// turn banner): as wide as designed where the window is wide enough, narrower in a window narrower than 16:9,
+/// each toward its own corner.
+/// </summary>
+public sealed class HealthBarsFit : Behaviour
+{
+    /// <summary>The widget between the bars; nothing is done while it is null or hidden.</summary>
+    public RectTransform? keepClearOf;
+
+    /// <summary>A bar's width where there is room, in canvas units.</summary>
+    public float width = 560;
+
+    /// <summary>Room kept between a bar and the widget, in canvas units.</summary>
+    public float gap = 16;
+
+    /// <summary>A bar is never made narrower than this.</summary>
+    public float minWidth = 200;
+
+    private readonly Vec3[] barCorners = new Vec3[4];
+    private readonly Vec3[] middleCorners = new Vec3[4];
+
+    protected override void LateUpdate()
+    {
+        var middle = keepClearOf is { gameObject.activeInHierarchy: true } ? keepClearOf : null;
+        if (middle is not null)
+            middle.GetWorldCorners(middleCorners);
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            if (transform.GetChild(i).GetComponent<RectTransform>() is not { } bar)
+                continue;
+            var fitted = middle is null ? bar.sizeDelta.x : Fitted(bar);
+            if (MathF.Abs(bar.sizeDelta.x - fitted) > 0.01f)
+                bar.sizeDelta = new Vec2(fitted, bar.sizeDelta.y);
+        }
+    }
+
+    // The bar keeps its outer edge (it is pinned to its corner) and gives way on the side of the middle widget.
+    private float Fitted(RectTransform bar)
+    {
+        bar.GetWorldCorners(barCorners);
+        var span = barCorners[2].x - barCorners[0].x;
+        if (span <= 0 || bar.rect.width <= 0)
+            return bar.sizeDelta.x;
+        var perUnit = span / bar.rect.width;
+        var right = bar.anchorMin.x > 0.5f;
+        var room = right
+            ? (barCorners[2].x - middleCorners[2].x) / perUnit - gap
+            : (middleCorners[0].x - barCorners[0].x) / perUnit - gap;
+        return Math.Clamp(room, minWidth, width);
+    }
+}
