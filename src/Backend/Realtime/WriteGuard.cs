@@ -86,15 +86,27 @@ public sealed record WriteGuard(DbNode? Checked, Func<DbNode?, string?> Recheck,
         var refused = rules.CheckWrite(uid, keys, value, part, reached, reliance);
         if (refused is not null)
             return (refused, null);
-        var nodes = new List<string[]>(reached.Count - first + reliance.Nodes.Count);
+        // The nodes reached through root as closely as they were looked at; the root itself, looked at
+        // as a node, is the whole tree.
+        var nodes = new List<string[]>(reliance.Nodes);
+        var kinds = new List<string[]>(reliance.Kinds);
         for (var i = first; i < reached.Count; i++)
-            nodes.Add(reached[i]);
-        nodes.AddRange(reliance.Nodes);
+        {
+            if (reached[i].Length == 0)
+                nodes.Add(reached[i]);
+        }
+        foreach (var (path, looked) in reliance.Reached)
+        {
+            if (looked.Content)
+                nodes.Add(path);
+            else if (looked.Kind)
+                kinds.Add(path);
+        }
         var whole = Outermost(nodes);
-        var rests = new List<Watched>(whole.Length + reliance.Kinds.Count);
+        var rests = new List<Watched>(whole.Length + kinds.Count);
         foreach (var path in whole)
             rests.Add(new Watched(path, false));
-        foreach (var path in reliance.Kinds)
+        foreach (var path in kinds)
         {
             if (!Array.Exists(whole, outer => path.AsSpan().StartsWith(outer)))
                 rests.Add(new Watched(path, true));

@@ -39,32 +39,28 @@ internal static class RedisScripts
           local guard = 5 + 2 * count
           if args[guard] then
             fields = redis.call('HKEYS', tree)
+            local watches = tonumber(args[guard])
             local whole, kinds = {}, {}
-            for i = 1, tonumber(args[guard]) do
+            for i = 1, watches do
               local prefix, kind = args[guard + 2 * i - 1], args[guard + 2 * i]
               if kind == '' then
                 whole[#whole + 1] = prefix
               else
-                kinds[#kinds + 1] = { prefix = prefix, kind = tonumber(kind) }
+                kinds[#kinds + 1] = prefix
+                kinds[#kinds + 1] = tonumber(kind)
               end
             end
-            local here = {}
+            local here, held = {}, {}
             for _, field in ipairs(fields) do
-              for _, prefix in ipairs(whole) do
-                if under(prefix, field) then
+              for w = 1, #whole do
+                if under(whole[w], field) then
                   here[#here + 1] = field
+                  held[w] = true
                   break
                 end
               end
-              for _, watch in ipairs(kinds) do
-                if field == watch.prefix then
-                  watch.leaf = field
-                elseif under(watch.prefix, field) then
-                  watch.map = true
-                end
-              end
             end
-            local at = guard + 2 * tonumber(args[guard]) + 1
+            local at = guard + 2 * watches + 1
             local want = tonumber(args[at])
             local same = #here == want
             if same and want > 0 then
@@ -82,18 +78,32 @@ internal static class RedisScripts
                 end
               end
             end
-            -- Kinds as the service tells them: 0 absent, 1 a map, 2 a text, 3 a flag, 4 a number.
-            for _, watch in ipairs(kinds) do
-              local kind = 0
-              if watch.map then
-                kind = 1
-              elseif watch.leaf then
-                local first = string.byte(redis.call('HGET', tree, watch.leaf), 1)
-                kind = first == 34 and 2 or (first == 116 or first == 102) and 3 or 4
+            -- Kinds as the service tells them: 0 absent, 1 a map, 2 a text, 3 a flag, 4 a number. A
+            -- node is a leaf or a map, never both, so the first field at or below it tells which; one
+            -- above a node compared whole that holds a leaf is a map (a player's record above the
+            -- written position, say), known without looking through the fields.
+            for k = 1, #kinds, 2 do
+              if not same then
+                break
               end
-              if kind ~= watch.kind then
-                same = false
+              local prefix, kind = kinds[k], 0
+              for w = 1, #whole do
+                if held[w] and under(prefix, whole[w]) then
+                  kind = 1
+                  break
+                end
               end
+              for _, field in ipairs(kind == 0 and fields or {}) do
+                if field == prefix then
+                  local first = string.byte(redis.call('HGET', tree, field), 1)
+                  kind = first == 34 and 2 or (first == 116 or first == 102) and 3 or 4
+                  break
+                elseif under(prefix, field) then
+                  kind = 1
+                  break
+                end
+              end
+              same = kind == kinds[k + 1]
             end
             if not same then
               return { tonumber(redis.call('GET', version) or '0'), redis.call('HGETALL', tree) }

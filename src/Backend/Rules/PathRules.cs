@@ -68,7 +68,7 @@ public sealed class PathRules(RuleLevel tree, RuleLevel documents, bool readsTre
     public string? CheckWrite(string uid, string[] keys, DbNode? value, DbNode? root, List<string[]>? reached, WriteReliance? reliance)
     {
         var before = DbNode.Find(root, keys);
-        var check = new WriteCheck(this, new RuleAuth(uid), root, keys, value, reached is null ? RuleNode.Of(root) : RuleNode.OfRoot(root, reached), reliance is not null);
+        var check = new WriteCheck(this, new RuleAuth(uid), root, keys, value, reached is null ? RuleNode.Of(root) : RuleNode.OfRoot(root, reached, reliance?.Reached), reliance is not null);
         string? refused = null;
         if (!RulesBelow(keys))
         {

@@ -30,11 +30,16 @@ public sealed class RuleNode
     private readonly string[]? at;
     private readonly List<string[]>? reached;
 
-    private RuleNode(DbNode? node, string[]? at = null, List<string[]>? reached = null)
+    // Where, for a caller that wants to know what the conditions rest on, each node reached through the
+    // root notes how closely it was looked at.
+    private readonly List<(string[] Path, WriteReliance.Looked Looked)>? looks;
+
+    private RuleNode(DbNode? node, string[]? at = null, List<string[]>? reached = null, List<(string[], WriteReliance.Looked)>? looks = null)
     {
         this.node = node;
         this.at = at;
         this.reached = reached;
+        this.looks = looks;
     }
 
     public static RuleNode Of(DbNode? node) => node is null ? Absent : new RuleNode(node);
@@ -46,8 +51,11 @@ public sealed class RuleNode
     /// <summary>A view of <paramref name="node"/> that notes in <paramref name="looked"/> how closely a condition looks at it.</summary>
     public static RuleNode Watched(DbNode? node, WriteReliance.Looked looked) => new(node) { looked = looked };
 
-    /// <summary>A view of <paramref name="root"/> that adds to <paramref name="reached"/> every path a condition walks to.</summary>
-    public static RuleNode OfRoot(DbNode? root, List<string[]> reached) => new(root, [], reached);
+    /// <summary>
+    /// A view of <paramref name="root"/> that adds to <paramref name="reached"/> every path a condition walks
+    /// to, and to <paramref name="looks"/>, where given, how closely it looked at the node there.
+    /// </summary>
+    public static RuleNode OfRoot(DbNode? root, List<string[]> reached, List<(string[] Path, WriteReliance.Looked Looked)>? looks = null) => new(root, [], reached, looks);
 
     public bool Exists => Leads || ForKind is not null;
 
@@ -160,6 +168,10 @@ public sealed class RuleNode
         }
         string[] full = [.. at!, .. keys];
         reached.Add(full);
-        return new RuleNode(current, full, reached);
+        if (looks is null)
+            return new RuleNode(current, full, reached);
+        var seen = new WriteReliance.Looked();
+        looks.Add((full, seen));
+        return new RuleNode(current, full, reached, looks) { looked = seen };
     }
 }

@@ -13,6 +13,12 @@ public sealed class WriteReliance
 
     public List<string[]> Kinds { get; } = [];
 
+    /// <summary>
+    /// For a check on a tree held in parts: each node a condition walked to through <c>root</c>, and how
+    /// closely it looked at it there (a node walked through to one below it counts as looked into).
+    /// </summary>
+    public List<(string[] Path, Looked Looked)> Reached { get; } = [];
+
     /// <summary>How closely the conditions looked at one node, noted by its views as they are asked.</summary>
     public sealed class Looked
     {

@@ -56,7 +56,12 @@ public sealed class RuleRaceTests(RedisCluster cluster) : ClusterStoreTest(clust
         {
             "a host's turn hand-over, after the joiner moved",
             "game/match/h{id}", """{"users":{"h{id}":""" + Record + ",\"j{id}\":" + Record + "}}",
-            "h{id}", "game/match/h{id}/users/j{id}/control", "true", "game/match/h{id}/users/j{id}/position", """{"x":9,"y":2,"z":0}""", Outcome.StoredAfterASecondLook
+            "h{id}", "game/match/h{id}/users/j{id}/control", "true", "game/match/h{id}/users/j{id}/position", """{"x":9,"y":2,"z":0}""", Outcome.Stored
+        },
+        {
+            "a joiner, after the host moved",
+            "game/match/h{id}", """{"users":{"h{id}":""" + Record + "}}",
+            "j{id}", "game/match/h{id}/users/j{id}", Record, "game/match/h{id}/users/h{id}/position", """{"x":9,"y":2,"z":0}""", Outcome.StoredAfterASecondLook
         },
         {
             "a host's match, after another match was made",
