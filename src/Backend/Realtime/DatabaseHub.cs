@@ -161,9 +161,15 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
     {
         if (!rules.ReadsTree)
             return (rules.CheckWrite(uid, keys, node, null), null);
+        // A store that keeps the whole tree at hand gives it at once: checked on it straight away, the
+        // common case, with nothing made for the passes over a tree held in parts.
+        string[][] wanted = [keys];
+        var first = await tree.ReadForRulesAsync(wanted);
+        if (first.IsWhole)
+            return WriteGuard.Check(rules, uid, keys, node, first.Root);
         WriteGuard? guard = null;
         string? refused = null;
-        var denied = await CheckOnTreeAsync(keys, (view, reached) =>
+        var denied = await CheckOnTreeAsync(keys, first, (view, reached) =>
         {
             if (reached is null)
             {
@@ -182,7 +188,7 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
     {
         var uid = State.Uid;
         var refused = rules.ReadsTree
-            ? await CheckOnTreeAsync(keys, (view, reached) => rules.CanRead(uid, keys, view, reached))
+            ? await CheckOnTreeAsync(keys, null, (view, reached) => rules.CanRead(uid, keys, view, reached))
             : !rules.CanRead(uid, keys, null);
         if (refused)
             throw PermissionDenied(DbPath.Join(keys));
@@ -190,10 +196,11 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
 
     // A store that holds the tree in parts gives the rules the part at the call's path first; whatever
     // else a condition looks at through root is read and the check made again, until nothing is missing.
-    private async Task<bool> CheckOnTreeAsync(string[] keys, Func<DbNode?, List<string[]>?, bool> check)
+    // first, where given, is what the store gave for the call's path alone.
+    private async Task<bool> CheckOnTreeAsync(string[] keys, TreeView? first, Func<DbNode?, List<string[]>?, bool> check)
     {
         List<string[]> wanted = [keys];
-        var view = await tree.ReadForRulesAsync(wanted);
+        var view = first ?? await tree.ReadForRulesAsync(wanted);
         if (view.IsWhole)
             return !check(view.Root, null);
         var reached = new List<string[]>();
