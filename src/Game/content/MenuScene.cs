@@ -51,6 +51,9 @@ public static class MenuScene
 
         var services = BuildServices();
         var canvas = UIFactory.CreateCanvas("Menu canvas");
+        // The column and the showroom beside it fill the reference screen: a 4:3 window cut the showroom off
+        // at the side, a 21:9 one cut it and the keys' line off at the top and the bottom.
+        canvas.gameObject.AddComponent<CanvasReferenceFit>().scaler = canvas.GetComponent<CanvasScaler>();
         Backdrop(canvas);
 
         UIFactory.CreateText(canvas, "<b>HILLFIRE</b>", 132, new Vec2(ColumnX, 370), new Vec2(900, 160), color: titleColor, name: "Title");
