@@ -94,4 +94,25 @@ public sealed class WriteGuardTests(RedisCluster cluster) : ClusterStoreTest(clu
         // A pass that lacked the flag, then one that had it.
         Assert.Equal(2, passes);
     }
+
+    [Fact]
+    public async Task A_write_whose_node_changes_before_every_try_gives_up_after_eight()
+    {
+        var keys = Keys($"game/match/h{Guid.NewGuid():N}/users/a/hp");
+        await Store.WriteAsync(keys, Text("0"));
+        var leaves = RedisConnection.Leaves(DbPath.Join(keys, 3));
+        var looks = 0;
+        var guard = new WriteGuard(Text("1"), _ => throw new InvalidOperationException("the check on a partial tree is given"), (_, _) =>
+        {
+            // Another writer gets in between each look and the next try.
+            Connection.Database.HashSet(leaves, "users/a/hp", $"\"{++looks + 100}\"");
+            return null;
+        });
+
+        var error = await Assert.ThrowsAsync<DbRequestException>(() => Store.WriteAsync(keys, Text("9"), guard));
+
+        Assert.Contains("was changed by other writes each time this write was checked; try again", error.Message, StringComparison.Ordinal);
+        Assert.Equal(8, looks);
+        Assert.Equal("108", (await Store.ReadAsync(keys)).Node?.Scalar);
+    }
 }
