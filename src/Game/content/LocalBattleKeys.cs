@@ -59,7 +59,7 @@ public sealed class LocalBattleKeys : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (Input.GetKeyDown(KeyCode.Escape) && !DebugLogWindow.TookEscape)
         {
             SceneManager.LoadScene(GameUtility.MENU_INDEX);
             return;

@@ -22,16 +22,17 @@ public sealed class MenuKeys : Behaviour
     {
         if (menu is null || garage is { TookEscape: true })
             return;
+        var escape = Input.GetKeyDown(KeyCode.Escape) && !DebugLogWindow.TookEscape;
         var searching = menu.panelFindMatch is { activeSelf: true };
         if (panelLogin is { activeSelf: true } && panelBlock is not { activeSelf: true } && !searching)
         {
-            if (Input.GetKeyDown(KeyCode.Escape))
+            if (escape)
                 Press(btnNotNow);
             else if (Input.GetKeyDown(KeyCode.Return))
                 Press(btnGuest);
             return;
         }
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (escape)
         {
             if (searching)
                 menu.CancelFindMatch();

@@ -1,4 +1,5 @@
 using Hillfire.Engine.UI;
+using Project.UI;
 
 namespace Hillfire.Game.Content;
 
@@ -44,7 +45,7 @@ public sealed class ShowroomPanel : Behaviour
     {
         if (!isOpen)
             return;
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (Input.GetKeyDown(KeyCode.Escape) && !DebugLogWindow.TookEscape)
         {
             Close();
             closedFrame = Time.frameCount;

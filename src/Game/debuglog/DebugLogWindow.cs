@@ -62,8 +62,15 @@ public sealed class DebugLogWindow : Behaviour
     [NonSerialized] private bool dirty = true;
     [NonSerialized] private float dragLines;
     [NonSerialized] private int tallyErrors = -1;
+    [NonSerialized] private int closedFrame = -1;
 
     public bool isOpen => panel is not null && panel.gameObject.activeSelf;
+
+    /// <summary>
+    /// Whether Escape belongs to the window in this frame: it is open, or Escape has just closed it. The scenes'
+    /// own Escape (quit, back to the menu, close the garage) waits for the next press.
+    /// </summary>
+    public static bool TookEscape => instance is { isDestroyed: false } window && (window.isOpen || window.closedFrame == Time.frameCount);
 
     /// <summary>The lines as listed now (collapsed or not).</summary>
     public IReadOnlyList<DebugLogLine> listedLines => lines;
@@ -155,6 +162,12 @@ public sealed class DebugLogWindow : Behaviour
         UpdateButton();
         if (!isOpen)
             return;
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            Show(false);
+            closedFrame = Time.frameCount;
+            return;
+        }
         if (Input.GetKeyDown(KeyCode.PageUp))
             ScrollBy(-visibleRows);
         if (Input.GetKeyDown(KeyCode.PageDown))

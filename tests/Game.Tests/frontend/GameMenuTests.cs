@@ -104,6 +104,24 @@ public sealed class GameMenuTests(ServiceFixture service) : IClassFixture<Servic
     }
 
     [Fact]
+    public void With_the_log_window_open_Escape_closes_it_and_only_the_next_one_quits()
+    {
+        using var menu = SignedIn(service);
+        var log = DebugLogWindow.Ensure();
+        log.Show(true);
+        menu.online.host.Step();
+
+        menu.online.host.PressKey(KeyCode.Escape);
+        menu.online.host.Step(2);
+        Assert.False(log.isOpen);
+        Assert.False(Application.quitRequested);
+
+        menu.online.host.PressKey(KeyCode.Escape);
+        menu.online.host.Step(2);
+        Assert.True(Application.quitRequested);
+    }
+
+    [Fact]
     public void The_local_battle_button_and_Enter_load_the_local_battle()
     {
         using var menu = new Menu(service, new MenuOptions { offline = true });
