@@ -25,7 +25,8 @@ public class CardSliderKeys : Behaviour
             step--;
         if (Input.GetKeyDown(KeyCode.RightArrow))
             step++;
-        var wheel = Input.mouseScrollDelta.y;
+        // The wheel over the open log window scrolls the log only.
+        var wheel = Project.UI.DebugLogWindow.HasPointer ? 0 : Input.mouseScrollDelta.y;
         if (wheel != 0 && area is not null && Over(area))
             step += wheel > 0 ? -1 : 1;
         var target = Math.Clamp(cardSlider.indexCard + step, 0, Math.Max(0, cardSlider.CardLength - 1));

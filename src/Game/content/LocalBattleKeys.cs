@@ -106,7 +106,8 @@ public sealed class LocalBattleKeys : Behaviour
         var cw = Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow);
         var less = Input.GetKey(KeyCode.Q);
         var more = Input.GetKey(KeyCode.E);
-        var wheel = Input.mouseScrollDelta.y;
+        // The wheel over the open log window scrolls the log only.
+        var wheel = DebugLogWindow.HasPointer ? 0 : Input.mouseScrollDelta.y;
 
         var fine = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? FineFactor : 1f;
         var turnSign = (ccw ? 1f : 0f) - (cw ? 1f : 0f);

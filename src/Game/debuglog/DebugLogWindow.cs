@@ -66,6 +66,11 @@ public sealed class DebugLogWindow : Behaviour
 
     public bool isOpen => panel is not null && panel.gameObject.activeSelf;
 
+    /// <summary>Whether the pointer is over the open window: its wheel scrolls the log, and nothing under it.</summary>
+    public static bool HasPointer =>
+        instance is { isDestroyed: false, isOpen: true } window
+        && RectTransformUtility.RectangleContainsScreenPoint(window.panel!, new Vec2(Input.mousePosition.x, Input.mousePosition.y), null);
+
     /// <summary>
     /// Whether Escape belongs to the window in this frame: it is open, or Escape has just closed it. The scenes'
     /// own Escape (quit, back to the menu, close the garage) waits for the next press.

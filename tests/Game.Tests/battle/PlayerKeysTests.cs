@@ -149,6 +149,28 @@ public sealed class PlayerKeysTests : IDisposable
     }
 
     [Fact]
+    public void The_wheel_over_the_open_log_window_scrolls_the_log_and_leaves_the_power()
+    {
+        Tap(KeyCode.W);
+        Assert.Equal(50, PowerShown());
+        var log = DebugLogWindow.Ensure();
+        log.Show(true);
+        // Near the top of the screen, where the window stands.
+        battle.host.PointerMove(new Vec2(Screen.width / 2f, Screen.height - 120));
+        battle.host.Step();
+        Assert.True(DebugLogWindow.HasPointer);
+
+        battle.host.Scroll(2);
+        battle.host.Step(5);
+        Assert.Equal(50, PowerShown());
+
+        log.Show(false);
+        battle.host.Scroll(2);
+        battle.host.Step(5);
+        Assert.Equal(52, PowerShown());
+    }
+
+    [Fact]
     public void Space_and_a_press_at_the_fire_button_click_it_only_while_the_panel_shows()
     {
         battle.host.PressKey(KeyCode.Space);
