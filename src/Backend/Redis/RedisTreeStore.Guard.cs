@@ -28,14 +28,15 @@ public sealed partial class RedisTreeStore
         var expectation = new GuardExpectation();
         foreach (var path in whole)
         {
-            if (expectation.Prefixes.Exists(outer => IsAtOrBelow(path, outer.Keys)))
+            if (expectation.Covers(path))
                 continue;
-            expectation.Prefixes.Add((path, DbPath.Join(path), -1));
-            Flatten(DbNode.Find(seen, path), DbPath.Join(path), expectation.Leaves);
+            var field = DbPath.Join(path);
+            expectation.Prefixes.Add((path, field, -1));
+            Flatten(DbNode.Find(seen, path), field, expectation.Leaves);
         }
         foreach (var path in kinds)
         {
-            if (!expectation.Prefixes.Exists(outer => IsAtOrBelow(path, outer.Keys)))
+            if (!expectation.Covers(path))
                 expectation.Prefixes.Add((path, DbPath.Join(path), KindOf(DbNode.Find(seen, path))));
         }
         return expectation;
@@ -57,6 +58,17 @@ public sealed partial class RedisTreeStore
         public List<(string[] Keys, string Field, int Kind)> Prefixes { get; } = [];
 
         public List<(string Field, string Json)> Leaves { get; } = [];
+
+        // Whether a node compared whole holds the one at path.
+        public bool Covers(string[] path)
+        {
+            foreach (var (keys, _, kind) in Prefixes)
+            {
+                if (kind < 0 && IsAtOrBelow(path, keys))
+                    return true;
+            }
+            return false;
+        }
     }
 
     // Conditions may look at other subtrees too: those are read (as the hub reads them for the first
