@@ -42,6 +42,9 @@ public sealed class LocalBattleKeys : Behaviour
     public PlayerControlUI? controlUI;
     public LocalBattleFingers? fingers;
 
+    /// <summary>What Esc does: leaving for the menu unless the battle has its own way out (the online battle tells the opponent).</summary>
+    public Action? leave;
+
     /// <summary>The result panels' "Play again" buttons: Enter presses the one that shows.</summary>
     public Button[] playAgainButtons = [];
 
@@ -61,7 +64,10 @@ public sealed class LocalBattleKeys : Behaviour
     {
         if (Input.GetKeyDown(KeyCode.Escape) && !DebugLogWindow.TookEscape)
         {
-            SceneManager.LoadScene(GameUtility.MENU_INDEX);
+            if (leave is not null)
+                leave();
+            else
+                SceneManager.LoadScene(GameUtility.MENU_INDEX);
             return;
         }
         if (Input.GetKeyDown(KeyCode.Return) && playAgainButtons.FirstOrDefault(static b => b.IsInteractable()) is { } again)

@@ -44,6 +44,7 @@ public static class OnlineBattleScene
         var keys = input.AddComponent<LocalBattleKeys>();
         keys.controlUI = hud.controlUI;
         keys.fingers = fingers;
+        keys.leave = pvp.Leave;
         if (options.autoplay)
         {
             var pilot = input.AddComponent<OnlineBattlePilot>();

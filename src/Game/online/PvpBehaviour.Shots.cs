@@ -114,7 +114,12 @@ public partial class PvpBehaviour
             if (Vec3.Distance(p.transform.position, position) >= radius)
                 continue;
             if (shooter)
+            {
                 Write(match!.matchUsersRef.Child(p.playerUid).Child("hp"), p.HP - damage);
+                // The battle ends with these hit points: the turn is not handed on when the shell is over.
+                if (p.HP - damage <= 0)
+                    lethalShot = true;
+            }
             else
                 p.SetHpFill(p.HP - damage);
         }
@@ -125,11 +130,35 @@ public partial class PvpBehaviour
     public void ShootRemove()
     {
         timeCountControl = 0;
-        if (clientPlayer is not null && clientPlayer == playerShooting)
+        if (resultDecided || lethalShot)
+        {
+            // No turns after the result, nor after a shot that decides it (its hit points are on their way).
+        }
+        else if (clientPlayer is not null && clientPlayer == playerShooting)
+        {
             _ = SwitchPlayerAsync();
+        }
         else
+        {
             EnableControlUI(true);
+        }
         playerShooting = null;
+    }
+
+    /// <summary>Whether the battle has its result (a tank destroyed, the opponent gone, or this player left): no turn passes after it.</summary>
+    public bool resultDecided { get; private set; }
+
+    // The shooter's blast brought a tank to 0 hit points or below.
+    [NonSerialized] private bool lethalShot;
+
+    // From the result on nobody is in control here: no time limit, no control writes, no turn lines.
+    private void DecideResult()
+    {
+        if (resultDecided)
+            return;
+        resultDecided = true;
+        clientPlayerActive = false;
+        EnableControlUI(false);
     }
 
     /// <summary>Nothing to do: tanks settle on the ground by physics.</summary>
@@ -158,7 +187,11 @@ public partial class PvpBehaviour
             {
                 Debug.LogWarning($"The state of turn {turnNumber + 1} could not be handed on: {e.Message}");
             }
+            if (resultDecided)
+                return;
             await own.Child("control").SetValueAsync(false);
+            if (resultDecided)
+                return;
             await users.Child(otherPlayerID).Child("control").SetValueAsync(true);
             clientPlayer.STAMINA = TurnStamina;
         }
@@ -178,6 +211,7 @@ public partial class PvpBehaviour
         {
             if (p.HP > 0)
                 continue;
+            DecideResult();
             if (match is not null && match.IsMine(p.playerUid))
                 panelDefeat?.SetActive(true);
             else
@@ -264,6 +298,10 @@ public partial class PvpBehaviour
 
     private void OpponentLeft()
     {
+        // A battle already decided keeps its result; a second report of the same leave changes nothing.
+        if (resultDecided)
+            return;
+        DecideResult();
         opponentLeft = true;
         Debug.Log("The opponent has left the battle.");
         panelVictory?.SetActive(true);

@@ -20,7 +20,12 @@ public partial class PvpBehaviour
     {
         ArgumentNullException.ThrowIfNull(snapshot);
         if (snapshot.Value is not IDictionary<string, object?> users)
+        {
+            // The match itself is gone: its host has removed it, as it does back in the menu.
+            if (players.Count > 0 && !snapshot.Exists)
+                OpponentLeft();
             return;
+        }
         foreach (var p in players)
         {
             if (!users.TryGetValue(p.playerUid, out var value))
@@ -34,7 +39,20 @@ public partial class PvpBehaviour
                 Debug.LogError($"The user record of {p.playerUid} does not parse and is skipped: {e.Message}");
             }
         }
+        if (OpponentHasLeft(users))
+            OpponentLeft();
         NoteTurn(users);
+    }
+
+    // The opponent left for the menu: its record says so, or it is gone from the match.
+    private bool OpponentHasLeft(IDictionary<string, object?> users)
+    {
+        if (players.Count < 2 || string.IsNullOrEmpty(otherPlayerID))
+            return false;
+        if (!users.TryGetValue(otherPlayerID, out var value) || value is null)
+            return true;
+        return value is IDictionary<string, object?> record && PvpValues.Get(record, "left") is { } left
+            && bool.TryParse(PvpValues.Text(left), out var gone) && gone;
     }
 
     private void ApplyRecord(PlayerBehaviourPVP p, IDictionary<string, object?> record)
@@ -57,7 +75,7 @@ public partial class PvpBehaviour
             p.HP = points;
             CheckPlayersHP();
         }
-        if (control is { } inControl)
+        if (control is { } inControl && !resultDecided)
         {
             if (!clientPlayerActive)
                 timeCountControl = 0;
@@ -70,7 +88,7 @@ public partial class PvpBehaviour
     protected override void Update()
     {
         WatchConnection();
-        if (clientPlayerActive)
+        if (clientPlayerActive && !resultDecided)
         {
             timeCountControl += Time.deltaTime;
             if (timeCountControl > maxTimeControl)

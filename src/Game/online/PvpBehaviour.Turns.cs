@@ -60,7 +60,7 @@ public partial class PvpBehaviour
                 // The record was reported when it was applied.
             }
         }
-        if (holders != 1 || holder == controlHolder)
+        if (holders != 1 || holder == controlHolder || resultDecided)
             return;
         var first = controlHolder is null;
         controlHolder = holder;

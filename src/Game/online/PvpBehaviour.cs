@@ -101,8 +101,22 @@ public partial class PvpBehaviour : Behaviour, IBattle
         }
     }
 
-    private void BackToMenu()
+    private void BackToMenu() => Leave();
+
+    /// <summary>
+    /// Leaves the battle for the menu (a main-menu button, Esc). The own record says so first (`left`), so that
+    /// the opponent, whose connection stays up as this one does, sees the battle end in its victory; leaving
+    /// before a result is this player's defeat.
+    /// </summary>
+    public void Leave()
     {
+        if (match is not null && clientPlayer is not null)
+            Write(match.matchUsersRef.Child(clientPlayer.playerUid).Child("left"), true);
+        if (!resultDecided)
+        {
+            resultDecided = true;
+            Debug.Log("You left the online battle: defeat.");
+        }
         match?.CancelFindMatch();
         SceneManager.LoadScene(GameUtility.MENU_INDEX);
     }

@@ -421,4 +421,85 @@ public sealed class PvpTurnTests : IAsyncLifetime
         Assert.Equal("Your opponent has left the battle.", pvp.panelVictory.transform.Find("Box")!.Find("Line")!.GetComponent<Hillfire.Engine.UI.Text>()!.text);
         Assert.False(pvp.panelDefeat!.activeSelf);
     }
+
+    /// <summary>
+    /// An opponent that goes back to the menu stays online, so its flag says nothing: its record does, or the
+    /// match is gone (its host removes it there). The one who stays wins, and its turn no longer runs out.
+    /// </summary>
+    [Theory]
+    [InlineData("left flag")]
+    [InlineData("match removed by its host")]
+    public void The_opponent_leaving_for_the_menu_is_a_victory_and_ends_the_turns(string how)
+    {
+        online.Start(playerHosts: how != "match removed by its host", maxTimeControl: 0.5f);
+        online.Until(() => pvp.clientPlayerActive, "control to arrive");
+
+        if (how == "left flag")
+            online.OpponentWrite($"users/{online.opponentUid}/left", true);
+        else
+            online.Wait(online.opponentApp.Database.GetReference(online.matchRef.Path).RemoveValueAsync());
+        online.Until(() => pvp.panelVictory!.activeSelf, "the victory panel");
+
+        // Several time limits later: nobody is in control and no turn was handed on.
+        online.Run(1.5f);
+        Assert.True(pvp.opponentLeft);
+        Assert.False(pvp.panelDefeat!.activeSelf);
+        Assert.False(pvp.clientPlayerActive);
+        Assert.Equal(0, pvp.turnNumber);
+        Assert.Empty(pvp.turnLines);
+        if (how == "left flag")
+        {
+            Assert.Equal(true, online.Read($"users/{online.playerUid}/control").Value);
+            Assert.Equal(false, online.Read($"users/{online.opponentUid}/control").Value);
+        }
+    }
+
+    [Fact]
+    public void Esc_leaves_for_the_menu_as_a_defeat_and_says_so_in_the_own_record()
+    {
+        online.Start(playerInControl: false);
+        online.battle.host.loop.scenes.Register(GameUtility.MENU_INDEX, "Menu", static () => _ = new GameObject("Menu"));
+        var logged = new List<string>();
+        Action<string, string, LogType> listener = (text, _, _) => logged.Add(text);
+        Debug.messageReceived += listener;
+        try
+        {
+            online.battle.host.PressKey(KeyCode.Escape);
+            online.Until(() => SceneManager.GetActiveScene().buildIndex == GameUtility.MENU_INDEX, "the menu");
+            online.Until(() => online.Read($"users/{online.playerUid}/left").Value is true, "the own record to say so");
+            Assert.Contains("You left the online battle: defeat.", logged);
+        }
+        finally
+        {
+            Debug.messageReceived -= listener;
+        }
+    }
+
+    [Fact]
+    public void After_a_result_no_turn_passes_and_no_control_is_written()
+    {
+        online.Start(maxTimeControl: 0.5f);
+        online.Until(() => pvp.clientPlayerActive, "control to arrive");
+
+        // The player's shell destroys the opponent, and its flight ends before the hit points come back.
+        pvp.playerShooting = pvp.clientPlayer;
+        pvp.DamagePlayers(online.opponentTank.transform.position, 100, 1);
+        ((IBattle)pvp).FlightOver();
+        online.Until(() => pvp.panelVictory!.activeSelf, "the victory panel");
+        online.Run(0.5f);
+        Assert.Equal(true, online.Read($"users/{online.playerUid}/control").Value);
+
+        // The opponent's machine, still on its timer, takes control and hands it back: this one counts no turn,
+        // takes no control and hands nothing on when its time limit would have run out.
+        online.OpponentWrite($"users/{online.playerUid}/control", false);
+        online.OpponentWrite($"users/{online.opponentUid}/control", true);
+        online.OpponentWrite($"users/{online.opponentUid}/control", false);
+        online.OpponentWrite($"users/{online.playerUid}/control", true);
+        online.Run(1.5f);
+        Assert.False(pvp.clientPlayerActive);
+        Assert.Equal(true, online.Read($"users/{online.playerUid}/control").Value);
+        Assert.Equal(false, online.Read($"users/{online.opponentUid}/control").Value);
+        Assert.Equal(0, pvp.turnNumber);
+        Assert.Empty(pvp.turnLines);
+    }
 }
