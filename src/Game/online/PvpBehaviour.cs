@@ -110,7 +110,8 @@ public partial class PvpBehaviour : Behaviour, IBattle
     /// </summary>
     public void Leave()
     {
-        if (match is not null && clientPlayer is not null)
+        // An opponent who has gone may have taken the match with it: then there is no one left to tell.
+        if (match is not null && clientPlayer is not null && !opponentLeft)
             Write(match.matchUsersRef.Child(clientPlayer.playerUid).Child("left"), true);
         if (!resultDecided)
         {
