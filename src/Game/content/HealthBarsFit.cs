@@ -33,20 +33,15 @@ public sealed class HealthBarsFit : Behaviour
         {
             if (transform.GetChild(i).GetComponent<RectTransform>() is not { } bar)
                 continue;
-            var fitted = middle is null ? bar.sizeDelta.x : Fitted(bar);
-            if (MathF.Abs(bar.sizeDelta.x - fitted) > 0.01f)
-                bar.sizeDelta = new Vec2(fitted, bar.sizeDelta.y);
+            WidgetWidth.Set(bar, middle is null ? bar.sizeDelta.x : Fitted(bar));
         }
     }
 
     // The bar keeps its outer edge (it is pinned to its corner) and gives way on the side of the middle widget.
     private float Fitted(RectTransform bar)
     {
-        bar.GetWorldCorners(barCorners);
-        var span = barCorners[2].x - barCorners[0].x;
-        if (span <= 0 || bar.rect.width <= 0)
+        if (!WidgetWidth.PixelsPerUnit(bar, barCorners, out var perUnit))
             return bar.sizeDelta.x;
-        var perUnit = span / bar.rect.width;
         var right = bar.anchorMin.x > 0.5f;
         var room = right
             ? (barCorners[2].x - middleCorners[2].x) / perUnit - gap

@@ -27,16 +27,11 @@ public sealed class StaminaBarFit : Behaviour
     {
         if (bar is null || fire is null || !bar.gameObject.activeInHierarchy)
             return;
-        bar.GetWorldCorners(barCorners);
-        fire.GetWorldCorners(fireCorners);
-        var span = barCorners[2].x - barCorners[0].x;
-        if (span <= 0 || bar.rect.width <= 0)
+        if (!WidgetWidth.PixelsPerUnit(bar, barCorners, out var perUnit))
             return;
-        var perUnit = span / bar.rect.width;
+        fire.GetWorldCorners(fireCorners);
         var centre = (barCorners[0].x + barCorners[2].x) / 2;
         var room = 2 * ((fireCorners[0].x - centre) / perUnit - gap);
-        var fitted = Math.Clamp(room, minWidth, width);
-        if (MathF.Abs(bar.sizeDelta.x - fitted) > 0.01f)
-            bar.sizeDelta = new Vec2(fitted, bar.sizeDelta.y);
+        WidgetWidth.Set(bar, Math.Clamp(room, minWidth, width));
     }
 }
