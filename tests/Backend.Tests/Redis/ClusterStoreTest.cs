@@ -1,5 +1,6 @@
 using Hillfire.Backend.Redis;
 using Microsoft.Extensions.Logging.Abstractions;
+using StackExchange.Redis;
 
 namespace Hillfire.Backend.Tests.Redis;
 
@@ -14,6 +15,19 @@ public abstract class ClusterStoreTest(RedisCluster cluster) : IClassFixture<Red
     protected RedisConnection Connection => connection!;
 
     protected RedisTreeStore Store => store!;
+
+    /// <summary>
+    /// Makes every master hold the writes it gets for a moment, so that writes handed in meanwhile queue up
+    /// behind the first few and go out together, however fast the masters answer otherwise.
+    /// </summary>
+    protected async Task PauseMastersAsync(int milliseconds)
+    {
+        foreach (var port in cluster.Ports)
+        {
+            await using var admin = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port},allowAdmin=true");
+            await admin.GetServer("127.0.0.1", port).ExecuteAsync("CLIENT", "PAUSE", milliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "WRITE");
+        }
+    }
 
     public async Task InitializeAsync()
     {

@@ -185,15 +185,6 @@ public sealed class RuleRaceTests(RedisCluster cluster) : ClusterStoreTest(clust
         return new DatabaseHub(store, registry, rules, new WriteQueue(options), new Refusals(), null!, options) { Context = new FakeCaller(connection) };
     }
 
-    private async Task PauseMastersAsync(int milliseconds)
-    {
-        foreach (var port in Cluster.Ports)
-        {
-            await using var admin = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port},allowAdmin=true");
-            await admin.GetServer("127.0.0.1", port).ExecuteAsync("CLIENT", "PAUSE", milliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "WRITE");
-        }
-    }
-
     private static JsonElement Element(string json)
     {
         using var document = JsonDocument.Parse(json);

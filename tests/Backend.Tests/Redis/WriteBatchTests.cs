@@ -38,7 +38,9 @@ public sealed class WriteBatchTests(RedisCluster cluster) : ClusterStoreTest(clu
         var matches = Matches(60);
         var before = Store.SharedWrites;
 
-        var versions = await WriteRoundsAsync(matches, 10);
+        // Held for a moment, the masters let the rounds queue up: otherwise a master that answers faster
+        // than the rounds are handed in leaves nothing to share.
+        var versions = await WriteRoundsAsync(matches, 10, () => PauseMastersAsync(300));
 
         Assert.True(Store.SharedWrites > before, "no write went out in a shared call");
         for (var m = 0; m < matches.Length; m++)
@@ -93,11 +95,7 @@ public sealed class WriteBatchTests(RedisCluster cluster) : ClusterStoreTest(clu
         var broken = DbPath.Join(matches[last], 3);
         await Connection.Database.StringSetAsync(RedisConnection.Leaves(broken), "not a hash");
         var before = Store.SharedWrites;
-        foreach (var port in Cluster.Ports)
-        {
-            await using var admin = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port},allowAdmin=true");
-            await admin.GetServer("127.0.0.1", port).ExecuteAsync("CLIENT", "PAUSE", "500", "WRITE");
-        }
+        await PauseMastersAsync(500);
 
         var writes = matches.Select(m => Store.WriteAsync(m, DbNode.Leaf(1L))).ToList();
 
