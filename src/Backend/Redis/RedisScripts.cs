@@ -13,97 +13,126 @@ internal static class RedisScripts
     public const string Code = """
         #!lua name=hillfire
 
-        -- KEYS: the subtree's leaves, its version. ARGV: the shard channel, the written path below the
-        -- subtree ('' for all of it), the count of new leaves, the leaves as path and JSON pairs, the
-        -- change as published after the version, and, for a write the rules allowed on what they saw,
-        -- the nodes their answer rests on: their count, then each one's path and the kind it had (''
-        -- for a node compared whole), then the count and pairs of the leaves the whole ones held.
-        -- Removes what was at and below the path and any scalar above it, stores the new leaves, bumps
-        -- the version and publishes it with the change; returns the new version. When a node the rules
-        -- rested on no longer holds what they saw, writes nothing and returns the version and all
-        -- leaves instead, for the rules to look at again.
-        local function write(keys, args)
-          local tree, version, path = keys[1], keys[2], args[2]
-          local count = tonumber(args[3])
-          -- Prefixes are compared in place: a substring per field of the subtree cost more than all
-          -- the rest of a write. 47 is '/'.
-          local function under(prefix, field)
-            local length = #prefix
-            return length == 0 or field == prefix
-              or #field > length and string.byte(field, length + 1) == 47 and string.find(field, prefix, 1, true) == 1
+        -- Whether field is prefix or lies below it, compared in place: a substring per field cost more
+        -- than all the rest of a write. 47 is '/'.
+        local function under(prefix, field)
+          local length = #prefix
+          return length == 0 or field == prefix
+            or #field > length and string.byte(field, length + 1) == 47 and string.find(field, prefix, 1, true) == 1
+        end
+
+        -- The leaves at and below prefix, as a table of field to value, and their count. The hash filters
+        -- them itself (the pattern's own characters escaped), so only those come into the script.
+        local function leaves(tree, prefix)
+          local found, count = {}, 0
+          if prefix == '' then
+            local all = redis.call('HGETALL', tree)
+            for i = 1, #all, 2 do
+              found[all[i]] = all[i + 1]
+            end
+            return found, #all / 2
           end
-          local function above(field)
-            return field == '' or #field < #path and string.byte(path, #field + 1) == 47 and string.find(path, field, 1, true) == 1
-          end
-          local fields
-          local guard = 5 + 2 * count
-          if args[guard] then
-            fields = redis.call('HKEYS', tree)
-            local watches = tonumber(args[guard])
-            local whole, kinds = {}, {}
-            for i = 1, watches do
-              local prefix, kind = args[guard + 2 * i - 1], args[guard + 2 * i]
-              if kind == '' then
-                whole[#whole + 1] = prefix
-              else
-                kinds[#kinds + 1] = prefix
-                kinds[#kinds + 1] = tonumber(kind)
+          local pattern = string.gsub(prefix, '[%*%?%[%]\\]', '\\%0') .. '*'
+          local length = #prefix
+          local cursor = '0'
+          repeat
+            local reply = redis.call('HSCAN', tree, cursor, 'MATCH', pattern, 'COUNT', 1000)
+            cursor = reply[1]
+            local items = reply[2]
+            for i = 1, #items, 2 do
+              local field = items[i]
+              -- The pattern also takes a sibling whose name starts with the last key ('position2').
+              if found[field] == nil and (#field == length or string.byte(field, length + 1) == 47) then
+                found[field] = items[i + 1]
+                count = count + 1
               end
             end
-            local here, held = {}, {}
-            for _, field in ipairs(fields) do
-              for w = 1, #whole do
-                if under(whole[w], field) then
-                  here[#here + 1] = field
-                  held[w] = true
+          until cursor == '0'
+          return found, count
+        end
+
+        -- One write of a subtree, its arguments from args[at + 1] to args[last]: the shard channel, the
+        -- written path below the subtree ('' for all of it), the count of new leaves, the leaves as path
+        -- and JSON pairs, the change as published after the version, and, for a write the rules allowed
+        -- on what they saw, the nodes their answer rests on: their count, then each one's path and the
+        -- kind it had ('' for a node compared whole), then the count and pairs of the leaves the whole
+        -- ones held. Removes what was at and below the path and any scalar above it, stores the new
+        -- leaves, bumps the version and publishes it with the change; returns the new version. When a
+        -- node the rules rested on no longer holds what they saw, writes nothing and returns the version
+        -- and all leaves instead, for the rules to look at again.
+        --
+        -- A node is a leaf or a map, never both: every write removes the scalars above what it stores
+        -- and everything below it. So a path that holds a leaf at or below it has no scalar above it,
+        -- and the leaves of a node compared whole that holds the written path are all that the write
+        -- may have to remove, without another look through the subtree.
+        local function apply(tree, version, args, at, last)
+          local path = args[at + 2]
+          local count = tonumber(args[at + 3])
+          local guard = at + 5 + 2 * count
+          -- A node compared whole at or above the written path, and its leaves.
+          local cover, covered
+          if guard <= last then
+            local watches = tonumber(args[guard])
+            local expect = guard + 2 * watches + 1
+            local want = tonumber(args[expect])
+            local expected = {}
+            for i = expect + 1, expect + 2 * want, 2 do
+              expected[args[i]] = args[i + 1]
+            end
+            local same, seen, compared, held = true, 0, {}, {}
+            for i = guard + 1, guard + 2 * watches, 2 do
+              if args[i + 1] == '' then
+                local prefix = args[i]
+                local found, number = leaves(tree, prefix)
+                for field, value in pairs(found) do
+                  if not compared[field] then
+                    compared[field] = true
+                    seen = seen + 1
+                    if expected[field] ~= value then
+                      same = false
+                    end
+                  end
+                end
+                if number > 0 then
+                  held[#held + 1] = prefix
+                end
+                if not cover and under(prefix, path) then
+                  cover, covered = prefix, found
+                end
+                if not same then
                   break
                 end
               end
             end
-            local at = guard + 2 * watches + 1
-            local want = tonumber(args[at])
-            local same = #here == want
-            if same and want > 0 then
-              local expected = {}
-              for i = 0, want - 1 do
-                expected[args[at + 1 + 2 * i]] = args[at + 2 + 2 * i]
-              end
-              for start = 1, #here, 500 do
-                local part = { unpack(here, start, math.min(#here, start + 499)) }
-                local values = redis.call('HMGET', tree, unpack(part))
-                for i, field in ipairs(part) do
-                  if expected[field] ~= values[i] then
-                    same = false
-                  end
-                end
-              end
-            end
-            -- Kinds as the service tells them: 0 absent, 1 a map, 2 a text, 3 a flag, 4 a number. A
-            -- node is a leaf or a map, never both, so the first field at or below it tells which; one
+            same = same and seen == want
+            -- Kinds as the service tells them: 0 absent, 1 a map, 2 a text, 3 a flag, 4 a number. One
             -- above a node compared whole that holds a leaf is a map (a player's record above the
-            -- written position, say), known without looking through the fields.
-            for k = 1, #kinds, 2 do
+            -- written position, say), known without another look.
+            for i = guard + 1, guard + 2 * watches, 2 do
               if not same then
                 break
               end
-              local prefix, kind = kinds[k], 0
-              for w = 1, #whole do
-                if held[w] and under(prefix, whole[w]) then
-                  kind = 1
-                  break
+              local kind = args[i + 1]
+              if kind ~= '' then
+                local prefix, found = args[i], 0
+                for h = 1, #held do
+                  if under(prefix, held[h]) then
+                    found = 1
+                    break
+                  end
                 end
-              end
-              for _, field in ipairs(kind == 0 and fields or {}) do
-                if field == prefix then
-                  local first = string.byte(redis.call('HGET', tree, field), 1)
-                  kind = first == 34 and 2 or (first == 116 or first == 102) and 3 or 4
-                  break
-                elseif under(prefix, field) then
-                  kind = 1
-                  break
+                if found == 0 then
+                  local below = leaves(tree, prefix)
+                  local value = below[prefix]
+                  if value then
+                    local first = string.byte(value, 1)
+                    found = first == 34 and 2 or (first == 116 or first == 102) and 3 or 4
+                  elseif next(below) then
+                    found = 1
+                  end
                 end
+                same = found == tonumber(kind)
               end
-              same = kind == kinds[k + 1]
             end
             if not same then
               return { tonumber(redis.call('GET', version) or '0'), redis.call('HGETALL', tree) }
@@ -114,29 +143,51 @@ internal static class RedisScripts
           else
             -- Leaves written again are overwritten in place; only those that go are deleted.
             local kept = {}
-            for i = 0, count - 1 do
-              kept[args[4 + 2 * i]] = true
+            for i = at + 4, at + 2 + 2 * count, 2 do
+              kept[args[i]] = true
             end
-            for _, field in ipairs(fields or redis.call('HKEYS', tree)) do
-              if not kept[field] and (under(path, field) or above(field)) then
-                redis.call('HDEL', tree, field)
+            local existing = covered or leaves(tree, path)
+            local gone = {}
+            for field in pairs(existing) do
+              if not kept[field] and (under(path, field) or under(field, path)) then
+                gone[#gone + 1] = field
               end
             end
-          end
-          local first = 0
-          while first < count do
-            local last = math.min(count, first + 500) - 1
-            local pairs = {}
-            for i = first, last do
-              pairs[#pairs + 1] = args[4 + 2 * i]
-              pairs[#pairs + 1] = args[5 + 2 * i]
+            if next(existing) == nil then
+              -- Nothing at or below the path: a scalar above it may stand in the way.
+              local above = { '' }
+              local from = 1
+              while true do
+                local slash = string.find(path, '/', from, true)
+                if not slash then
+                  break
+                end
+                above[#above + 1] = string.sub(path, 1, slash - 1)
+                from = slash + 1
+              end
+              local values = redis.call('HMGET', tree, unpack(above))
+              for i = 1, #above do
+                if values[i] then
+                  gone[#gone + 1] = above[i]
+                end
+              end
             end
-            redis.call('HSET', tree, unpack(pairs))
-            first = last + 1
+            for first = 1, #gone, 500 do
+              redis.call('HDEL', tree, unpack(gone, first, math.min(#gone, first + 499)))
+            end
+          end
+          for first = 0, count - 1, 500 do
+            local final = math.min(count, first + 500) - 1
+            redis.call('HSET', tree, unpack(args, at + 4 + 2 * first, at + 5 + 2 * final))
           end
           local number = redis.call('INCR', version)
-          redis.call('SPUBLISH', args[1], number .. '\n' .. args[4 + 2 * count])
+          redis.call('SPUBLISH', args[at + 1], number .. '\n' .. args[at + 4 + 2 * count])
           return number
+        end
+
+        -- KEYS: the subtree's leaves, its version. ARGV: one write, as apply takes it.
+        local function write(keys, args)
+          return apply(keys[1], keys[2], args, 0, #args)
         end
 
         -- Several writes, each as write takes it, of subtrees that all live on this master but not in one
@@ -149,11 +200,7 @@ internal static class RedisScripts
           local at = 2
           for w = 1, tonumber(args[1]) do
             local count = tonumber(args[at + 2])
-            local own = {}
-            for i = 1, count do
-              own[i] = args[at + 2 + i]
-            end
-            local ok, result = pcall(write, { args[at], args[at + 1] }, own)
+            local ok, result = pcall(apply, args[at], args[at + 1], args, at + 2, at + 2 + count)
             if ok then
               results[w] = result
             else

@@ -20,6 +20,7 @@ public sealed class SameAsSqliteTests(SharedStoreNodes nodes) : IClassFixture<Sh
         var steps = new (string Path, string? Json)[]
         {
             ("users/a", """{"hp":"100","position":{"x":1.5,"y":7,"z":0},"control":true}"""),
+            ("users/a/positions", "\"p\""),                             // a sibling whose name starts alike
             ("users/a/position", """{"x":2}"""),                      // a smaller map drops the rest
             ("users/a/hp", "87.25"),
             ("users/a/hp/deep", "1"),                                  // below a scalar: it becomes a map
@@ -27,6 +28,13 @@ public sealed class SameAsSqliteTests(SharedStoreNodes nodes) : IClassFixture<Sh
             ("users/a/name", "\"Zo\u00eb \\\"q\\\" \\u00e9\\n\""),            // escapes in text
             ("users/a/big", "[12345678901234567890, -0.5e-3, 7.0, -9223372036854775808, false]"),
             ("users/b", """{"list":[1,null,"three"],"empty":{},"gone":null}"""),
+            ("users/a*", """{"x":1}"""),                              // keys that a pattern would read as wildcards
+            ("users/ab", """{"x":2,"y":3}"""),
+            ("users/a?", """{"x":4}"""),
+            ("users/a\\", """{"x":5}"""),
+            ("users/a*", """{"y":6}"""),
+            ("users/a?", null),
+            ("users/a\\", "7"),
             ("users/a/control", null),
             ("users/a/position/x", null),                              // emptied maps disappear upwards
             ("shoot", """{"length":0,"listshoot":{"0":{"power":3.5,"uid":"a"}}}"""),
