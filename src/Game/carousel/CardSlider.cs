@@ -117,12 +117,17 @@ public class CardSlider : Behaviour
     }
 
     /// <summary>Lays the cards out at once.</summary>
-    public void Sort() => Walk(place: true);
+    public void Sort()
+    {
+        Walk(place: true);
+        UpdateButtons();
+    }
 
     /// <summary>Records every card's place and starts gliding the cards there.</summary>
     public void SortAnim()
     {
         itemUIs.Clear();
+        UpdateButtons();
         if (!Walk(place: false))
             return;
         isAnim = true;
@@ -155,6 +160,18 @@ public class CardSlider : Behaviour
             if (indexCard > 0)
                 SetCardIndex(indexCard - 1, true);
         });
+    }
+
+    /// <summary>
+    /// Dims an arrow that has no card to step to: "previous" on the first card, "next" on the last, both with
+    /// fewer than two cards. A dimmed arrow still takes its clicks, and ignores them, so nothing under it gets them.
+    /// </summary>
+    public void UpdateButtons()
+    {
+        if (buttonPrevious is not null)
+            buttonPrevious.interactable = indexCard > 0;
+        if (buttonNext is not null)
+            buttonNext.interactable = indexCard < CardLength - 1;
     }
 
     public void GenerateSlider()

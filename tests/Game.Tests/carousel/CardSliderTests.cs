@@ -158,6 +158,8 @@ public sealed class CardSliderTests
         ui.host.Click(previous);
         ui.host.Step(2);
         Assert.Empty(ui.changes);
+        Assert.False(ui.slider.buttonPrevious!.interactable);
+        Assert.True(ui.slider.buttonNext!.interactable);
 
         foreach (var _ in Enumerable.Range(0, 3))
         {
@@ -165,6 +167,8 @@ public sealed class CardSliderTests
             ui.host.Step(2);
         }
         Assert.Equal([1, 2], ui.changes);
+        Assert.True(ui.slider.buttonPrevious.interactable);
+        Assert.False(ui.slider.buttonNext.interactable);
         Assert.True(ui.slider.isAnim);
         Assert.Equal(2, ui.slider.slider!.value);
         Assert.Equal(2, ui.slider.slider.maxValue);
@@ -172,6 +176,7 @@ public sealed class CardSliderTests
         ui.host.Click(previous);
         ui.host.Step(2);
         Assert.Equal([1, 2, 1], ui.changes);
+        Assert.True(ui.slider.buttonNext.interactable);
     }
 
     [Fact]
@@ -201,6 +206,7 @@ public sealed class CardSliderTests
         ui.host.Step(2);
 
         Assert.Empty(ui.changes);
+        Assert.False(ui.slider.buttonPrevious!.interactable || ui.slider.buttonNext!.interactable);
         Assert.Equal(cards, ui.slider.length);
         if (cards == 1)
         {

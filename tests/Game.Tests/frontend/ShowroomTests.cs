@@ -176,6 +176,44 @@ public sealed class ShowroomTests : IDisposable
     }
 
     [Fact]
+    public void The_arrow_with_no_tank_to_step_to_is_dimmed_and_a_click_on_it_chooses_nothing()
+    {
+        var p = Open();
+        Button previous = p.slider.buttonPrevious!, next = p.slider.buttonNext!;
+        bool Dimmed(Button b) => !b.interactable && b.targetGraphic!.drawColor == b.targetGraphic.color * b.colors.disabledColor;
+        (int, int) Shown() => (p.slider.indexCard, p.view.showIndex);
+
+        Assert.True(Dimmed(previous));
+        Assert.False(Dimmed(next));
+        host.Click(Center(previous.gameObject));
+        host.Step(40);
+        Assert.Equal((0, 0), Shown());
+
+        host.Click(Center(next.gameObject));
+        host.Step(40);
+        Assert.Equal((1, 1), Shown());
+        Assert.False(Dimmed(previous));
+
+        // The keys still step to the last tank and stop there; the arrows follow.
+        for (var i = 0; i < 3; i++)
+        {
+            host.PressKey(KeyCode.RightArrow);
+            host.Step(40);
+        }
+        Assert.Equal((3, 3), Shown());
+        Assert.True(Dimmed(next));
+        Assert.False(Dimmed(previous));
+        host.Click(Center(next.gameObject));
+        host.Step(40);
+        Assert.Equal((3, 3), Shown());
+
+        host.Click(Center(previous.gameObject));
+        host.Step(40);
+        Assert.Equal((2, 2), Shown());
+        Assert.False(Dimmed(next));
+    }
+
+    [Fact]
     public void Cards_arrows_keys_and_the_slider_all_choose_the_tank_and_keep_toggles_in_step()
     {
         var p = Open();
