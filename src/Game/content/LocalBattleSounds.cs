@@ -5,9 +5,9 @@ using Project.Game;
 namespace Hillfire.Game.Content;
 
 /// <summary>
-/// The local battle's sounds besides the explosion, all made in code: the shot, the engine while a tank
-/// drives, a click for buttons, a chime when the player's turn starts and a short sting for victory and for
-/// defeat. The volume (setting <see cref="VolumeSetting"/>, 0 to 100) and the mute switch (setting
+/// The battle's sounds besides the explosion, all made in code: the shot, the engine while a tank drives, a
+/// click for buttons, a chime when the player's turn starts and a short sting for victory and for defeat; in
+/// the local battle and, given <see cref="pvp"/>, in the online one. The volume (setting <see cref="VolumeSetting"/>, 0 to 100) and the mute switch (setting
 /// <see cref="MuteSetting"/>, key M) are kept in the profile; - and = turn the volume down and up.
 /// </summary>
 public sealed class LocalBattleSounds : Behaviour
@@ -45,6 +45,9 @@ public sealed class LocalBattleSounds : Behaviour
     private float noteAge = float.MaxValue;
 
     private GameManager? manager;
+
+    /// <summary>The online battle these sounds follow; without one they follow the local battle's manager.</summary>
+    public PvpBehaviour? pvp;
     private readonly HashSet<Button> wired = new();
     private readonly Dictionary<Bullet, bool> shellsFlying = new();
     private float engineWait;
@@ -104,13 +107,56 @@ public sealed class LocalBattleSounds : Behaviour
         ApplyVolume();
         WireButtons();
 
-        manager ??= GameManager.instance;
-        if (manager is null || manager.clientPlayer is null || manager.listGroupPlayer.Count < 2)
+        if (pvp is not null)
+        {
+            if (OnlineView(pvp) is { } online)
+                Follow(online);
             return;
-        Shots(manager);
-        Engine(manager);
-        TurnChime(manager);
-        Result(manager);
+        }
+        manager ??= GameManager.instance;
+        if (manager is not null && LocalView(manager) is { } local)
+            Follow(local);
+    }
+
+    // What the sounds follow in one frame of either battle: every tank's gun, the tank whose turn it is,
+    // whose turn it is (a team index), whether a turn is under way, whether its tank may be driving now,
+    // the own tank, and the result panels.
+    private readonly record struct View(
+        IEnumerable<Gun?> guns, Actor? turnTank, int turn, bool turnOn, bool driving, Actor own,
+        GameObject? panelVictory, GameObject? panelDefeat, bool defeatFirst);
+
+    private static View? LocalView(GameManager m)
+    {
+        if (m.clientPlayer is not { } own || m.listGroupPlayer.Count < 2)
+            return null;
+        var guns = m.listGroupPlayer.Select(team => team[0] switch
+        {
+            PlayerBehaviour p => p.gunUsed,
+            BotBehaviour b => b.gunUsed,
+            _ => null,
+        });
+        var tank = m.nextTeamSelect < m.listGroupPlayer.Count ? m.listGroupPlayer[m.nextTeamSelect][0] : null;
+        return new View(guns, tank, m.nextTeamSelect, m.activeActorControl, m.activeActorControl, own, m.panelVictory, m.panelDefeat, defeatFirst: false);
+    }
+
+    // Online the turn is whoever holds control in the match; it stays theirs through their shot, and the
+    // tank drives only while no shell flies. A blast that destroys both tanks is this player's defeat.
+    private static View? OnlineView(PvpBehaviour b)
+    {
+        if (!b.built || b.clientPlayer is not { } own || b.players.Count < 2)
+            return null;
+        var holder = b.players.Find(p => p.playerUid == b.controlHolderUid);
+        var turnOn = holder is not null && !b.resultDecided;
+        return new View(b.players.Select(p => p.GetGun), holder, holder?.TeamIndex ?? -1, turnOn, turnOn && b.playerShooting is null,
+            own, b.panelVictory, b.panelDefeat, defeatFirst: true);
+    }
+
+    private void Follow(View view)
+    {
+        Shots(view);
+        Engine(view);
+        TurnChime(view);
+        Result(view);
     }
 
     /// <summary>What the note says for the current settings.</summary>
@@ -166,16 +212,10 @@ public sealed class LocalBattleSounds : Behaviour
         }
     }
 
-    private void Shots(GameManager m)
+    private void Shots(View view)
     {
-        foreach (var team in m.listGroupPlayer)
+        foreach (var gun in view.guns)
         {
-            var gun = team[0] switch
-            {
-                PlayerBehaviour p => p.gunUsed,
-                BotBehaviour b => b.gunUsed,
-                _ => null,
-            };
             if (gun is null)
                 continue;
             foreach (var shell in gun.bulletObjects)
@@ -188,13 +228,12 @@ public sealed class LocalBattleSounds : Behaviour
         }
     }
 
-    private void Engine(GameManager m)
+    private void Engine(View view)
     {
-        if (m.nextTeamSelect >= m.listGroupPlayer.Count)
+        if (view.turnTank is not { } tank)
             return;
-        var tank = m.listGroupPlayer[m.nextTeamSelect][0];
         var x = tank.transform.position.x;
-        var driving = m.activeActorControl && m.nextTeamSelect == lastTeam && Time.deltaTime > 0
+        var driving = view.driving && view.turn == lastTeam && Time.deltaTime > 0
             && MathF.Abs(x - lastX) / Time.deltaTime > DrivingSpeed && tank.STAMINA > 0;
         lastX = x;
         engineWait -= Time.deltaTime;
@@ -205,24 +244,26 @@ public sealed class LocalBattleSounds : Behaviour
         }
     }
 
-    private void TurnChime(GameManager m)
+    private void TurnChime(View view)
     {
-        var battleOver = m.panelVictory is { activeSelf: true } || m.panelDefeat is { activeSelf: true };
-        var startsNow = m.activeActorControl && (!lastActive || m.nextTeamSelect != lastTeam);
-        if (startsNow && !battleOver && m.nextTeamSelect == m.clientPlayer!.TeamIndex && m.clientPlayer.HP > 0)
+        var battleOver = view.panelVictory is { activeSelf: true } || view.panelDefeat is { activeSelf: true };
+        var startsNow = view.turnOn && (!lastActive || view.turn != lastTeam);
+        if (startsNow && !battleOver && view.turn == view.own.TeamIndex && view.own.HP > 0)
             chime?.Play();
-        lastActive = m.activeActorControl;
-        lastTeam = m.nextTeamSelect;
+        lastActive = view.turnOn;
+        lastTeam = view.turn;
     }
 
-    private void Result(GameManager m)
+    private void Result(View view)
     {
         if (resultPlayed)
             return;
-        if (m.panelVictory is { activeSelf: true })
-            victory?.Play();
-        else if (m.panelDefeat is { activeSelf: true })
-            defeat?.Play();
+        var victory = view.panelVictory is { activeSelf: true };
+        var defeat = view.panelDefeat is { activeSelf: true };
+        if (defeat && (view.defeatFirst || !victory))
+            this.defeat?.Play();
+        else if (victory)
+            this.victory?.Play();
         else
             return;
         resultPlayed = true;

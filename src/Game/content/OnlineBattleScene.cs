@@ -45,6 +45,12 @@ public static class OnlineBattleScene
         keys.controlUI = hud.controlUI;
         keys.fingers = fingers;
         keys.leave = pvp.Leave;
+        // The local battle's sounds and their keys (M, - and =), following this battle's turns and shots.
+        var sounds = LocalBattleSounds.Create(input);
+        sounds.pvp = pvp;
+        sounds.buttonsRoot = hud.canvas?.gameObject;
+        sounds.note = hud.soundNote;
+        sounds.noteBox = hud.soundNote?.transform.parent?.gameObject;
         if (options.autoplay)
         {
             var pilot = input.AddComponent<OnlineBattlePilot>();

@@ -26,6 +26,9 @@ public partial class PvpBehaviour
     public IReadOnlyDictionary<int, string> turnStates => ownStates;
 
     [NonSerialized] private string? controlHolder;
+
+    /// <summary>The user whose turn it is by the latest users value (the one record with control), or null before the first.</summary>
+    public string? controlHolderUid => controlHolder;
     [NonSerialized] private PendingTurn? pendingTurn;
     [NonSerialized] private int quietSteps;
     [NonSerialized] private readonly Dictionary<int, string> ownHashes = new();
