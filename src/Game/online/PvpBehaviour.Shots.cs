@@ -126,7 +126,7 @@ public partial class PvpBehaviour
         CheckPlayersHP();
     }
 
-    /// <summary>The shell has burst: the shooter hands control on, the other machine shows its panel.</summary>
+    /// <summary>The shell has burst: the shooter hands control on; the other machine shows its panel once control is its own.</summary>
     public void ShootRemove()
     {
         timeCountControl = 0;
@@ -136,17 +136,23 @@ public partial class PvpBehaviour
         }
         else if (clientPlayer is not null && clientPlayer == playerShooting)
         {
+            // The turn is over here: neither the time limit nor the shoot button counts while it passes.
+            clientPlayerActive = false;
             _ = SwitchPlayerAsync();
         }
         else
         {
-            EnableControlUI(true);
+            // The panel waits for the own control flag: shown before it, it could not be used yet.
+            EnableControlUI(clientPlayerActive);
         }
         playerShooting = null;
     }
 
     /// <summary>Whether the battle has its result (a tank destroyed, the opponent gone, or this player left): no turn passes after it.</summary>
     public bool resultDecided { get; private set; }
+
+    // This machine is handing control on and its own flag is not yet stored false.
+    [NonSerialized] private bool handingOn;
 
     // The shooter's blast brought a tank to 0 hit points or below.
     [NonSerialized] private bool lethalShot;
@@ -173,6 +179,9 @@ public partial class PvpBehaviour
     /// </summary>
     public async Task SwitchPlayerAsync()
     {
+        // Until the own flag is stored false, a value that still gives this player control is one from before
+        // the hand-over: it must not bring the panel back for a turn that is ending.
+        handingOn = true;
         try
         {
             var users = match!.matchUsersRef;
@@ -189,7 +198,15 @@ public partial class PvpBehaviour
             }
             if (resultDecided)
                 return;
-            await own.Child("control").SetValueAsync(false);
+            try
+            {
+                await own.Child("control").SetValueAsync(false);
+            }
+            finally
+            {
+                // Stored, or refused and the turn simply goes on with this player.
+                handingOn = false;
+            }
             if (resultDecided)
                 return;
             await users.Child(otherPlayerID).Child("control").SetValueAsync(true);
@@ -198,6 +215,10 @@ public partial class PvpBehaviour
         catch (Exception e)
         {
             Debug.LogError($"Control could not be handed on: {e.Message}");
+        }
+        finally
+        {
+            handingOn = false;
         }
     }
 

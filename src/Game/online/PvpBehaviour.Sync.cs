@@ -75,7 +75,7 @@ public partial class PvpBehaviour
             p.HP = points;
             CheckPlayersHP();
         }
-        if (control is { } inControl && !resultDecided)
+        if (control is { } inControl && !resultDecided && !(handingOn && inControl))
         {
             if (!clientPlayerActive)
                 timeCountControl = 0;

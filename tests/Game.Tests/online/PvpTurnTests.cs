@@ -69,7 +69,15 @@ public sealed class PvpTurnTests : IAsyncLifetime
         Assert.True(end > 0);
         Assert.InRange(shell.listPositions.Count, 1, end);
         online.Until(() => pvp.playerShooting is null, "the shell to burst", 20);
-        online.Until(() => (bool?)online.Read($"users/{online.opponentUid}/control").Value == true, "control to pass");
+        // From the burst on the turn is passing: the panel does not come back meanwhile, whatever values arrive.
+        var panelShown = false;
+        online.Until(() =>
+        {
+            panelShown |= pvp.controlUI.panelControl!.activeSelf || pvp.clientPlayerActive;
+            return (bool?)online.Read($"users/{online.opponentUid}/control").Value == true;
+        }, "control to pass");
+        online.Run(0.5f);
+        Assert.False(panelShown || pvp.controlUI.panelControl!.activeSelf || pvp.clientPlayerActive);
 
         Assert.Equal(false, online.Read($"users/{online.playerUid}/control").Value);
         online.Until(() => pvp.clientPlayer.STAMINA == 50, "the refill");
@@ -116,14 +124,19 @@ public sealed class PvpTurnTests : IAsyncLifetime
         Assert.Equal(hpBefore, mine.HP);
         Assert.True(mine.hpFill!.fillAmount < 1);
         Assert.Equal("100", online.Read($"users/{online.playerUid}/hp").Value);
-        Assert.True(pvp.controlUI!.panelControl!.activeSelf);
+        // The panel waits for control: until then the player could not use it.
+        var panel = pvp.controlUI!.panelControl!;
+        Assert.False(panel.activeSelf);
         Assert.False(pvp.clientPlayerActive);
 
         online.OpponentWrite($"users/{online.playerUid}/hp", 75f);
+        online.Until(() => mine.HP == 75, "the hit points");
+        online.Run(0.3f);
+        Assert.False(panel.activeSelf);
         online.OpponentWrite($"users/{online.opponentUid}/control", false);
         online.OpponentWrite($"users/{online.playerUid}/control", true);
         online.Until(() => pvp.clientPlayerActive, "control to arrive");
-        Assert.Equal(75, mine.HP);
+        Assert.True(panel.activeSelf);
     }
 
     [Fact]
