@@ -157,6 +157,24 @@ public partial class PvpBehaviour
     // The shooter's blast brought a tank to 0 hit points or below.
     [NonSerialized] private bool lethalShot;
 
+    // The battle's end is logged once, as the local battle logs it, whatever the command line says.
+    [NonSerialized] private bool endLogged;
+    [NonSerialized] private bool leftByPlayer;
+
+    protected override void LateUpdate() => LogEnd();
+
+    // Taken in the frame the result shows, from what the panels show: the own tank destroyed (by a blast
+    // that destroyed both as well) or the own leave is a defeat, anything else a victory.
+    private void LogEnd()
+    {
+        if (!resultDecided || endLogged)
+            return;
+        endLogged = true;
+        var defeat = leftByPlayer || clientPlayer is { HP: <= 0 };
+        var how = leftByPlayer ? ": this player left it" : opponentLeft ? ": the opponent left it" : "";
+        Debug.Log($"The battle ended in {(defeat ? "defeat" : "victory")} after {Time.frameCount} frames ({Time.time:0.0} s){how}.");
+    }
+
     // From the result on nobody is in control here: no time limit, no control writes, no turn lines.
     private void DecideResult()
     {

@@ -116,7 +116,8 @@ public partial class PvpBehaviour : Behaviour, IBattle
         if (!resultDecided)
         {
             resultDecided = true;
-            Debug.Log("You left the online battle: defeat.");
+            leftByPlayer = true;
+            LogEnd();
         }
         match?.CancelFindMatch();
         SceneManager.LoadScene(GameUtility.MENU_INDEX);

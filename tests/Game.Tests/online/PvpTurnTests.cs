@@ -422,6 +422,53 @@ public sealed class PvpTurnTests : IAsyncLifetime
         Assert.Equal(2, Battle.Roots("Grave(Clone)").Count);
     }
 
+    /// <summary>The end is logged once, without any option of the command line, as the panels show it.</summary>
+    [Theory]
+    [InlineData("opponent destroyed", "victory")]
+    [InlineData("own tank destroyed", "defeat")]
+    [InlineData("both destroyed", "defeat")]
+    [InlineData("opponent gone", "victory")]
+    public void The_end_of_the_battle_is_logged_once(string how, string result)
+    {
+        online.Start();
+        online.Run(0.5f);
+        var logged = new List<string>();
+        Action<string, string, LogType> listener = (text, _, _) =>
+        {
+            if (text.StartsWith("The battle ended in ", StringComparison.Ordinal))
+            {
+                lock (logged)
+                    logged.Add(text);
+            }
+        };
+        Debug.messageReceived += listener;
+        try
+        {
+            pvp.playerShooting = pvp.clientPlayer;
+            if (how is "own tank destroyed" or "both destroyed")
+                pvp.DamagePlayers(pvp.clientPlayer!.transform.position, 100, 1);
+            if (how is "opponent destroyed" or "both destroyed")
+                pvp.DamagePlayers(online.opponentTank.transform.position, 100, 1);
+            if (how == "opponent gone")
+                pvp.Player2ndLeft();
+            online.Until(() => pvp.resultDecided, "the result");
+            online.Until(() => how != "both destroyed" || pvp.players.TrueForAll(p => p.HP <= 0), "both hit points");
+            online.Run(0.3f);
+            // A later look at the hit points changes nothing.
+            pvp.CheckPlayersHP();
+            online.Run(0.1f);
+        }
+        finally
+        {
+            Debug.messageReceived -= listener;
+        }
+        lock (logged)
+        {
+            var why = how == "opponent gone" ? ": the opponent left it" : "";
+            Assert.Matches($@"^The battle ended in {result} after \d+ frames \(\d+\.\d s\){why}\.$", Assert.Single(logged));
+        }
+    }
+
     [Fact]
     public void The_opponent_leaving_is_a_victory()
     {
@@ -480,7 +527,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
             online.battle.host.PressKey(KeyCode.Escape);
             online.Until(() => SceneManager.GetActiveScene().buildIndex == GameUtility.MENU_INDEX, "the menu");
             online.Until(() => online.Read($"users/{online.playerUid}/left").Value is true, "the own record to say so");
-            Assert.Contains("You left the online battle: defeat.", logged);
+            Assert.Single(logged, l => l.StartsWith("The battle ended in defeat after ", StringComparison.Ordinal) && l.EndsWith(": this player left it.", StringComparison.Ordinal));
         }
         finally
         {
