@@ -90,7 +90,7 @@ public class FirebaseAuth : Behaviour
         catch (Exception e)
         {
             signInError = e.Message;
-            Log(e.ToString());
+            ServiceLog.Failed("The sign-in failed", e);
         }
     }
 
@@ -122,7 +122,7 @@ public class FirebaseAuth : Behaviour
         {
             PanelLoading(false);
             signInError = e.Message;
-            Log(e.ToString());
+            ServiceLog.Failed("The sign-in failed", e);
         }
     }
 
@@ -178,7 +178,7 @@ public class FirebaseAuth : Behaviour
         }
         catch (Exception e)
         {
-            Log(e.ToString());
+            ServiceLog.Failed("The service's client could not be checked", e);
         }
         finally
         {

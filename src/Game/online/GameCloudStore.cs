@@ -55,7 +55,7 @@ public class GameCloudStore : Behaviour
         catch (Exception e)
         {
             // A failed read writes nothing: the next sign-in reads again.
-            Debug.Log(e.ToString());
+            ServiceLog.Failed("The profile could not be read", e);
         }
     }
 

@@ -104,7 +104,7 @@ public partial class GameDatabase
                 }
                 catch (Exception e)
                 {
-                    Debug.Log(e.ToString());
+                    ServiceLog.Failed($"Matchmaking passes over the waiting entry of {key}", e);
                     await entry.RemoveValueAsync();
                 }
                 if (StopSearch())
@@ -120,7 +120,7 @@ public partial class GameDatabase
         }
         catch (Exception e)
         {
-            Debug.Log(e.ToString());
+            ServiceLog.Failed("The search for a match failed", e);
             if (matchmakingState == MatchmakingState.Searching)
                 matchmakingState = MatchmakingState.Idle;
         }

@@ -119,7 +119,7 @@ public partial class GameDatabase : Behaviour
         }
         catch (Exception e)
         {
-            Debug.Log(e.ToString());
+            ServiceLog.Failed("The online flag could not be set up", e);
             return;
         }
         _ = status.SetValueAsync(true);

@@ -1,3 +1,4 @@
+using Hillfire.Cloud;
 using Hillfire.Cloud.Database;
 using Hillfire.Engine.UI;
 using Project.UI;
@@ -144,6 +145,10 @@ public partial class PvpBehaviour : Behaviour, IBattle
             GeneratePlayer();
             built = true;
             battleBuilt?.Invoke();
+        }
+        catch (CloudException e)
+        {
+            Debug.LogError(Project.Data.ServiceLog.Line("The online battle could not be built", e));
         }
         catch (Exception e)
         {

@@ -123,7 +123,8 @@ public sealed class MatchmakingTests : IAsyncLifetime
         online.Until(() => host.matchmakingState == State.Hosting, "the player hosts");
         Assert.Null(online.Json(me, Entry(offline)));
         Assert.Null(online.Json(me, Entry(flagless)));
-        Assert.Contains(online.Log, l => l.Contains($"the online flag of {flagless.uid} is absent", StringComparison.Ordinal));
+        // Said as a warning in one line, without the stack.
+        Assert.Contains($"Matchmaking passes over the waiting entry of {flagless.uid}: the online flag of {flagless.uid} is absent", online.Warnings);
         Assert.Equal($"\"{otherHost.uid}\"", online.Json(me, Entry(taken)));
         online.Until(() => partner.matchmakingState == State.Joined, "the waiting one joins");
     }

@@ -17,6 +17,7 @@ internal sealed class Online : IDisposable
     private readonly ServiceFixture service;
     private readonly List<CloudApp> apps = [];
     private readonly List<string> log = [];
+    private readonly List<string?> warnings = [];
 
     public Online(ServiceFixture service, string? defaultProfile = null)
     {
@@ -70,6 +71,16 @@ internal sealed class Online : IDisposable
         {
             lock (log)
                 return [.. log];
+        }
+    }
+
+    /// <summary>The warnings among the log lines so far, in order.</summary>
+    public IReadOnlyList<string> Warnings
+    {
+        get
+        {
+            lock (log)
+                return [.. warnings.OfType<string>()];
         }
     }
 
@@ -183,7 +194,10 @@ internal sealed class Online : IDisposable
     private void Keep(string message, string stack, LogType type)
     {
         lock (log)
+        {
             log.Add(message);
+            warnings.Add(type == LogType.Warning ? message : null);
+        }
     }
 }
 
