@@ -171,9 +171,26 @@ public partial class PvpBehaviour
             fill.fillAmount = Mathf.Clamp01(clientPlayer.STAMINA / TurnStamina);
     }
 
-    // A write that is not waited for: a failure is only logged.
-    private static void Write(DbReference node, object value) =>
-        node.SetValueAsync(value).ContinueWith(
-            static (t, path) => Debug.LogWarning($"A write to {path} failed: {t.Exception?.GetBaseException().Message}"),
-            node.Path, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    // A write that is not waited for: a failure is only logged. Once the opponent has gone the match may be
+    // gone with it (its host removes it back in the menu), and nobody reads it any more: nothing is written,
+    // and a write still on its way when that became known is refused as expected, not as a fault.
+    private void Write(DbReference node, object value)
+    {
+        if (!opponentLeft)
+            _ = WriteLogged(node, value);
+    }
+
+    // Resumes on the main thread, after the values that arrived before the answer: the match's removal among them.
+    private async Task WriteLogged(DbReference node, object value)
+    {
+        try
+        {
+            await node.SetValueAsync(value);
+        }
+        catch (Exception e)
+        {
+            if (!opponentLeft)
+                Debug.LogWarning(Project.Data.ServiceLog.Line($"A write to {node.Path} failed", e));
+        }
+    }
 }

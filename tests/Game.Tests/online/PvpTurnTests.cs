@@ -499,9 +499,26 @@ public sealed class PvpTurnTests : IAsyncLifetime
         else
             online.Wait(online.opponentApp.Database.GetReference(online.matchRef.Path).RemoveValueAsync());
         online.Until(() => pvp.panelVictory!.activeSelf, "the victory panel");
+        var failedWrites = new List<string>();
+        Action<string, string, LogType> listener = (text, _, _) =>
+        {
+            if (text.StartsWith("A write to ", StringComparison.Ordinal))
+            {
+                lock (failedWrites)
+                    failedWrites.Add(text);
+            }
+        };
+        Debug.messageReceived += listener;
+        var published = online.Read($"users/{online.playerUid}/position").GetRawJsonValue();
+        // The own tank is moved (a blast, the slope): with the match gone nothing of it is published.
+        pvp.clientPlayer!.transform.position += new Vec3(2, 0, 0);
 
         // Several time limits later: nobody is in control and no turn was handed on.
         online.Run(1.5f);
+        Debug.messageReceived -= listener;
+        lock (failedWrites)
+            Assert.True(failedWrites.Count == 0, string.Join("\n", failedWrites));
+        Assert.Equal(published, online.Read($"users/{online.playerUid}/position").GetRawJsonValue());
         Assert.True(pvp.opponentLeft);
         Assert.False(pvp.panelDefeat!.activeSelf);
         Assert.False(pvp.clientPlayerActive);
