@@ -43,7 +43,7 @@ public static class Driver
         var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
         measurement.WindowStart = start + (long)(warmup * Stopwatch.Frequency);
         measurement.WindowEnd = measurement.WindowStart + (long)(seconds * Stopwatch.Frequency);
-        var allocations = SampleAllocationsAsync(all, http, measurement);
+        var cost = SampleServerAsync(all, http, measurement);
         var shards = Math.Max(1, Math.Min(Environment.ProcessorCount / 2, players));
         var threads = Enumerable.Range(0, shards).Select(s =>
         {
@@ -54,7 +54,7 @@ public static class Driver
         }).ToList();
         foreach (var thread in threads)
             thread.Join();
-        var bytesPerWrite = await allocations;
+        var server = await cost;
         await DrainAsync(measurement, target);
         var held = all.Count(p => p.Connected);
         measurement.Close();
@@ -72,28 +72,32 @@ public static class Driver
             histogram.GetValueAtPercentile(100) / 1000.0,
             held,
             before is { } b && after is { } a ? (a - b) / 1024.0 / players : double.NaN,
-            bytesPerWrite);
+            server.BytesPerWrite,
+            server.CpuMicrosecondsPerWrite,
+            server.Cores);
     }
 
     /// <summary>
-    /// What the nodes allocated per write they stored while the window was open: their managed allocation
-    /// counters and commit counts read at its start and its end, summed over the nodes. NaN for a target
-    /// that gives no such figures.
+    /// What the nodes allocated and the CPU time they used while the window was open, per write they
+    /// stored, and their CPU time per second of the window (cores kept busy): their managed allocation
+    /// counters, CPU times and commit counts read at its start and its end, summed over the nodes. NaN for
+    /// a target that gives no such figures.
     /// </summary>
-    private static async Task<double> SampleAllocationsAsync(List<Player> all, HttpClient http, Measurement measurement)
+    private static async Task<ServerCost> SampleServerAsync(List<Player> all, HttpClient http, Measurement measurement)
     {
         var readers = all.GroupBy(p => p.Node, StringComparer.Ordinal).Select(g => g.First()).ToList();
-        async Task<(long Allocated, long Commits)?> ReadAsync()
+        async Task<(long Allocated, long Cpu, long Commits, long At)?> ReadAsync()
         {
-            long allocated = 0, commits = 0;
+            long allocated = 0, cpu = 0, commits = 0;
             foreach (var reader in readers)
             {
                 if (await reader.StatsAsync(http) is not { AllocatedBytes: > 0 } stats)
                     return null;
                 allocated += stats.AllocatedBytes;
+                cpu += stats.CpuMicroseconds;
                 commits += stats.Commits;
             }
-            return (allocated, commits);
+            return (allocated, cpu, commits, Stopwatch.GetTimestamp());
         }
         async Task WaitUntil(long timestamp)
         {
@@ -107,12 +111,22 @@ public static class Driver
             var first = await ReadAsync();
             await WaitUntil(measurement.WindowEnd);
             var last = await ReadAsync();
-            return first is { } a && last is { } b && b.Commits > a.Commits ? (double)(b.Allocated - a.Allocated) / (b.Commits - a.Commits) : double.NaN;
+            if (first is not { } a || last is not { } b || b.Commits <= a.Commits)
+                return ServerCost.Unknown;
+            var writes = (double)(b.Commits - a.Commits);
+            // An earlier build that reports no CPU time gives zero at both ends.
+            var cpu = b.Cpu > a.Cpu ? b.Cpu - a.Cpu : double.NaN;
+            return new ServerCost((b.Allocated - a.Allocated) / writes, cpu / writes, cpu / 1e6 / ((b.At - a.At) / (double)Stopwatch.Frequency));
         }
         catch (HttpRequestException)
         {
-            return double.NaN;
+            return ServerCost.Unknown;
         }
+    }
+
+    private sealed record ServerCost(double BytesPerWrite, double CpuMicrosecondsPerWrite, double Cores)
+    {
+        public static readonly ServerCost Unknown = new(double.NaN, double.NaN, double.NaN);
     }
 
     /// <summary>

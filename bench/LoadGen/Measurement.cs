@@ -106,7 +106,9 @@ public sealed record RunResult(
     double MaxMs,
     int ConnectionsHeld,
     double KiBPerConnection,
-    double BytesPerWrite)
+    double BytesPerWrite,
+    double CpuMicrosecondsPerWrite,
+    double ServerCores)
 {
     /// <summary>Acknowledgements the target kept up with while the window was open, per second.</summary>
     public double AckedPerSecond => AckedDuringWindow / Seconds;

@@ -4,13 +4,16 @@
 # cluster (the players spread over them, so the two of a match sit on different nodes).
 # Usage: bench/LoadGen/stores.sh PLAYERS RATE SECONDS [WARMUP] [PROCESSES]
 # PROCESSES load generators run side by side, each with PLAYERS players; their rows are printed with a
-# total (writes/s summed, the worst p50/p99/max).
+# total (writes/s summed, the worst p50/p99/max). TARGETS="redis-3" (any of sqlite-1 redis-1 redis-3)
+# measures only those. "server CPU us/write" is the nodes' CPU time (user and system, summed over the
+# nodes) per write they stored while the window was open; "server cores" is that CPU time per second.
 set -euo pipefail
 players=${1:-1000}
 rate=${2:-20}
 seconds=${3:-10}
 warmup=${4:-3}
 processes=${5:-1}
+targets=${TARGETS:-sqlite-1 redis-1 redis-3}
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
 work=$(mktemp -d)
@@ -102,13 +105,16 @@ run() { # label urls node-pids
     if ((processes > 1)); then
         cat "$work/$1"-*.out | awk -F'|' -v label="$1" -v kib="$per_connection" '$2 ~ " "label" " {
             players += $3; acked += $5; sent += $6; ok += $7; refused += $8; unanswered += $9; lost += $12;
-            if ($13 > p50) p50 = $13; if ($14 > p99) p99 = $14; if ($15 > max) max = $15; kb += $18; n++ }
-            END { printf "| %s total | %d | | %d | %d | %d | %d | %d | | | %d | %.2f (worst) | %.2f (worst) | %.1f | | %s | %.2f (mean) |\n",
-                  label, players, acked, sent, ok, refused, unanswered, lost, p50, p99, max, kib, kb / n }'
+            if ($13 > p50) p50 = $13; if ($14 > p99) p99 = $14; if ($15 > max) max = $15; kb += $18; us += $19; cores += $20; n++ }
+            END { printf "| %s total | %d | | %d | %d | %d | %d | %d | | | %d | %.2f (worst) | %.2f (worst) | %.1f | | %s | %.2f (mean) | %.0f (mean) | %.2f (mean) |\n",
+                  label, players, acked, sent, ok, refused, unanswered, lost, p50, p99, max, kib, kb / n, us / n, cores / n }'
     fi
 }
-echo "| target | players | rate/s each | acked writes/s | sent | acked | refused | unanswered | deliveries expected | delivered | lost | p50 ms | p99 ms | max ms | connections held | server KiB/connection | server KB allocated/write |"
-echo "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|"
-run sqlite-1 "http://127.0.0.1:$base/" "$sqlite_pid"
-run redis-1 "http://127.0.0.1:$((base + 1))/" "$redis_one_pid"
-run redis-3 "http://127.0.0.1:$((base + 2))/,http://127.0.0.1:$((base + 3))/,http://127.0.0.1:$((base + 4))/" "$(IFS=,; echo "${redis_three_pids[*]}")"
+echo "| target | players | rate/s each | acked writes/s | sent | acked | refused | unanswered | deliveries expected | delivered | lost | p50 ms | p99 ms | max ms | connections held | server KiB/connection | server KB allocated/write | server CPU us/write | server cores |"
+echo "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|"
+wanted() { [[ " $targets " == *" $1 "* ]]; }
+if wanted sqlite-1; then run sqlite-1 "http://127.0.0.1:$base/" "$sqlite_pid"; fi
+if wanted redis-1; then run redis-1 "http://127.0.0.1:$((base + 1))/" "$redis_one_pid"; fi
+if wanted redis-3; then
+    run redis-3 "http://127.0.0.1:$((base + 2))/,http://127.0.0.1:$((base + 3))/,http://127.0.0.1:$((base + 4))/" "$(IFS=,; echo "${redis_three_pids[*]}")"
+fi

@@ -24,8 +24,11 @@ public sealed record CredentialRequest(string Provider, string IdToken);
 /// <summary>Body of every refused HTTP call: a stable code and a message for a person.</summary>
 public sealed record ErrorReply(string Error, string Message);
 
-/// <summary>Figures the load generator reads; <paramref name="AllocatedBytes"/> counts every managed allocation since the start.</summary>
-public sealed record StatsReply(int Connections, long WorkingSetBytes, long ManagedBytes, long Commits, long AllocatedBytes = 0);
+/// <summary>
+/// Figures the load generator reads; <paramref name="AllocatedBytes"/> counts every managed allocation
+/// since the start, <paramref name="CpuMicroseconds"/> the process's CPU time (user and system) since then.
+/// </summary>
+public sealed record StatsReply(int Connections, long WorkingSetBytes, long ManagedBytes, long Commits, long AllocatedBytes = 0, long CpuMicroseconds = 0);
 
 /// <summary>The user id form the service issues.</summary>
 public static class UserIds

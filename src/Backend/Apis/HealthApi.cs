@@ -14,7 +14,8 @@ public static class HealthApi
         app.MapGet(Routes.Stats, (ConnectionRegistry connections, ITreeStore tree) =>
         {
             using var process = Process.GetCurrentProcess();
-            return Results.Ok(new StatsReply(connections.Count, process.WorkingSet64, GC.GetTotalMemory(false), tree.Commits, GC.GetTotalAllocatedBytes()));
+            return Results.Ok(new StatsReply(connections.Count, process.WorkingSet64, GC.GetTotalMemory(false), tree.Commits, GC.GetTotalAllocatedBytes(),
+                (long)Environment.CpuUsage.TotalTime.TotalMicroseconds));
         }).RequireAuthorization();
     }
 }
