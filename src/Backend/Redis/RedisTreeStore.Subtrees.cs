@@ -63,7 +63,8 @@ public sealed partial class RedisTreeStore
                 subtree.Version = version;
                 subtree.Applied(version);
             }
-            queue.OnMessage(message => arrived.Writer.TryWrite((subtree, message.Message.ToString())));
+            // Kept as the bytes it came in: read once, by the applying loop.
+            queue.OnMessage(message => arrived.Writer.TryWrite((subtree, message.Message)));
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -78,7 +79,7 @@ public sealed partial class RedisTreeStore
     // for the lock under load.)
     private async Task ApplyArrivedAsync()
     {
-        var batch = new List<(Subtree Subtree, long Version, string[] Below, DbNode? Value)>();
+        var batch = new List<(Subtree Subtree, long Version, string[] Keys, DbNode? Value)>();
         var lost = new List<Subtree>();
         while (await arrived.Reader.WaitToReadAsync())
         {
@@ -86,17 +87,17 @@ public sealed partial class RedisTreeStore
             lost.Clear();
             while (batch.Count < 512 && arrived.Reader.TryRead(out var item))
             {
-                var (version, below, value) = ParseChange(item.Message);
-                batch.Add((item.Subtree, version, below, value));
+                var (version, keys, value) = PublishedChange.Parse(((ReadOnlyMemory<byte>)item.Message).Span, item.Subtree.Keys);
+                batch.Add((item.Subtree, version, keys, value));
             }
             lock (gate)
             {
-                foreach (var (subtree, version, below, value) in batch)
+                foreach (var (subtree, version, keys, value) in batch)
                 {
                     if (subtree.Gone || version <= subtree.Version)
                         continue;
                     if (version == subtree.Version + 1)
-                        Apply(subtree, [.. subtree.Keys, .. below], value, version);
+                        Apply(subtree, keys, value, version);
                     else if (!lost.Contains(subtree))
                         lost.Add(subtree);
                 }

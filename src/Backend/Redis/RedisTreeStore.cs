@@ -48,8 +48,8 @@ public sealed partial class RedisTreeStore : ITreeStore
         applying = Task.Run(ApplyArrivedAsync);
     }
 
-    private readonly Channel<(Subtree Subtree, string Message)> arrived =
-        Channel.CreateUnbounded<(Subtree, string)>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<(Subtree Subtree, RedisValue Message)> arrived =
+        Channel.CreateUnbounded<(Subtree, RedisValue)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task applying;
 
     private readonly CancellationTokenSource stopping = new();
@@ -489,16 +489,6 @@ public sealed partial class RedisTreeStore : ITreeStore
         foreach (var (field, json) in leaves)
             text.Append('\n').Append(field).Append('\n').Append(json);
         return text.ToString();
-    }
-
-    private static (long Version, string[] Below, DbNode? Value) ParseChange(string message)
-    {
-        var lines = message.Split('\n');
-        var version = long.Parse(lines[0], System.Globalization.CultureInfo.InvariantCulture);
-        DbNode? value = null;
-        for (var i = 2; i + 1 < lines.Length; i += 2)
-            value = DbNode.Replace(value, Split(lines[i]), 0, DbNode.Leaf(ParseLeaf(lines[i + 1])));
-        return (version, Split(lines[1]), value);
     }
 
     private static string[] Split(string path) => path.Length == 0 ? [] : path.Split('/');
