@@ -201,14 +201,30 @@ public sealed partial class RedisTreeStore
             lock (waiters)
             {
                 applied = version;
-                waiters.RemoveAll(w => w.Version <= version && w.Done.TrySetResult());
+                Release(version, long.MinValue);
             }
         }
 
         public void ReleaseExpired(long now)
         {
             lock (waiters)
-                waiters.RemoveAll(w => w.Deadline <= now && w.Done.TrySetResult());
+                Release(long.MinValue, now);
+        }
+
+        // Completes the waiters for versions up to version or with deadlines up to now, keeping the others
+        // in order. Under the waiters' lock; called for every change applied, so without a predicate made per call.
+        private void Release(long version, long now)
+        {
+            var kept = 0;
+            for (var i = 0; i < waiters.Count; i++)
+            {
+                var waiter = waiters[i];
+                if (waiter.Version <= version || waiter.Deadline <= now)
+                    waiter.Done.TrySetResult();
+                else
+                    waiters[kept++] = waiter;
+            }
+            waiters.RemoveRange(kept, waiters.Count - kept);
         }
 
         public async Task UnsubscribeAsync()
