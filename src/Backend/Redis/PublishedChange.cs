@@ -100,23 +100,40 @@ internal static class PublishedChange
             var slash = path.IndexOf((byte)'/');
             var key = KeyStrings.Get(slash < 0 ? path : path[..slash]);
             at.Scalar = null;
-            at.Children ??= new Dictionary<string, Building>(StringComparer.Ordinal);
+            var children = at.Children ??= [];
+            var index = children.Find(key);
             if (slash < 0)
             {
-                at.Children[key] = new Building { Scalar = scalar };
+                var leaf = DbNode.Leaf(scalar);
+                if (index < 0)
+                    children.Add((key, null, leaf));
+                else
+                    children[index] = (key, null, leaf);
                 return;
             }
-            if (!at.Children.TryGetValue(key, out var next))
-                at.Children[key] = next = new Building();
+            Building next;
+            if (index >= 0 && children[index].Map is { } map)
+            {
+                next = map;
+            }
+            else
+            {
+                next = new Building();
+                if (index < 0)
+                    children.Add((key, next, null));
+                else
+                    children[index] = (key, next, null);
+            }
             at = next;
             path = path[(slash + 1)..];
         }
     }
 
+    /// <summary>A map being built: each child a map still being built or a leaf, in the order they came.</summary>
     private sealed class Building
     {
         public object? Scalar;
-        public Dictionary<string, Building>? Children;
+        public Children? Children;
 
         public DbNode? ToNode()
         {
@@ -125,12 +142,27 @@ internal static class PublishedChange
             if (Children is null)
                 return null;
             var map = ImmutableSortedDictionary.CreateBuilder<string, DbNode>(DbKeyComparer.Instance);
-            foreach (var (key, child) in Children)
+            foreach (var (key, child, leaf) in Children)
             {
-                if (child.ToNode() is { } node)
+                if ((leaf ?? child!.ToNode()) is { } node)
                     map.Add(key, node);
             }
             return DbNode.Map(map.ToImmutable());
+        }
+    }
+
+    private sealed class Children : List<(string Key, Building? Map, DbNode? Leaf)>
+    {
+        // The leaves of a node come one subtree after the other, so the key looked for is nearly always
+        // the last one added; a map's few children are looked through otherwise.
+        public int Find(string key)
+        {
+            for (var i = Count - 1; i >= 0; i--)
+            {
+                if (ReferenceEquals(this[i].Key, key) || string.Equals(this[i].Key, key, StringComparison.Ordinal))
+                    return i;
+            }
+            return -1;
         }
     }
 }

@@ -37,6 +37,27 @@ public sealed class PublishedChangeTests
         Assert.Equal(Encoding.UTF8.GetString(DbNode.Utf8Json(written)), Encoding.UTF8.GetString(DbNode.Utf8Json(value)));
     }
 
+    // Leaves in any order land as each would by itself, one after the other: a leaf on the way to a
+    // later one becomes a map, and a later leaf replaces an earlier one at its path.
+    [Fact]
+    public void Leaves_out_of_order_land_as_written_one_after_the_other()
+    {
+        (string Path, string Json)[] leaves = [("b/y", "2"), ("a", "\"x\""), ("b/x", "1"), ("a/z", "true"), ("c/d/e", "3"), ("c/d", "4"), ("b/y", "5")];
+        DbNode? expected = null;
+        var message = new StringBuilder("7\n");
+        foreach (var (path, json) in leaves)
+        {
+            expected = DbNode.Replace(expected, path.Split('/'), 0, DbNode.Leaf(PublishedChange.Leaf(Encoding.UTF8.GetBytes(json))));
+            message.Append('\n').Append(path).Append('\n').Append(json);
+        }
+
+        var (_, keys, value) = PublishedChange.Parse(Encoding.UTF8.GetBytes(message.ToString()), ["matches", "m1"]);
+
+        Assert.Equal(["matches", "m1"], keys);
+        Assert.Equal("""{"a":{"z":true},"b":{"x":1,"y":5},"c":{"d":4}}""", Encoding.UTF8.GetString(DbNode.Utf8Json(value)));
+        Assert.True(DbNode.DeepEquals(expected, value));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("x\nmatches")]
