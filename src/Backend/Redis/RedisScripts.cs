@@ -56,10 +56,12 @@ internal static class RedisScripts
         -- and JSON pairs, the change as published after the version, and, for a write the rules allowed
         -- on what they saw, the nodes their answer rests on: their count, then each one's path and the
         -- kind it had ('' for a node compared whole), then the count and pairs of the leaves the whole
-        -- ones held. Removes what was at and below the path and any scalar above it, stores the new
+        -- ones held, and last, where the service knows it, the subtree's version that the rules' view of
+        -- it was read at. Removes what was at and below the path and any scalar above it, stores the new
         -- leaves, bumps the version and publishes it with the change; returns the new version. When a
         -- node the rules rested on no longer holds what they saw, writes nothing and returns the version
-        -- and all leaves instead, for the rules to look at again.
+        -- and all leaves instead, for the rules to look at again. Every change of a subtree bumps its
+        -- version, so a subtree still at the version of the rules' view needs no comparison.
         --
         -- A node is a leaf or a map, never both: every write removes the scalars above what it stores
         -- and everything below it. So a path that holds a leaf at or below it has no scalar above it,
@@ -75,67 +77,88 @@ internal static class RedisScripts
             local watches = tonumber(args[guard])
             local expect = guard + 2 * watches + 1
             local want = tonumber(args[expect])
-            local expected = {}
-            for i = expect + 1, expect + 2 * want, 2 do
-              expected[args[i]] = args[i + 1]
-            end
-            local same, seen, compared, held = true, 0, {}, {}
-            for i = guard + 1, guard + 2 * watches, 2 do
-              if args[i + 1] == '' then
-                local prefix = args[i]
-                local found, number = leaves(tree, prefix)
-                for field, value in pairs(found) do
-                  if not compared[field] then
-                    compared[field] = true
-                    seen = seen + 1
-                    if expected[field] ~= value then
-                      same = false
-                    end
-                  end
-                end
-                if number > 0 then
-                  held[#held + 1] = prefix
-                end
-                if not cover and under(prefix, path) then
-                  cover, covered = prefix, found
-                end
-                if not same then
+            local seenAt = expect + 2 * want + 1
+            if seenAt <= last and tonumber(redis.call('GET', version) or '0') == tonumber(args[seenAt]) then
+              -- The subtree is at the version the rules' view was read at: nothing has been written to it
+              -- since, so it holds what they saw, and the leaves of the node compared whole that holds the
+              -- path are those sent.
+              for i = guard + 1, guard + 2 * watches, 2 do
+                if args[i + 1] == '' and under(args[i], path) then
+                  cover = args[i]
                   break
                 end
               end
-            end
-            same = same and seen == want
-            -- Kinds as the service tells them: 0 absent, 1 a map, 2 a text, 3 a flag, 4 a number. One
-            -- above a node compared whole that holds a leaf is a map (a player's record above the
-            -- written position, say), known without another look.
-            for i = guard + 1, guard + 2 * watches, 2 do
-              if not same then
-                break
+              if cover then
+                covered = {}
+                for i = expect + 1, expect + 2 * want, 2 do
+                  if under(cover, args[i]) then
+                    covered[args[i]] = args[i + 1]
+                  end
+                end
               end
-              local kind = args[i + 1]
-              if kind ~= '' then
-                local prefix, found = args[i], 0
-                for h = 1, #held do
-                  if under(prefix, held[h]) then
-                    found = 1
+            else
+              local expected = {}
+              for i = expect + 1, expect + 2 * want, 2 do
+                expected[args[i]] = args[i + 1]
+              end
+              local same, seen, compared, held = true, 0, {}, {}
+              for i = guard + 1, guard + 2 * watches, 2 do
+                if args[i + 1] == '' then
+                  local prefix = args[i]
+                  local found, number = leaves(tree, prefix)
+                  for field, value in pairs(found) do
+                    if not compared[field] then
+                      compared[field] = true
+                      seen = seen + 1
+                      if expected[field] ~= value then
+                        same = false
+                      end
+                    end
+                  end
+                  if number > 0 then
+                    held[#held + 1] = prefix
+                  end
+                  if not cover and under(prefix, path) then
+                    cover, covered = prefix, found
+                  end
+                  if not same then
                     break
                   end
                 end
-                if found == 0 then
-                  local below = leaves(tree, prefix)
-                  local value = below[prefix]
-                  if value then
-                    local first = string.byte(value, 1)
-                    found = first == 34 and 2 or (first == 116 or first == 102) and 3 or 4
-                  elseif next(below) then
-                    found = 1
-                  end
-                end
-                same = found == tonumber(kind)
               end
-            end
-            if not same then
-              return { tonumber(redis.call('GET', version) or '0'), redis.call('HGETALL', tree) }
+              same = same and seen == want
+              -- Kinds as the service tells them: 0 absent, 1 a map, 2 a text, 3 a flag, 4 a number. One
+              -- above a node compared whole that holds a leaf is a map (a player's record above the
+              -- written position, say), known without another look.
+              for i = guard + 1, guard + 2 * watches, 2 do
+                if not same then
+                  break
+                end
+                local kind = args[i + 1]
+                if kind ~= '' then
+                  local prefix, found = args[i], 0
+                  for h = 1, #held do
+                    if under(prefix, held[h]) then
+                      found = 1
+                      break
+                    end
+                  end
+                  if found == 0 then
+                    local below = leaves(tree, prefix)
+                    local value = below[prefix]
+                    if value then
+                      local first = string.byte(value, 1)
+                      found = first == 34 and 2 or (first == 116 or first == 102) and 3 or 4
+                    elseif next(below) then
+                      found = 1
+                    end
+                  end
+                  same = found == tonumber(kind)
+                end
+              end
+              if not same then
+                return { tonumber(redis.call('GET', version) or '0'), redis.call('HGETALL', tree) }
+              end
             end
           end
           if path == '' then

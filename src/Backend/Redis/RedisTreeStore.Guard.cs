@@ -12,7 +12,7 @@ public sealed partial class RedisTreeStore
     /// as the rules saw it) held there. A node above the subtree that the check rested on whole is
     /// compared as far as this subtree goes; nodes of other subtrees are not compared.
     /// </summary>
-    private static GuardExpectation Expect(WriteGuard guard, string[] keys, int depth, DbNode? seen)
+    private static GuardExpectation Expect(WriteGuard guard, string[] keys, int depth, DbNode? seen, long seenAt)
     {
         var subtreeKeys = keys.AsSpan(0, depth);
         var whole = new List<string[]> { keys[depth..] };
@@ -25,7 +25,7 @@ public sealed partial class RedisTreeStore
                 whole.Add([]);
         }
         whole.Sort(static (a, b) => a.Length.CompareTo(b.Length));
-        var expectation = new GuardExpectation();
+        var expectation = new GuardExpectation { SeenAt = seenAt };
         foreach (var path in whole)
         {
             if (expectation.Covers(path))
@@ -40,6 +40,24 @@ public sealed partial class RedisTreeStore
                 expectation.Prefixes.Add((path, DbPath.Join(path), KindOf(DbNode.Find(seen, path))));
         }
         return expectation;
+    }
+
+    /// <summary>
+    /// The version of the subtree that <paramref name="seen"/> is, when it is what this node's cache holds
+    /// now (the rules read it there and no change has arrived since); else -1. The version is read before
+    /// the cache, which then holds that version or a later one: when the function finds the subtree still
+    /// at this version, the cache cannot have been later, and the subtree holds what the rules saw.
+    /// </summary>
+    private long SeenAt(string subtreePath, DbNode? seen)
+    {
+        if (seen is null || !subtrees.TryGetValue(subtreePath, out var subtree) || !subtree.Ready.IsCompletedSuccessfully)
+            return -1;
+        var version = subtree.Version;
+        var cached = DbNode.Find(root, subtree.Keys);
+        // A subtree let go of (its part of the cache emptied) or loaded anew is not the one read.
+        return ReferenceEquals(cached, seen) && subtrees.TryGetValue(subtreePath, out var still) && ReferenceEquals(still, subtree) && subtree.Version == version
+            ? version
+            : -1;
     }
 
     // A node's kind as the function tells it from the stored leaves: absent, a map, a text, a flag, a number.
@@ -58,6 +76,9 @@ public sealed partial class RedisTreeStore
         public List<(string[] Keys, string Field, int Kind)> Prefixes { get; } = [];
 
         public List<(string Field, string Json)> Leaves { get; } = [];
+
+        /// <summary>The subtree's version that the seen subtree is, or -1 when not known.</summary>
+        public long SeenAt { get; init; } = -1;
 
         // Whether a node compared whole holds the one at path.
         public bool Covers(string[] path)

@@ -166,7 +166,15 @@ public sealed partial class RedisTreeStore
 
         public int Listeners { get; set; }
 
-        public long Version { get; set; }
+        // Written after the cached root and read before it, so that a reader without the gate finds the
+        // cache at this version or a later one (see SeenAt).
+        public long Version
+        {
+            get => Volatile.Read(ref version);
+            set => Volatile.Write(ref version, value);
+        }
+
+        private long version;
 
         public bool Gone { get; private set; }
 

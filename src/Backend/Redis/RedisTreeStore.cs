@@ -284,9 +284,10 @@ public sealed partial class RedisTreeStore : ITreeStore
         var seen = guard is null ? null
             : guard.RestsOn is not null ? DbNode.Find(guard.Part, subtreeKeys)
             : DbNode.Replace(null, keys.AsSpan(depth).ToArray(), 0, guard.Checked);
+        var seenAt = guard is null ? -1 : SeenAt(subtreePath, seen);
         for (var attempt = 1; ; attempt++)
         {
-            var result = await CallWriteAsync(subtreePath, below, stored, message, guard is null ? null : Expect(guard, keys, depth, seen));
+            var result = await CallWriteAsync(subtreePath, below, stored, message, guard is null ? null : Expect(guard, keys, depth, seen, seenAt));
             if (result.Resp2Type != ResultType.Array)
             {
                 var version = (long)result;
@@ -297,7 +298,8 @@ public sealed partial class RedisTreeStore : ITreeStore
             // Another write changed what the rules looked at after they had looked: they look again at
             // the subtree as the function found it, and the write is tried once more on that.
             Interlocked.Increment(ref secondLooks);
-            var current = ParseSubtree((RedisValue[])((RedisResult[])result!)[1]!);
+            var found = (RedisResult[])result!;
+            var current = ParseSubtree((RedisValue[])found[1]!);
             var (refused, again) = await RecheckAsync(guard!, subtreeKeys, current);
             if (refused is not null)
                 throw new WriteRefusedException(refused);
@@ -305,6 +307,7 @@ public sealed partial class RedisTreeStore : ITreeStore
                 throw new DbRequestException($"\"{DbPath.Join(keys)}\" was changed by other writes each time this write was checked; try again");
             guard = again;
             seen = current;
+            seenAt = (long)found[0];
         }
     }
 
@@ -314,7 +317,7 @@ public sealed partial class RedisTreeStore : ITreeStore
     // With a guard, the function writes only if the nodes it names still hold what the rules saw.
     private async Task<RedisResult> CallWriteAsync(string subtreePath, string below, List<(string Field, string Json)> stored, string message, GuardExpectation? guard)
     {
-        var args = new object[3 + 2 * stored.Count + 1 + (guard is null ? 0 : 2 + 2 * guard.Prefixes.Count + 2 * guard.Leaves.Count)];
+        var args = new object[3 + 2 * stored.Count + 1 + (guard is null ? 0 : 2 + 2 * guard.Prefixes.Count + 2 * guard.Leaves.Count + (guard.SeenAt >= 0 ? 1 : 0))];
         args[0] = RedisConnection.Channel(subtreePath);
         args[1] = below;
         args[2] = stored.Count;
@@ -339,6 +342,8 @@ public sealed partial class RedisTreeStore : ITreeStore
                 args[next++] = field;
                 args[next++] = json;
             }
+            if (guard.SeenAt >= 0)
+                args[next++] = guard.SeenAt;
         }
         try
         {

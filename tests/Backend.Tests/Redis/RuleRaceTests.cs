@@ -79,6 +79,17 @@ public sealed class RuleRaceTests(RedisCluster cluster) : ClusterStoreTest(clust
         return RaceAsync(gameRules, startPath, startJson, writer, path, json, between, betweenJson, outcome);
     }
 
+    // The same with the subtree in the store's cache, as it is for a player who listens to its match: the
+    // rules read it there, and the other write reaches the cache before the checked one goes out.
+    [Theory]
+    [MemberData(nameof(Races))]
+    public Task A_write_checked_on_the_cache_before_another_lands_is_checked_again_in_the_function(
+        string what, string startPath, string startJson, string writer, string path, string? json, string between, string? betweenJson, Outcome outcome)
+    {
+        _ = what;
+        return RaceAsync(gameRules, startPath, startJson, writer, path, json, between, betweenJson, outcome, cached: true);
+    }
+
     // A condition that asks only what kind of node its match is (absent, a map, a text...): compared by
     // kind, so that a change inside the match does not make the rules look again.
     private const string KindRules = """
@@ -99,7 +110,78 @@ public sealed class RuleRaceTests(RedisCluster cluster) : ClusterStoreTest(clust
     public Task A_condition_on_a_nodes_kind_is_compared_by_kind(string start, string between, Outcome outcome) =>
         RaceAsync(RulesFile.Parse(KindRules, "kinds.rules"), start == "absent" ? "other{id}" : "game/match/h{id}", start == "absent" ? "1" : start, "u{id}", "game/match/h{id}/ground", "3", "game/match/h{id}", between, outcome);
 
-    private async Task RaceAsync(PathRules rules, string startPath, string startJson, string writer, string path, string? json, string between, string? betweenJson, Outcome outcome)
+    // Rules that look at the written node and allow every write, so that each write is guarded.
+    private const string LookingRules = """
+        tree game/match/$host
+            write: data.Exists || !data.Exists
+        """;
+
+    // A writer that listens to its match has the rules read it from the store's cache; with no other
+    // write in between, the function takes the subtree as the rules saw it, without looking through it,
+    // and must still remove exactly what each write replaces.
+    [Fact]
+    public async Task Writes_checked_on_the_cache_store_what_the_tree_holds_without_looking_through_the_subtree()
+    {
+        var steps = new (string Path, string? Json)[]
+        {
+            ("", """{"users":{"a":{"hp":"100","position":{"x":1.5,"y":7,"z":0},"control":true}},"ground":0}"""),
+            ("users/a/positions", "\"p\""),                             // a sibling whose name starts alike
+            ("users/a/position", """{"x":2}"""),                      // a smaller map drops the rest
+            ("users/a/position", """{"x":3,"y":1}"""),
+            ("users/a/hp/deep", "1"),                                  // below a scalar: it becomes a map
+            ("users/a/hp", "\"12\""),                                  // and back to a scalar
+            ("users/a*", """{"x":1}"""),                              // keys that a pattern would read as wildcards
+            ("users/ab", """{"x":2,"y":3}"""),
+            ("users/a*", """{"y":6}"""),
+            ("users/new/deep/down", "true"),                           // where nothing was
+            ("users/a/control", null),
+            ("users/a/position/x", null),
+            ("users/new", null),
+            ("", """{"ground":2,"users":{"b":{"hp":"1"}}}"""),         // the whole match at once
+        };
+        var id = Guid.NewGuid().ToString("N");
+        string[] match = ["game", "match", "h" + id];
+        await Store.ListenAsync(new ConnectionState("l" + id, "listener", options.Value), match, 10);
+        var hub = Hub(Store, RulesFile.Parse(LookingRules, "looking.rules"), "u" + id);
+        var scans = await ScansAsync();
+        DbNode? tree = null;
+        foreach (var (path, json) in steps)
+        {
+            var keys = path.Length == 0 ? match : [.. match, .. path.Split('/')];
+            var full = DbPath.Join(keys);
+            if (json is null)
+                await hub.Remove(full);
+            else
+                await hub.Set(full, Element(json));
+            tree = DbNode.Replace(tree, keys[match.Length..], 0, json is null ? null : Node(json, keys.Length));
+            var stored = (await Store.ReadAsync(match)).Node;
+            Assert.True(DbNode.DeepEquals(tree, stored), $"after {path} = {json}: {DbNode.ToElement(stored)}");
+            Assert.Equal(Leaves(tree), await Connection.Database.HashLengthAsync(RedisConnection.Leaves(DbPath.Join(match))));
+        }
+        Assert.Equal(scans, await ScansAsync());
+    }
+
+    private static int Leaves(DbNode? node) => node is null ? 0 : node.Children is null ? 1 : node.Children.Values.Sum(Leaves);
+
+    // How often the masters have looked through a subtree's fields for the leaves under a node.
+    private async Task<long> ScansAsync()
+    {
+        long total = 0;
+        foreach (var port in Cluster.Ports)
+        {
+            await using var admin = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port},allowAdmin=true");
+            var stats = (string?)await admin.GetServer("127.0.0.1", port).ExecuteAsync("INFO", "commandstats") ?? "";
+            var at = stats.IndexOf("cmdstat_hscan:calls=", StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                var start = at + "cmdstat_hscan:calls=".Length;
+                total += long.Parse(stats[start..stats.IndexOf(',', start)], System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+        return total;
+    }
+
+    private async Task RaceAsync(PathRules rules, string startPath, string startJson, string writer, string path, string? json, string between, string? betweenJson, Outcome outcome, bool cached = false)
     {
         var id = Guid.NewGuid().ToString("N");
         string Fill(string text) => text.Replace("{id}", id, StringComparison.Ordinal);
@@ -108,6 +190,8 @@ public sealed class RuleRaceTests(RedisCluster cluster) : ClusterStoreTest(clust
         var keys = Fill(path).Split('/');
         var subtree = keys[..TreePartitions.Depth(keys)];
         var betweenKeys = Fill(between).Split('/');
+        if (cached)
+            await Store.ListenAsync(new ConnectionState("l" + id, "listener", options.Value), subtree, 10);
         DbNode? before = null;
         var store = new InterposedStore(Store, async () =>
         {

@@ -101,11 +101,14 @@ public sealed class WriteGuardTests(RedisCluster cluster) : ClusterStoreTest(clu
         var keys = Keys($"game/match/h{Guid.NewGuid():N}/users/a/hp");
         await Store.WriteAsync(keys, Text("0"));
         var leaves = RedisConnection.Leaves(DbPath.Join(keys, 3));
+        var version = RedisConnection.Version(DbPath.Join(keys, 3));
         var looks = 0;
         var guard = new WriteGuard(Text("1"), _ => throw new InvalidOperationException("the check on a partial tree is given"), (_, _) =>
         {
-            // Another writer gets in between each look and the next try.
+            // Another writer gets in between each look and the next try, and bumps the version as every
+            // write of the subtree does.
             Connection.Database.HashSet(leaves, "users/a/hp", $"\"{++looks + 100}\"");
+            Connection.Database.StringIncrement(version);
             return null;
         });
 
