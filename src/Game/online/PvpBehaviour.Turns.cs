@@ -63,13 +63,24 @@ public partial class PvpBehaviour
                 // The record was reported when it was applied.
             }
         }
-        if (holders != 1 || holder == controlHolder || resultDecided)
+        if (holders != 1 || resultDecided)
+            return;
+        // The number of the turn that the holder was handed, as the one who handed it on wrote it.
+        var recorded = HandedTurn(users, holder!);
+        if (holder == controlHolder && recorded <= turnNumber)
             return;
         var first = controlHolder is null;
+        var changed = holder != controlHolder;
         controlHolder = holder;
         if (first || players.Count == 0)
             return;
-        turnNumber++;
+        // A machine whose listener came back sees only the latest value: when control went round while it was
+        // away (and perhaps came back to the same player) it counts the turns it missed from the record, so that
+        // both machines go on with the same numbers.
+        var number = Math.Max(changed ? turnNumber + 1 : turnNumber, recorded);
+        if (number > turnNumber + 1 || !changed)
+            Debug.Log($"turn {number}: control went round unseen here (this machine had counted {turnNumber}); the number is the hand-over's.");
+        turnNumber = number;
         tanks.Sort((a, b) => a.Item1.CompareTo(b.Item1));
         if (HandOverPositions(users, turnNumber) is { } closing)
         {
@@ -97,6 +108,27 @@ public partial class PvpBehaviour
         foreach (var p in players)
             tanks[p.playerUid] = PvpValues.GetDictVector(p == clientPlayer ? oldClientPlayerPosition : p.playerPosition);
         return new Dictionary<string, object> { ["n"] = number, ["tanks"] = tanks };
+    }
+
+    // The highest turn number in the hand-over states of the records other than the holder's (its own, if any,
+    // is the hand-over it is about to make); 0 when none carries one that parses.
+    private static int HandedTurn(IDictionary<string, object?> users, string holder)
+    {
+        var number = 0;
+        foreach (var (uid, value) in users)
+        {
+            if (uid == holder || value is not IDictionary<string, object?> record || PvpValues.Get(record, "turnstate") is not { } state)
+                continue;
+            try
+            {
+                number = Math.Max(number, PvpValues.Int(PvpValues.Get(PvpValues.Map(state), "n")));
+            }
+            catch (FormatException)
+            {
+                // Reported where the positions are taken from it.
+            }
+        }
+        return number;
     }
 
     // The positions of the hand-over state that closes turn number, from whichever record carries it; null

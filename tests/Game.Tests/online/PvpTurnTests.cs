@@ -285,6 +285,47 @@ public sealed class PvpTurnTests : IAsyncLifetime
         Assert.Equal(45.5f, online.opponentTank.playerPosition.x);
     }
 
+    /// <summary>
+    /// Control goes round while this machine's listener is away (to the player and back to the opponent): the
+    /// latest value shows the same holder as before, and the turns it missed are counted from the hand-over
+    /// records, so the next line carries the number the opponent gives it.
+    /// </summary>
+    [Fact]
+    public void A_machine_that_missed_two_turn_changes_takes_the_turn_number_from_the_records()
+    {
+        online.Start(playerInControl: false);
+        online.Run(1f);
+        var places = new Dictionary<string, object>
+        {
+            [online.playerUid] = PvpValues.GetDictVector(pvp.clientPlayer!.playerPosition),
+            [online.opponentUid] = PvpValues.GetDictVector(online.opponentTank.playerPosition),
+        };
+        Dictionary<string, object> State(int n) => new() { ["n"] = n, ["tanks"] = places };
+        var own = online.playerApp.Database.GetReference($"{online.matchRef.Path}/users/{online.playerUid}");
+
+        online.HoldUsers();
+        online.OpponentWrite($"users/{online.opponentUid}/turnstate", State(1));
+        online.OpponentWrite($"users/{online.opponentUid}/control", false);
+        online.OpponentWrite($"users/{online.playerUid}/control", true);
+        // The player's turn 1 ends unseen here (as its time ran out while the listener was away).
+        online.Wait(own.Child("turnstate").SetValueAsync(State(2)));
+        online.Wait(own.Child("control").SetValueAsync(false));
+        online.OpponentWrite($"users/{online.opponentUid}/control", true);
+        online.Until(() => online.heldUsers?.Child(online.opponentUid + "/control").Value is true, "the opponent's turn 2");
+        Assert.Equal(0, pvp.turnNumber);
+        online.ReleaseUsers();
+        online.Until(() => pvp.turnNumber == 2, "the number of the records");
+
+        // The opponent's turn 2 ends: both machines call the next one turn 3.
+        online.OpponentWrite($"users/{online.opponentUid}/turnstate", State(3));
+        online.OpponentWrite($"users/{online.opponentUid}/control", false);
+        online.OpponentWrite($"users/{online.playerUid}/control", true);
+        online.Until(() => pvp.turnLines.Count == 2, "the turn lines");
+        Assert.Equal(3, pvp.turnNumber);
+        Assert.Equal(["turn 2: ", "turn 3: "], pvp.turnLines.Select(l => l[..8]));
+        Assert.True(pvp.clientPlayerActive);
+    }
+
     [Fact]
     public void Shots_while_not_in_control_or_in_flight_write_nothing()
     {
