@@ -5,7 +5,8 @@ namespace Hillfire.Bench;
 
 /// <summary>
 /// One physics step (sync of moved transforms, Aether step, write-back) with 20 awake bodies on a loop ground:
-/// six tanks of a chassis and two wheels on braked wheel joints, and two crates.
+/// six tanks of a chassis and two wheels on braked wheel joints, and two crates. The ground is hollow, or
+/// solid (it then looks for wheels buried in it before every step).
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
@@ -15,6 +16,9 @@ public class PhysicsBenchmarks
     private readonly List<Rigidbody2D> bodies = new();
     private readonly List<Transform> tanks = new();
     private float shift = 0.001f;
+
+    [Params(false, true)]
+    public bool solidGround;
 
     [GlobalSetup]
     public void Setup()
@@ -28,6 +32,7 @@ public class PhysicsBenchmarks
         outline.Add(new Vec2(60, -5));
         outline.Add(new Vec2(0, -5));
         ground.points = [.. outline];
+        ground.solid = solidGround;
 
         for (var t = 0; t < 6; t++)
         {

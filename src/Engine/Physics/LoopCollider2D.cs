@@ -12,7 +12,8 @@ namespace Hillfire.Engine;
 /// step right away, a further one in the same step after that step. A long outline is built as open chains
 /// of at most <see cref="ChunkEdges"/> edges, each knowing its neighbours' vertices (so bodies slide across
 /// the joins), and a new outline replaces only the chains whose edges or neighbours differ: a crater costs
-/// the few chains around it, not the whole ground.
+/// the few chains around it, not the whole ground. A <see cref="solid"/> loop is the edge of solid ground: a
+/// round body whose centre gets inside is lifted out onto its surface.
 /// </summary>
 public sealed class LoopCollider2D : Collider2D
 {
@@ -38,6 +39,15 @@ public sealed class LoopCollider2D : Collider2D
         get => minVertexDistanceValue;
         set { minVertexDistanceValue = MathF.Max(value, 0.006f); MarkDirty(); }
     }
+
+    /// <summary>
+    /// Whether the inside of the loop is solid (a ground) rather than room to move in. Bodies meet the chain from
+    /// either side, so a round body whose centre gets inside (under a new outline whose surface passes above
+    /// it, as ground raised beside a crater does, or shoved through the surface by code that moves it) would be
+    /// held there, pressed against the surface from below. Before each step a solid loop therefore moves the
+    /// centres of such round bodies out to rest on the surface nearest to them.
+    /// </summary>
+    public bool solid { get; set; }
 
     /// <summary>The vertices of the chain last built, after merging (local coordinates).</summary>
     [field: NonSerialized] public int builtVertexCount { get; private set; }
@@ -168,6 +178,66 @@ public sealed class LoopCollider2D : Collider2D
         builtVertexCount = m;
         rebuildCount++;
         return true;
+    }
+
+    /// <summary>
+    /// Moves every dynamic circle whose centre lies inside a solid loop out through the nearest edge, to touch
+    /// it from outside; the world calls it before every step.
+    /// </summary>
+    internal void LiftBuried(PhysicsWorld2D w)
+    {
+        if (!solid || built.Count < 3 || shapeCount == 0)
+            return;
+        var offset = this.offset;
+        foreach (var rb in w.bodies)
+        {
+            if (rb.body is not { BodyType: BodyType.Dynamic, Enabled: true } body)
+                continue;
+            foreach (var f in body.FixtureList)
+            {
+                if (f.Shape is not CircleShape circle || f.IsSensor)
+                    continue;
+                var c = body.GetWorldPoint(circle.Position);
+                var centre = new Vec2(c.X, c.Y);
+                var local = (Vec2)transform.InverseTransformPoint(centre) - offset;
+                if (!Encloses(built, local))
+                    continue;
+                var way = (Vec2)transform.TransformPoint(Nearest(built, local) + offset) - centre;
+                // The transform goes with the body, or the step would put the body back where its transform is.
+                rb.position += way.normalized * (way.magnitude + circle.Radius);
+                break;
+            }
+        }
+    }
+
+    private static bool Encloses(List<Vec2> p, Vec2 q)
+    {
+        var inside = false;
+        for (int i = 0, j = p.Count - 1; i < p.Count; j = i++)
+        {
+            if ((p[i].y > q.y) != (p[j].y > q.y) && q.x < (p[j].x - p[i].x) * (q.y - p[i].y) / (p[j].y - p[i].y) + p[i].x)
+                inside = !inside;
+        }
+        return inside;
+    }
+
+    private static Vec2 Nearest(List<Vec2> p, Vec2 q)
+    {
+        var best = p[0];
+        var bestDistance = float.MaxValue;
+        for (int i = 0, j = p.Count - 1; i < p.Count; j = i++)
+        {
+            var edge = p[i] - p[j];
+            var t = edge.sqrMagnitude > 0 ? Mathf.Clamp01(Vec2.Dot(q - p[j], edge) / edge.sqrMagnitude) : 0;
+            var point = p[j] + edge * t;
+            var d = (point - q).sqrMagnitude;
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = point;
+            }
+        }
+        return best;
     }
 
     /// <summary>Drops every point closer than <paramref name="minDistance"/> to the last one kept, the closing edge included.</summary>

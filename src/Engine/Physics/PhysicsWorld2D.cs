@@ -77,6 +77,11 @@ public sealed class PhysicsWorld2D : IEngineSystem
         world.Gravity = new AVec2(g.x, g.y);
         foreach (var rb in bodies)
             rb.BeforeStep(g);
+        foreach (var c in colliders)
+        {
+            if (c is LoopCollider2D { solid: true } ground)
+                ground.LiftBuried(this);
+        }
         lock (nativeGate)
         {
             nkast.Aether.Physics2D.Settings.ContinuousPhysics = continuousCollision;

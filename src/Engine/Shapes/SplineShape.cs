@@ -134,7 +134,11 @@ public sealed class SplineShape : Renderer
     private protected override void EngineAwake()
     {
         if (hasCollider)
+        {
             loop = GetComponent<LoopCollider2D>() ?? gameObject.AddComponent<LoopCollider2D>();
+            // The shape is filled: its inside is solid.
+            loop.solid = true;
+        }
         if (builtVersion != spline.version || (loop is not null && loop.points.Length == 0 && outline.Count > 0))
             RefreshShape();
     }
