@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 using System.Security.Claims;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -17,20 +16,11 @@ public sealed class UnreachableProviderTests
     [InlineData(false)]
     public async Task A_provider_that_cannot_be_read_is_503_not_a_refused_token(bool closedLoopbackPort)
     {
-        string issuer;
-        if (closedLoopbackPort)
-        {
-            // A port that was free a moment ago: nothing answers there.
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            issuer = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/oidc";
-            probe.Stop();
-        }
-        else
-        {
-            // Keys over plain http from another machine could be swapped on the way: not even asked for.
-            issuer = "http://accounts.example.com";
-        }
+        // A closed loopback port: port 0, where no socket can listen (binding port 0 takes some other free port),
+        // so a connection is always refused. A port merely freed before the test could be handed meanwhile to
+        // another test's server on this machine, which would then answer.
+        // Plain http from another machine: its keys could be swapped on the way, so they are not even asked for.
+        var issuer = closedLoopbackPort ? "http://127.0.0.1:0/oidc" : "http://accounts.example.com";
         await using var service = new ProviderFixture(issuer);
         await service.InitializeAsync();
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
