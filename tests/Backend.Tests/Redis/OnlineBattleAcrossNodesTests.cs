@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Hillfire.Backend.Realtime;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Hillfire.Backend.Tests.Redis;
 
@@ -53,12 +55,22 @@ public sealed class OnlineBattleAcrossNodesTests : IAsyncLifetime
         Assert.True(File.Exists(game), $"the game is not built at {game}");
 
         string Log(string profile) => Path.Combine(games, profile, "state", "hillfire", "logs", profile + ".log");
-        // The second searches once the first waits: two that search at the same moment may both wait.
+        // The second searches once the first waits, as the second's node sees the waiting list: two that search
+        // at the same moment may both wait, and then neither finds the other. (The first logs "findmatch" when
+        // its search starts, before it has read the list and written its own entry: a fixed pause after that
+        // line only guessed at how long those take on a loaded machine.)
         var first = Start(game, "first", nodes[0]);
+        var secondsView = nodes[1].Host.Services.GetRequiredService<ITreeStore>();
         var waiting = Stopwatch.StartNew();
-        while (!(File.Exists(Log("first")) && File.ReadAllText(Log("first")).Contains("findmatch", StringComparison.Ordinal)) && waiting.Elapsed < TimeSpan.FromSeconds(60))
+        while (!await WaitsForPartnerAsync(secondsView) && waiting.Elapsed < TimeSpan.FromSeconds(90))
             await Task.Delay(200);
-        await Task.Delay(2000);
+        if (!await WaitsForPartnerAsync(secondsView))
+        {
+            first.Process.Kill(entireProcessTree: true);
+            first.Process.Dispose();
+            throw new Xunit.Sdk.XunitException("the first game never waited for a partner; its log:\n"
+                + (File.Exists(Log("first")) ? string.Join('\n', File.ReadLines(Log("first")).TakeLast(30)) : "(none)"));
+        }
         var players = new[] { first, Start(game, "second", nodes[1]) };
         try
         {
@@ -74,6 +86,13 @@ public sealed class OnlineBattleAcrossNodesTests : IAsyncLifetime
                 process.Dispose();
             }
         }
+    }
+
+    /// <summary>Whether a player's entry in the waiting list says it is waiting for a partner.</summary>
+    private static async Task<bool> WaitsForPartnerAsync(ITreeStore store)
+    {
+        var list = (await store.ReadAsync(["game", "playerfinding"])).Node;
+        return list?.Children?.Values.Any(entry => entry.Scalar is "finding") == true;
     }
 
     private (Process Process, List<string> Output, string Profile) Start(string game, string profile, StoreNode node)
