@@ -90,7 +90,7 @@ public class FirebaseAuth : Behaviour
         catch (Exception e)
         {
             signInError = e.Message;
-            ServiceLog.Failed("The sign-in failed", e);
+            Log(e.ToString());
         }
     }
 
@@ -122,7 +122,7 @@ public class FirebaseAuth : Behaviour
         {
             PanelLoading(false);
             signInError = e.Message;
-            ServiceLog.Failed("The sign-in failed", e);
+            Log(e.ToString());
         }
     }
 
@@ -178,7 +178,7 @@ public class FirebaseAuth : Behaviour
         }
         catch (Exception e)
         {
-            ServiceLog.Failed("The service's client could not be checked", e);
+            Log(e.ToString());
         }
         finally
         {
