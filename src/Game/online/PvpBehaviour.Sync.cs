@@ -180,9 +180,13 @@ public partial class PvpBehaviour
             _ = WriteLogged(node, value);
     }
 
+    /// <summary>Writes sent and not answered yet.</summary>
+    public int writesInFlight { get; private set; }
+
     // Resumes on the main thread, after the values that arrived before the answer: the match's removal among them.
     private async Task WriteLogged(DbReference node, object value)
     {
+        writesInFlight++;
         try
         {
             await node.SetValueAsync(value);
@@ -191,6 +195,10 @@ public partial class PvpBehaviour
         {
             if (!opponentLeft)
                 Debug.LogWarning(Project.Data.ServiceLog.Line($"A write to {node.Path} failed", e));
+        }
+        finally
+        {
+            writesInFlight--;
         }
     }
 }

@@ -550,6 +550,8 @@ public sealed class PvpTurnTests : IAsyncLifetime
             }
         };
         Debug.messageReceived += listener;
+        // A position sent before the leave was known may still be on its way; nothing is sent after it.
+        online.Until(() => pvp.writesInFlight == 0, "the writes sent before the leave to be answered");
         var published = online.Read($"users/{online.playerUid}/position").GetRawJsonValue();
         // The own tank is moved (a blast, the slope): with the match gone nothing of it is published.
         pvp.clientPlayer!.transform.position += new Vec3(2, 0, 0);
