@@ -28,20 +28,28 @@ public static class BattleRig
         return manager;
     }
 
-    /// <summary>The grave marker placed one unit above a destroyed tank: a headstone on a mound.</summary>
+    /// <summary>
+    /// The grave marker placed one unit above a destroyed tank's origin: a headstone on a mound, drawn down to
+    /// where the tank's wheels met the ground.
+    /// </summary>
     public static GameObject Grave()
     {
         var grave = GameObject.CreateTemplate("Grave");
+        // The marker's origin is one unit above the tank's, whose resting wheels reach about half a unit lower
+        // still: the drawing, with its foot at -1, goes down by that half unit.
+        const float wheelReach = 0.5f;
         var mound = new GameObject("Mound", grave.transform).AddComponent<PolygonRenderer>();
+        mound.transform.localPosition = new Vec3(0, -wheelReach);
         mound.polygon = [new(-0.6f, -1), new(0.6f, -1), new(0.4f, -0.8f), new(-0.4f, -0.8f)];
         mound.color = Color.Hex("#5A4632");
         mound.sortingOrder = TankFactory.BodyOrder;
         var stone = new GameObject("Stone", grave.transform).AddComponent<PolygonRenderer>();
+        stone.transform.localPosition = new Vec3(0, -wheelReach);
         stone.polygon = [new(-0.3f, -0.85f), new(0.3f, -0.85f), new(0.3f, 0.05f), new(0.2f, 0.2f), new(0, 0.26f), new(-0.2f, 0.2f), new(-0.3f, 0.05f)];
         stone.color = Color.Hex("#9EA3A8");
         stone.sortingOrder = TankFactory.BodyOrder + 1;
         var cross = new GameObject("Cross", grave.transform);
-        cross.transform.localPosition = new Vec3(0, -0.3f);
+        cross.transform.localPosition = new Vec3(0, -wheelReach - 0.3f);
         var upright = cross.AddComponent<RectangleRenderer>();
         upright.size = new Vec2(0.08f, 0.4f);
         upright.color = Color.Hex("#5C6066");
