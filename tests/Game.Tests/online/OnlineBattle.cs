@@ -150,6 +150,17 @@ internal sealed class OnlineBattle(string? rules = null) : IAsyncLifetime
 
     public void OpponentWrite(string path, object? value) => Wait(OpponentNode(path).SetValueAsync(value));
 
+    /// <summary>The opponent's first shot record: straight down from <paramref name="position"/>, at power 4.</summary>
+    public Dictionary<string, object> OpponentShot(Vec3 position) => new()
+    {
+        ["position"] = PvpValues.GetDictVector(position),
+        ["direction"] = PvpValues.GetDictVector(new Vec3(0, -1, 0)),
+        ["power"] = 4f,
+        ["end"] = 0,
+        ["shot"] = 1,
+        ["uid"] = opponentUid,
+    };
+
     /// <summary>Runs frames on the wall clock until the task is done.</summary>
     public T Wait<T>(Task<T> task)
     {

@@ -45,15 +45,7 @@ public sealed class OnlineBattleSoundTests : IAsyncLifetime
         Listen(() => heard.Contains("engine"), "the opponent's engine");
         Assert.DoesNotContain("chime", heard);
 
-        online.OpponentWrite("shoot/listshoot/0", new Dictionary<string, object>
-        {
-            ["position"] = PvpValues.GetDictVector(new Vec3(40, 20, 0)),
-            ["direction"] = PvpValues.GetDictVector(new Vec3(0, -1, 0)),
-            ["power"] = 4f,
-            ["end"] = 0,
-            ["shot"] = 1,
-            ["uid"] = online.opponentUid,
-        });
+        online.OpponentWrite("shoot/listshoot/0", online.OpponentShot(new Vec3(40, 20, 0)));
         Listen(() => pvp.playerShooting == opponent, "the replay");
         Listen(() => pvp.playerShooting is null, "the shell to burst", 20);
         Listen(() => heard.Contains("explosion"), "the explosion");

@@ -162,15 +162,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
         online.Start(playerInControl: false);
         online.Run(1f);
         var opponent = online.opponentTank;
-        var shot = new Dictionary<string, object>
-        {
-            ["position"] = PvpValues.GetDictVector(new Vec3(40, 20, 0)),
-            ["direction"] = PvpValues.GetDictVector(new Vec3(0, -1, 0)),
-            ["power"] = 4f,
-            ["end"] = 0,
-            ["shot"] = 1,
-            ["uid"] = online.opponentUid,
-        };
+        var shot = online.OpponentShot(new Vec3(40, 20, 0));
         online.OpponentWrite("shoot/listshoot/0", shot);
         online.Until(() => pvp.playerShooting == opponent, "the first replay");
         online.Until(() => pvp.playerShooting is null, "the shell to burst", 20);
