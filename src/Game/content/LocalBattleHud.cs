@@ -206,7 +206,8 @@ public static class LocalBattleHud
         var box = Widget("Sound note", root);
         box.anchorMin = box.anchorMax = new Vec2(0.5f, 1);
         box.pivot = new Vec2(0.5f, 1);
-        box.sizeDelta = new Vec2(360, 64);
+        // Wide enough for the longest, "Volume 100%, sound off (M)".
+        box.sizeDelta = new Vec2(540, 64);
         box.anchoredPosition = new Vec2(0, -280);
         var back = box.gameObject.AddComponent<Image>();
         back.sprite = LocalBattleSprites.Pill;

@@ -103,7 +103,7 @@ public sealed class LocalBattleSounds : Behaviour
             PlayerPrefs.SetInt(VolumeSetting, Math.Max(0, (int)MathF.Round(Volume * 100) - VolumeStep));
         if (up)
             PlayerPrefs.SetInt(VolumeSetting, Math.Min(100, (int)MathF.Round(Volume * 100) + VolumeStep));
-        ShowNote(mute || down || up);
+        ShowNote(mute || down || up, volumeKey: !mute && (down || up));
         ApplyVolume();
         WireButtons();
 
@@ -159,18 +159,24 @@ public sealed class LocalBattleSounds : Behaviour
         Result(view);
     }
 
-    /// <summary>What the note says for the current settings.</summary>
-    public static string NoteText() =>
-        Muted ? "Sound off (M)" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Volume {(int)MathF.Round(Volume * 100)}%");
+    /// <summary>
+    /// What the note says for the current settings. A volume key pressed while the sound is off says the new
+    /// volume as well, or the key would seem to do nothing.
+    /// </summary>
+    public static string NoteText(bool volumeKey = false)
+    {
+        var volume = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Volume {(int)MathF.Round(Volume * 100)}%");
+        return !Muted ? volume : volumeKey ? $"{volume}, sound off (M)" : "Sound off (M)";
+    }
 
     // Without it a player cannot tell what the keys did, and on a machine without sound nothing at all shows.
-    private void ShowNote(bool changed)
+    private void ShowNote(bool changed, bool volumeKey)
     {
         if (note is null)
             return;
         if (changed)
         {
-            note.text = NoteText();
+            note.text = NoteText(volumeKey);
             noteAge = 0;
         }
         else

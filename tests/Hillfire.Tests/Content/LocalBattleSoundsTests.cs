@@ -69,5 +69,15 @@ public sealed class LocalBattleSoundsTests : AutoplayedBattleTest
         Assert.All(sounds.sources, s => Assert.Equal(0.7f, s.volume, 3));
         Assert.True(note.gameObject.activeInHierarchy);
         Assert.Equal("Volume 70%", note.text);
+
+        // A volume key while the sound is off still steps it, and the note says so.
+        host.PressKey(KeyCode.M);
+        host.Step(2);
+        host.PressKey(KeyCode.Equals);
+        host.Step(2);
+        Assert.True(LocalBattleSounds.Muted);
+        Assert.Equal(LocalBattleSounds.DefaultVolume, PlayerPrefs.GetInt(LocalBattleSounds.VolumeSetting));
+        Assert.Equal("Volume 80%, sound off (M)", note.text);
+        PlayerPrefs.DeleteKey(LocalBattleSounds.MuteSetting);
     }
 }
