@@ -228,7 +228,7 @@ public sealed partial class RedisTreeStore : ITreeStore
         {
             foreach (var path in connection.Listening)
             {
-                var keys = path.Length == 0 ? [] : path.Split('/');
+                var keys = Split(path);
                 listeners.Remove(keys, connection);
                 if (subtrees.TryGetValue(DbPath.Join(keys, TreePartitions.Depth(keys)), out var subtree))
                     Release(subtree);
@@ -468,7 +468,7 @@ public sealed partial class RedisTreeStore : ITreeStore
     {
         DbNode? value = null;
         for (var i = 0; i + 1 < leaves.Length; i += 2)
-            value = DbNode.Replace(value, Split(leaves[i].ToString()), 0, DbNode.Leaf(ParseLeaf(leaves[i + 1].ToString())));
+            value = DbNode.Replace(value, Split(leaves[i].ToString()), 0, DbNode.Leaf(PublishedChange.Leaf((byte[])leaves[i + 1]!)));
         return value;
     }
 
@@ -497,22 +497,6 @@ public sealed partial class RedisTreeStore : ITreeStore
     }
 
     private static string[] Split(string path) => path.Length == 0 ? [] : path.Split('/');
-
-    // A stored leaf as DbNode.ScalarToJson wrote it, read without a JSON document per leaf: every change
-    // that reaches the node is read this way, once per leaf.
-    private static object ParseLeaf(string json)
-    {
-        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json));
-        reader.Read();
-        return reader.TokenType switch
-        {
-            JsonTokenType.String => reader.GetString()!,
-            JsonTokenType.True => true,
-            JsonTokenType.False => false,
-            JsonTokenType.Number => json.AsSpan().IndexOfAny('.', 'e', 'E') < 0 && reader.TryGetInt64(out var integer) ? (object)integer : reader.GetDouble(),
-            _ => throw new InvalidDataException("a stored value is not a scalar"),
-        };
-    }
 
     [LoggerMessage(Level = LogLevel.Error, Message = "the store did not take a write to \"{Subtree}\"")]
     private static partial void LogStoreFailure(ILogger logger, string subtree, Exception e);
