@@ -29,12 +29,20 @@ public sealed class RedisCluster : IAsyncLifetime
         Directory.CreateDirectory(folder);
         for (var i = 0; i < Masters; i++)
         {
-            ports[i] = FreeClusterPort();
             Directory.CreateDirectory(Path.Combine(folder, i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-            Start(i);
+            // A port found free can be taken by another program before the master binds it: then the master
+            // exits, or another server answers there. It is started again on other ports.
+            for (var attempt = 1; ; attempt++)
+            {
+                ports[i] = FreeClusterPort();
+                Start(i);
+                if (await WaitForOwnMasterAsync(i))
+                    break;
+                Kill(i);
+                if (attempt == 5)
+                    throw new InvalidOperationException($"redis-server did not start on a free port in {attempt} tries");
+            }
         }
-        for (var i = 0; i < Masters; i++)
-            await WaitForPingAsync(i);
         var create = await RunCliAsync(["--cluster", "create", .. ports.Select(p => $"127.0.0.1:{p}"), "--cluster-replicas", "0", "--cluster-yes"]);
         if (!create.Contains("[OK] All 16384 slots covered", StringComparison.Ordinal))
             throw new InvalidOperationException("redis-cli could not make the cluster:\n" + create);
@@ -114,6 +122,21 @@ public sealed class RedisCluster : IAsyncLifetime
         throw new TimeoutException($"redis-server on port {ports[index]} does not answer");
     }
 
+    // Whether master index answers on its port: this very process, told by its folder, not another server.
+    private async Task<bool> WaitForOwnMasterAsync(int index)
+    {
+        var dir = Path.Combine(folder, index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (var attempt = 0; attempt < 100; attempt++)
+        {
+            if (servers[index] is not { HasExited: false })
+                return false;
+            if ((await RunCliAsync(["-p", Port(index), "config", "get", "dir"])).Contains(dir, StringComparison.Ordinal))
+                return true;
+            await Task.Delay(50);
+        }
+        return false;
+    }
+
     private async Task WaitForStateOkAsync()
     {
         for (var attempt = 0; attempt < 200; attempt++)
@@ -142,12 +165,13 @@ public sealed class RedisCluster : IAsyncLifetime
         return await output + await error;
     }
 
-    // A cluster node also listens on its port + 10000 for the other nodes, so both must be free.
+    // A cluster node also listens on its port + 10000 for the other nodes, so both must be free. Both lie
+    // below the ephemeral range (from 32768), where outgoing connections would take ports of their own.
     private static int FreeClusterPort()
     {
         for (var attempt = 0; attempt < 200; attempt++)
         {
-            var port = Random.Shared.Next(20000, 55000);
+            var port = Random.Shared.Next(12000, 22700);
             if (IsFree(port) && IsFree(port + 10000))
                 return port;
         }
