@@ -216,15 +216,9 @@ public partial class PvpBehaviour
             }
             if (resultDecided)
                 return;
-            try
-            {
-                await own.Child("control").SetValueAsync(false);
-            }
-            finally
-            {
-                // Stored, or refused and the turn simply goes on with this player.
-                handingOn = false;
-            }
+            await own.Child("control").SetValueAsync(false);
+            // Stored; refused, the finally below lets go as well and the turn goes on with this player.
+            handingOn = false;
             if (resultDecided)
                 return;
             await users.Child(otherPlayerID).Child("control").SetValueAsync(true);
