@@ -122,32 +122,46 @@ public sealed class LocalBattleSounds : Behaviour
     // whose turn it is (a team index), whether a turn is under way, whether its tank may be driving now,
     // the own tank, and the result panels.
     private readonly record struct View(
-        IEnumerable<Gun?> guns, Actor? turnTank, int turn, bool turnOn, bool driving, Actor own,
+        List<Gun?> guns, Actor? turnTank, int turn, bool turnOn, bool driving, Actor own,
         GameObject? panelVictory, GameObject? panelDefeat, bool defeatFirst);
 
-    private static View? LocalView(GameManager m)
+    // Every frame's guns, in one list kept from frame to frame: the battle's frame allocates nothing.
+    private readonly List<Gun?> guns = new();
+
+    private View? LocalView(GameManager m)
     {
         if (m.clientPlayer is not { } own || m.listGroupPlayer.Count < 2)
             return null;
-        var guns = m.listGroupPlayer.Select(team => team[0] switch
+        guns.Clear();
+        foreach (var team in m.listGroupPlayer)
         {
-            PlayerBehaviour p => p.gunUsed,
-            BotBehaviour b => b.gunUsed,
-            _ => null,
-        });
+            guns.Add(team[0] switch
+            {
+                PlayerBehaviour p => p.gunUsed,
+                BotBehaviour b => b.gunUsed,
+                _ => null,
+            });
+        }
         var tank = m.nextTeamSelect < m.listGroupPlayer.Count ? m.listGroupPlayer[m.nextTeamSelect][0] : null;
         return new View(guns, tank, m.nextTeamSelect, m.activeActorControl, m.activeActorControl, own, m.panelVictory, m.panelDefeat, defeatFirst: false);
     }
 
     // Online the turn is whoever holds control in the match; it stays theirs through their shot, and the
     // tank drives only while no shell flies. A blast that destroys both tanks is this player's defeat.
-    private static View? OnlineView(PvpBehaviour b)
+    private View? OnlineView(PvpBehaviour b)
     {
         if (!b.built || b.clientPlayer is not { } own || b.players.Count < 2)
             return null;
-        var holder = b.players.Find(p => p.playerUid == b.controlHolderUid);
+        guns.Clear();
+        PlayerBehaviourPVP? holder = null;
+        foreach (var player in b.players)
+        {
+            guns.Add(player.GetGun);
+            if (player.playerUid == b.controlHolderUid)
+                holder ??= player;
+        }
         var turnOn = holder is not null && !b.resultDecided;
-        return new View(b.players.Select(p => p.GetGun), holder, holder?.TeamIndex ?? -1, turnOn, turnOn && b.playerShooting is null,
+        return new View(guns, holder, holder?.TeamIndex ?? -1, turnOn, turnOn && b.playerShooting is null,
             own, b.panelVictory, b.panelDefeat, defeatFirst: true);
     }
 
