@@ -2,18 +2,26 @@ using System.Globalization;
 using Hillfire.LoadGen;
 
 // loadgen echo-server PORT
+// loadgen websocket-echo-server PORT
 // loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] --service-pid PID[,PID…]] [--label NAME]
-//             [--before URL --before-pid PID] [--echo URL --echo-pid PID] [--mqtt HOST:PORT --mqtt-pid PID]
+//             [--before URL --before-pid PID] [--echo URL --echo-pid PID] [--websocket-echo URL --websocket-echo-pid PID]
+//             [--mqtt HOST:PORT --mqtt-pid PID]
 // --before is an earlier build of the service, measured just before the current one as "hillfire-before".
 if (args is ["echo-server", var echoPort])
 {
     await EchoServer.RunAsync(int.Parse(echoPort, CultureInfo.InvariantCulture));
     return 0;
 }
+if (args is ["websocket-echo-server", var socketPort])
+{
+    await WebSocketEchoServer.RunAsync(int.Parse(socketPort, CultureInfo.InvariantCulture));
+    return 0;
+}
 if (args.Length == 0 || args[0] != "run")
 {
-    Console.Error.WriteLine("usage: loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] [--service-pid PID[,PID…]]] [--label NAME] [--before URL [--before-pid PID]] [--echo URL [--echo-pid PID]] [--mqtt HOST:PORT [--mqtt-pid PID]]");
+    Console.Error.WriteLine("usage: loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] [--service-pid PID[,PID…]]] [--label NAME] [--before URL [--before-pid PID]] [--echo URL [--echo-pid PID]] [--websocket-echo URL [--websocket-echo-pid PID]] [--mqtt HOST:PORT [--mqtt-pid PID]]");
     Console.Error.WriteLine("       loadgen echo-server PORT");
+    Console.Error.WriteLine("       loadgen websocket-echo-server PORT");
     return 2;
 }
 var options = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -32,6 +40,8 @@ var warmup = double.Parse(Option("--warmup") ?? "3", CultureInfo.InvariantCultur
 var results = new List<RunResult>();
 if (Option("--echo") is { } echo)
     results.Add(await Driver.RunAsync("signalr-echo", m => new EchoPlayer(m, new Uri(echo)), players, rate, warmup, seconds, Pid("--echo-pid")));
+if (Option("--websocket-echo") is { } socketEcho)
+    results.Add(await Driver.RunAsync("websocket-echo", m => new EchoPlayer(m, new Uri(socketEcho)), players, rate, warmup, seconds, Pid("--websocket-echo-pid")));
 if (Option("--before") is { } before)
     results.Add(await Driver.RunAsync("hillfire-before", m => new HillfirePlayer(m, new Uri(before)), players, rate, warmup, seconds, Pid("--before-pid")));
 if (Option("--service") is { } service)

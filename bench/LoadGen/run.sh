@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Starts the Hillfire service, the bare SignalR echo hub and Mosquitto on loopback, runs the load
+# Starts the Hillfire service, the bare SignalR echo hub, the bare WebSocket echo and Mosquitto on loopback, runs the load
 # generator against all three with the same players, payloads and rate, and stops them again.
 # Usage: bench/LoadGen/run.sh PLAYERS RATE SECONDS [WARMUP]
 # BEFORE=REV also builds the service as it was at that git revision and measures it in the same run,
@@ -18,6 +18,7 @@ service_port=${SERVICE_PORT:-27810}
 echo_port=${ECHO_PORT:-27811}
 mqtt_port=${MQTT_PORT:-27812}
 before_port=${BEFORE_PORT:-27813}
+socket_port=${SOCKET_PORT:-27814}
 counters=${DOTNET_COUNTERS:-$(command -v dotnet-counters || true)}
 # The processes it starts, stopped with the scratch folder on exit; the Release builds of the service and the generator.
 source "$here/common.sh"
@@ -46,6 +47,9 @@ if [ -z "${ONLY_HILLFIRE:-}" ]; then
     DOTNET_gcServer=1 dotnet "$loadgen" echo-server "$echo_port" >"$work/echo.log" 2>&1 &
     pids+=($!)
     args+=(--echo "http://127.0.0.1:$echo_port/echo" --echo-pid "$!")
+    DOTNET_gcServer=1 dotnet "$loadgen" websocket-echo-server "$socket_port" >"$work/socket.log" 2>&1 &
+    pids+=($!)
+    args+=(--websocket-echo "http://127.0.0.1:$socket_port/echo" --websocket-echo-pid "$!")
     if command -v mosquitto >/dev/null; then
         printf 'listener %s 127.0.0.1\nallow_anonymous true\nmax_connections -1\npersistence false\nmax_queued_messages 100000\n' "$mqtt_port" >"$work/mosquitto.conf"
         mosquitto -c "$work/mosquitto.conf" >"$work/mosquitto.log" 2>&1 &
