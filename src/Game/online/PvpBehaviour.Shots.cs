@@ -113,15 +113,19 @@ public partial class PvpBehaviour
         {
             if (Vec3.Distance(p.transform.position, position) >= radius)
                 continue;
+            var after = p.HP - damage;
+            // Both machines know from this blast which tanks it destroys: the result waits for all of them.
+            if (after <= 0)
+                blastDestroys.Add(p);
             if (shooter)
             {
-                Write(match!.matchUsersRef.Child(p.playerUid).Child("hp"), p.HP - damage);
+                Write(match!.matchUsersRef.Child(p.playerUid).Child("hp"), after);
                 // The battle ends with these hit points: the turn is not handed on when the shell is over.
-                if (p.HP - damage <= 0)
+                if (after <= 0)
                     lethalShot = true;
             }
             else
-                p.SetHpFill(p.HP - damage);
+                p.SetHpFill(after);
         }
         CheckPlayersHP();
     }
@@ -157,6 +161,26 @@ public partial class PvpBehaviour
     // The shooter's blast brought a tank to 0 hit points or below.
     [NonSerialized] private bool lethalShot;
 
+    // The tanks that this machine's own simulation of a blast brought to 0 hit points or below. The shooter
+    // writes each tank's hit points apart, so the first value that shows one of them destroyed may still show
+    // another alive: the result waits until every one of them is at 0 or below here, or for the grace.
+    [NonSerialized] private readonly HashSet<PlayerBehaviourPVP> blastDestroys = new();
+
+    // When this machine first saw a destroyed tank while the result waited for the blast's other tanks.
+    [NonSerialized] private float resultWaitSince = float.NaN;
+
+    /// <summary>
+    /// How long (wall clock, seconds) the result waits, from the first destroyed tank seen here, for the hit
+    /// points of the other tanks the same blast destroys; a write that failed must not leave the battle without one.
+    /// </summary>
+    public float blastGrace = 2f;
+
+    /// <summary>Whether the battle's result is showing: its panel is up (or the player has left) and its end is logged.</summary>
+    public bool resultShown { get; private set; }
+
+    // The result shown was this player's defeat: its own tank destroyed (also by a blast that destroyed both).
+    [NonSerialized] private bool ownDestroyed;
+
     // The battle's end is logged once, as the local battle logs it, whatever the command line says.
     [NonSerialized] private bool endLogged;
     [NonSerialized] private bool leftByPlayer;
@@ -167,10 +191,10 @@ public partial class PvpBehaviour
     // that destroyed both as well) or the own leave is a defeat, anything else a victory.
     private void LogEnd()
     {
-        if (!resultDecided || endLogged)
+        if (!resultShown || endLogged)
             return;
         endLogged = true;
-        var defeat = leftByPlayer || clientPlayer is { HP: <= 0 };
+        var defeat = leftByPlayer || ownDestroyed;
         var how = leftByPlayer ? ": this player left it" : opponentLeft ? ": the opponent left it" : "";
         Debug.Log($"The battle ended in {(defeat ? "defeat" : "victory")} after {Time.frameCount} frames ({Time.time:0.0} s){how}.");
     }
@@ -235,25 +259,59 @@ public partial class PvpBehaviour
     }
 
     /// <summary>
-    /// The result panels for every destroyed tank: defeat when it is this machine's, victory otherwise. Each
-    /// destroyed tank is hidden and gets one grave marker, however often the check runs.
+    /// Each destroyed tank is hidden and gets one grave marker, however often the check runs, and control stops
+    /// at the first. The result panel waits until every tank the blast destroys has its hit points at 0 or below
+    /// here (or for <see cref="blastGrace"/>): then defeat when the own tank is among the destroyed, victory
+    /// otherwise. Once shown, the result stays.
     /// </summary>
     public void CheckPlayersHP()
     {
+        var destroyed = false;
         foreach (var p in players)
         {
             if (p.HP > 0)
                 continue;
+            destroyed = true;
             DecideResult();
-            if (match is not null && match.IsMine(p.playerUid))
-                panelDefeat?.SetActive(true);
-            else
-                panelVictory?.SetActive(true);
             if (!buried.Add(p))
                 continue;
             Instantiate(ripPrefab!, p.transform.position + new Vec3(0, 1, 0), Rotation.identity);
             p.gameObject.SetActive(false);
         }
+        if (destroyed && (resultShown || BlastSettled()))
+            ShowResult();
+    }
+
+    // Whether every tank the blast destroys is at 0 hit points or below here, or the grace is over.
+    private bool BlastSettled()
+    {
+        if (float.IsNaN(resultWaitSince))
+            resultWaitSince = Time.realtimeSinceStartup;
+        var missing = blastDestroys.Where(p => p.HP > 0).Select(p => p.playerUid).ToList();
+        if (missing.Count == 0)
+            return true;
+        if (Time.realtimeSinceStartup - resultWaitSince < blastGrace)
+            return false;
+        Debug.LogWarning($"The hit points of {string.Join(", ", missing)} destroyed by the blast did not arrive within {blastGrace:0.#} s: the result is taken without them.");
+        return true;
+    }
+
+    // The panel of the result, decided the first time: the same one however often the check runs again.
+    private void ShowResult()
+    {
+        if (!resultShown)
+        {
+            resultShown = true;
+            ownDestroyed = clientPlayer is { HP: <= 0 };
+        }
+        (ownDestroyed ? panelDefeat : panelVictory)?.SetActive(true);
+    }
+
+    // While the result waits for a blast's other tanks, the grace runs on even when no value arrives.
+    private void WaitForResult()
+    {
+        if (resultDecided && !resultShown && !float.IsNaN(resultWaitSince))
+            CheckPlayersHP();
     }
 
     /// <summary>
@@ -336,6 +394,7 @@ public partial class PvpBehaviour
             return;
         DecideResult();
         opponentLeft = true;
+        resultShown = true;
         Debug.Log("The opponent has left the battle.");
         panelVictory?.SetActive(true);
     }

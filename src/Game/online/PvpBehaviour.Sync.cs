@@ -88,6 +88,7 @@ public partial class PvpBehaviour
     protected override void Update()
     {
         WatchConnection();
+        WaitForResult();
         if (clientPlayerActive && !resultDecided)
         {
             timeCountControl += Time.deltaTime;

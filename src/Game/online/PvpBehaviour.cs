@@ -118,8 +118,14 @@ public partial class PvpBehaviour : Behaviour, IBattle
         {
             resultDecided = true;
             leftByPlayer = true;
-            LogEnd();
         }
+        // A result still waiting for a blast's other tanks is taken as it stands here.
+        if (!resultShown)
+        {
+            resultShown = true;
+            ownDestroyed = clientPlayer is { HP: <= 0 };
+        }
+        LogEnd();
         match?.CancelFindMatch();
         SceneManager.LoadScene(GameUtility.MENU_INDEX);
     }

@@ -447,12 +447,86 @@ public sealed class PvpTurnTests : IAsyncLifetime
         online.Until(() => pvp.players.TrueForAll(p => p.HP <= 0), "both hit points");
         online.Run(0.1f);
 
-        Assert.True(pvp.panelVictory!.activeSelf);
+        Assert.False(pvp.panelVictory!.activeSelf);
         Assert.True(pvp.panelDefeat!.activeSelf);
         Assert.Equal("battle over: defeat", output.ToString().Trim());
         Assert.True(Application.quitRequested);
         Application.ResetQuit();
         Assert.Equal(2, Battle.Roots("Grave(Clone)").Count);
+    }
+
+    /// <summary>
+    /// The opponent's blast destroys both tanks and its machine writes the two hit points apart: the first
+    /// value here holds the opponent's tank destroyed and the player's still alive. The result waits for the
+    /// player's hit points and is a defeat, with the defeat panel alone; a write that never comes leaves the
+    /// result to the grace, and then it is taken from what has arrived.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "defeat")]
+    [InlineData(false, "victory")]
+    public void A_blast_that_destroys_both_waits_for_both_hit_points_before_its_result(bool ownArrives, string result)
+    {
+        online.Start(playerInControl: false);
+        online.Run(0.5f);
+        var mine = pvp.clientPlayer!;
+        var opponent = online.opponentTank;
+        var reporter = new GameObject("Result").AddComponent<Hillfire.Game.Content.OnlineBattleResult>();
+        reporter.panelVictory = pvp.panelVictory;
+        reporter.panelDefeat = pvp.panelDefeat;
+        using var output = new StringWriter();
+        reporter.output = output;
+        var logged = new List<string>();
+        Action<string, string, LogType> listener = (text, _, _) =>
+        {
+            if (text.StartsWith("The battle ended in ", StringComparison.Ordinal))
+            {
+                lock (logged)
+                    logged.Add(text);
+            }
+        };
+        Debug.messageReceived += listener;
+        try
+        {
+            // This machine replays the opponent's shell: its blast covers both tanks and only previews the damage.
+            pvp.blastGrace = ownArrives ? 60 : 1;
+            pvp.playerShooting = opponent;
+            pvp.DamagePlayers(opponent.transform.position, 100, 1);
+            pvp.DamagePlayers(mine.transform.position, 100, 1);
+            Assert.Equal(100, mine.HP);
+
+            online.OpponentWrite($"users/{online.opponentUid}/hp", 0f);
+            online.Until(() => !opponent.gameObject.activeSelf, "the opponent's tank destroyed");
+            // Control stops at once; the result waits for the player's tank.
+            Assert.True(pvp.resultDecided);
+            Assert.Equal(100, mine.HP);
+            if (ownArrives)
+            {
+                // Other values of the users node come meanwhile and change nothing.
+                online.OpponentWrite($"users/{online.opponentUid}/name", "Alice");
+                online.Until(() => opponent.playerName == "Alice", "the opponent's name");
+                online.Run(0.3f);
+                Assert.False(pvp.panelVictory!.activeSelf || pvp.panelDefeat!.activeSelf);
+                Assert.Equal("", output.ToString());
+                lock (logged)
+                    Assert.Empty(logged);
+                online.OpponentWrite($"users/{online.playerUid}/hp", -20f);
+            }
+            online.Until(() => pvp.resultShown, "the result", 15);
+            online.Run(0.3f);
+        }
+        finally
+        {
+            Debug.messageReceived -= listener;
+        }
+        Assert.Equal(ownArrives, !mine.gameObject.activeSelf);
+        Assert.Equal(result == "victory", pvp.panelVictory!.activeSelf);
+        Assert.Equal(result == "defeat", pvp.panelDefeat!.activeSelf);
+        Assert.Equal($"battle over: {result}", output.ToString().Trim());
+        Assert.True(Application.quitRequested);
+        Application.ResetQuit();
+        lock (logged)
+            Assert.StartsWith($"The battle ended in {result} after ", Assert.Single(logged), StringComparison.Ordinal);
+        Assert.Equal(ownArrives ? 2 : 1, Battle.Roots("Grave(Clone)").Count);
     }
 
     /// <summary>The end is logged once, without any option of the command line, as the panels show it.</summary>
