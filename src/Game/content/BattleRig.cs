@@ -30,7 +30,8 @@ public static class BattleRig
 
     /// <summary>
     /// The grave marker placed one unit above a destroyed tank's origin: a headstone on a mound, drawn down to
-    /// where the tank's wheels met the ground.
+    /// where the tank's wheels met the ground; from there it settles onto the ground under it, the floor of the
+    /// fatal shot's crater.
     /// </summary>
     public static GameObject Grave()
     {
@@ -38,17 +39,18 @@ public static class BattleRig
         // The marker's origin is one unit above the tank's, whose resting wheels reach about half a unit lower
         // still: the drawing, with its foot at -1, goes down by that half unit.
         const float wheelReach = 0.5f;
-        var mound = new GameObject("Mound", grave.transform).AddComponent<PolygonRenderer>();
+        var drawing = new GameObject("Marker", grave.transform).transform;
+        var mound = new GameObject("Mound", drawing).AddComponent<PolygonRenderer>();
         mound.transform.localPosition = new Vec3(0, -wheelReach);
         mound.polygon = [new(-0.6f, -1), new(0.6f, -1), new(0.4f, -0.8f), new(-0.4f, -0.8f)];
         mound.color = Color.Hex("#5A4632");
         mound.sortingOrder = TankFactory.BodyOrder;
-        var stone = new GameObject("Stone", grave.transform).AddComponent<PolygonRenderer>();
+        var stone = new GameObject("Stone", drawing).AddComponent<PolygonRenderer>();
         stone.transform.localPosition = new Vec3(0, -wheelReach);
         stone.polygon = [new(-0.3f, -0.85f), new(0.3f, -0.85f), new(0.3f, 0.05f), new(0.2f, 0.2f), new(0, 0.26f), new(-0.2f, 0.2f), new(-0.3f, 0.05f)];
         stone.color = Color.Hex("#9EA3A8");
         stone.sortingOrder = TankFactory.BodyOrder + 1;
-        var cross = new GameObject("Cross", grave.transform);
+        var cross = new GameObject("Cross", drawing);
         cross.transform.localPosition = new Vec3(0, -wheelReach - 0.3f);
         var upright = cross.AddComponent<RectangleRenderer>();
         upright.size = new Vec2(0.08f, 0.4f);
@@ -59,6 +61,9 @@ public static class BattleRig
         beam.size = new Vec2(0.26f, 0.08f);
         beam.color = upright.color;
         beam.sortingOrder = TankFactory.BodyOrder + 2;
+        var footing = grave.AddComponent<GraveFooting>();
+        footing.drawing = drawing;
+        footing.footDepth = 1 + wheelReach;
         return grave;
     }
 
