@@ -14,10 +14,17 @@ public partial class PvpBehaviour
     // Tanks that already have their grave marker.
     [NonSerialized] private readonly HashSet<PlayerBehaviourPVP> buried = new();
 
-    // Shots this machine has written, and the last record this machine fired: a listener attached again after
-    // a reconnection delivers the shot node's current value once more, which must not fire that shot twice.
+    // Shots this machine has written, and the records it has fired or found over. A listener attached again
+    // after a reconnection delivers the shot node's current value once more: that shot must not fire twice,
+    // nor fire at all when its turn ended while the listener was away.
     [NonSerialized] private int shotsWritten;
-    [NonSerialized] private string? lastShot;
+    [NonSerialized] private readonly HashSet<string> shotsSeen = new(StringComparer.Ordinal);
+
+    // Since the connection was lost the users node known here may be behind: the listeners come back one by
+    // one, in no fixed order, and a shot record delivered before the users node would be judged by turns
+    // that are over. Such a shot waits for the users node's next value.
+    [NonSerialized] private bool usersBehind;
+    [NonSerialized] private DataSnapshot? heldShot;
 
     public void SetClientPlayerButtonShooter() => controlUI?.btnShoot?.onClick.AddListener(OnShootClicked);
 
@@ -43,6 +50,8 @@ public partial class PvpBehaviour
             ["power"] = power,
             ["end"] = end,
             ["shot"] = ++shotsWritten,
+            // The number of the turn it is fired in, as the hand-over that closes the turn will carry it.
+            ["turn"] = turnNumber + 1,
         };
         Write(match.matchUsersRef.Child(clientPlayer.playerUid).Child("shoot"), record);
         var listed = new Dictionary<string, object>(record) { ["uid"] = clientPlayer.playerUid };
@@ -50,10 +59,18 @@ public partial class PvpBehaviour
         Debug.Log($"Shot written: power {power:0.##}, end sample {end}.");
     }
 
-    /// <summary>A value of the shot node: the latest record is replayed unless a shot is already in flight.</summary>
+    /// <summary>
+    /// A value of the shot node: the latest record is replayed unless a shot is already in flight, this
+    /// machine has fired it before, or the turn it was fired in is over.
+    /// </summary>
     public void ShootChangedCallback(DataSnapshot snapshot)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
+        if (usersBehind)
+        {
+            heldShot = snapshot;
+            return;
+        }
         if (snapshot.Value is not IDictionary<string, object?> node || PvpValues.First(PvpValues.Get(node, "listshoot")) is not { } value)
             return;
         if (playerShooting is not null)
@@ -67,11 +84,18 @@ public partial class PvpBehaviour
                 return;
             // A record carries its shooter's shot count; one without it is known by its whole content.
             var key = PvpValues.Get(record, "shot") is { } n ? $"{uid}#{PvpValues.Int(n)}" : PvpValues.Text(snapshot.Child("listshoot/0").GetRawJsonValue());
-            if (key == lastShot)
+            if (shotsSeen.Contains(key))
                 return;
+            // A record without its turn's number is taken as one of the current turn.
+            if (PvpValues.Get(record, "turn") is { } t && PvpValues.Int(t) is var turn && turn <= ClosedTurns())
+            {
+                shotsSeen.Add(key);
+                Debug.Log($"The shot {key} of turn {turn} arrived after that turn was over here: it is not fired.");
+                return;
+            }
             SyncShoot(shooter, record);
             if (playerShooting == shooter)
-                lastShot = key;
+                shotsSeen.Add(key);
         }
         catch (FormatException e)
         {
@@ -79,6 +103,33 @@ public partial class PvpBehaviour
             Debug.LogError($"A shot record does not parse and is skipped: {e.Message}");
         }
     }
+
+    /// <summary>
+    /// The connection to the service was lost: until the users node is delivered again, what this machine
+    /// knows of the turns may be behind, and a shot record that arrives first waits for it.
+    /// </summary>
+    public void ConnectionLost() => usersBehind = true;
+
+    private void OnConnectedChanged(object? sender, ValueChangedEventArgs e)
+    {
+        if (e.Snapshot?.Value is false)
+            ConnectionLost();
+    }
+
+    // After every value of the users node: the turns known here are current, and a held shot is judged by them.
+    private void UsersCaughtUp()
+    {
+        usersBehind = false;
+        if (heldShot is not { } shot)
+            return;
+        heldShot = null;
+        OnShootChanged(shot);
+    }
+
+    // The highest number of a turn that is over as far as this machine knows: counted here, or closed by a
+    // hand-over state in the users node (written before control passes, so also while it is passing).
+    private int ClosedTurns() =>
+        match?.usersSnapshot?.Value is IDictionary<string, object?> users ? Math.Max(turnNumber, HandedTurn(users, holder: null)) : turnNumber;
 
     /// <summary>Fires one recorded shot from its own numbers (not from this machine's copy of the tank).</summary>
     public void SyncShoot(PlayerBehaviourPVP player, IDictionary<string, object?> shootDict)

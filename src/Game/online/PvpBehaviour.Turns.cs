@@ -111,8 +111,8 @@ public partial class PvpBehaviour
     }
 
     // The highest turn number in the hand-over states of the records other than the holder's (its own, if any,
-    // is the hand-over it is about to make); 0 when none carries one that parses.
-    private static int HandedTurn(IDictionary<string, object?> users, string holder)
+    // is the hand-over it is about to make), of every record without a holder; 0 when none carries one that parses.
+    private static int HandedTurn(IDictionary<string, object?> users, string? holder)
     {
         var number = 0;
         foreach (var (uid, value) in users)

@@ -69,6 +69,9 @@ public partial class PvpBehaviour : Behaviour, IBattle
         foreach (var button in btnMainMenu)
             button.onClick.AddListener(BackToMenu);
         _ = GenerateMap();
+        connectedRef = match?.matchRef.Database.GetReference(".info/connected");
+        if (connectedRef is not null)
+            connectedRef.ValueChanged += OnConnectedChanged;
         usersSnapshotCallback.Add(UsersChangedCallback);
         shootChangedCallback.Add(ShootChangedCallback);
         instance = this;
@@ -77,12 +80,21 @@ public partial class PvpBehaviour : Behaviour, IBattle
 
     protected override void OnDestroy()
     {
+        if (connectedRef is not null)
+            connectedRef.ValueChanged -= OnConnectedChanged;
         if (instance == this)
             instance = null;
     }
 
+    // The connection's state, watched so that a shot record delivered after a reconnection is judged by a current users node.
+    [NonSerialized] private DbReference? connectedRef;
+
     /// <summary>Hands a new value of the users node to every handler; a failing handler is logged and the rest still run.</summary>
-    public void OnUsersChanged(DataSnapshot snapshot) => Deliver(usersSnapshotCallback, snapshot);
+    public void OnUsersChanged(DataSnapshot snapshot)
+    {
+        Deliver(usersSnapshotCallback, snapshot);
+        UsersCaughtUp();
+    }
 
     /// <summary>Hands a new value of the shot node to every handler.</summary>
     public void OnShootChanged(DataSnapshot snapshot) => Deliver(shootChangedCallback, snapshot);

@@ -96,8 +96,14 @@ internal sealed class OnlineBattle(string? rules = null) : IAsyncLifetime
         };
         matchRef.Child("shoot").ValueChanged += (_, e) =>
         {
-            if (e.Snapshot is not null)
-                PvpBehaviour.instance?.OnShootChanged(e.Snapshot);
+            if (e.Snapshot is null)
+                return;
+            if (holdingShots)
+            {
+                heldShots = e.Snapshot;
+                return;
+            }
+            PvpBehaviour.instance?.OnShootChanged(e.Snapshot);
         };
         Until(() => usersSnapshot is { ChildrenCount: 2 }, "the users node");
         OnlineBattleScene.Build(new OnlineBattleOptions { autoplay = autoplay });
@@ -140,6 +146,28 @@ internal sealed class OnlineBattle(string? rules = null) : IAsyncLifetime
         heldUsers = null;
         usersSnapshot = latest;
         PvpBehaviour.instance?.OnUsersChanged(latest);
+    }
+
+    private bool holdingShots;
+
+    /// <summary>The latest shot value held back since <see cref="HoldShots"/>, or null.</summary>
+    public DataSnapshot? heldShots { get; private set; }
+
+    /// <summary>From now on the shot values do not reach the battle: as while the connection is down.</summary>
+    public void HoldShots()
+    {
+        holdingShots = true;
+        heldShots = null;
+    }
+
+    /// <summary>Hands the battle only the latest held shot value, as a listener attached again after a reconnection does.</summary>
+    public void ReleaseShots()
+    {
+        holdingShots = false;
+        if (heldShots is not { } latest)
+            return;
+        heldShots = null;
+        PvpBehaviour.instance?.OnShootChanged(latest);
     }
 
     /// <summary>A node of the opponent's own view of the match.</summary>

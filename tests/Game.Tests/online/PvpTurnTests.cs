@@ -175,6 +175,78 @@ public sealed class PvpTurnTests : IAsyncLifetime
         shot["shot"] = 2;
         online.OpponentWrite("shoot/listshoot/0", shot);
         online.Until(() => pvp.playerShooting == opponent, "the next shot, the same in all but its count");
+        online.Until(() => pvp.playerShooting is null, "the second shell to burst", 20);
+
+        // A service restarted without its latest write hands over the first record again: it was fired already.
+        pvp.OnShootChanged(current);
+        Assert.Null(pvp.playerShooting);
+    }
+
+    /// <summary>
+    /// The connection is lost while the opponent fires, and comes back after its turn is over (control handed to
+    /// the player) or while it lasts. The listeners come back one by one, in either order, each with its node's
+    /// current value: a shot whose turn is over is not fired, one of the turn still running is.
+    /// </summary>
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, true)]
+    public void A_shot_delivered_after_a_reconnection_fires_only_in_its_own_turn(bool shotFirst, bool turnOver, bool fired)
+    {
+        online.Start(playerInControl: false);
+        online.Run(1f);
+        var opponent = online.opponentTank;
+        Assert.Equal(0, pvp.turnNumber);
+
+        pvp.ConnectionLost();
+        online.HoldUsers();
+        online.HoldShots();
+        var shot = online.OpponentShot(new Vec3(40, 20, 0));
+        shot["turn"] = 1;
+        online.OpponentWrite("shoot/listshoot/0", shot);
+        if (turnOver)
+        {
+            // The opponent's machine flies it, writes the hit points and hands control on.
+            online.OpponentWrite($"users/{online.playerUid}/hp", 80f);
+            online.OpponentWrite($"users/{online.opponentUid}/turnstate", pvp.HandOverState(1));
+            online.OpponentWrite($"users/{online.opponentUid}/control", false);
+            online.OpponentWrite($"users/{online.playerUid}/control", true);
+            online.Until(() => online.heldUsers?.Child(online.playerUid + "/control").Value is true, "the hand-over, held");
+        }
+        else
+        {
+            online.OpponentWrite($"users/{online.opponentUid}/gunangle", PvpValues.GetDictVector(new Vec2(1, 1)));
+            online.Until(() => online.heldUsers?.Child(online.opponentUid + "/gunangle").Exists == true, "the opponent's aim, held");
+        }
+        online.Until(() => online.heldShots?.Child("listshoot/0").Exists == true, "the shot, held");
+
+        if (shotFirst)
+        {
+            online.ReleaseShots();
+            // Judged by the turns once the users node is back too.
+            Assert.Null(pvp.playerShooting);
+            online.ReleaseUsers();
+        }
+        else
+        {
+            online.ReleaseUsers();
+            online.ReleaseShots();
+        }
+        // Whatever flew in the half second after the listeners came back.
+        var flown = pvp.playerShooting;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        online.Until(() =>
+        {
+            flown ??= pvp.playerShooting;
+            return clock.Elapsed.TotalSeconds > 0.5;
+        }, "half a second");
+
+        Assert.Equal(fired ? opponent : null, flown);
+        Assert.Equal(turnOver ? 1 : 0, pvp.turnNumber);
+        Assert.Equal(turnOver, pvp.clientPlayerActive);
+        if (!fired)
+            Assert.True(pvp.controlUI!.panelControl!.activeSelf);
+        Assert.Equal(turnOver ? 80 : 100, pvp.clientPlayer!.HP);
     }
 
     [Fact]
