@@ -192,7 +192,10 @@ public static class MenuScene
         guest = UIFactory.CreateButton(card, "Play as guest", new Vec2(0, 45), new Vec2(600, 100), fontSize: 40);
         account = UIFactory.CreateButton(card, "Sign in with an account", new Vec2(0, -75), new Vec2(600, 100), fontSize: 40);
         notNow = UIFactory.CreateButton(card, "Not now", new Vec2(0, -185), new Vec2(300, 70), fontSize: 30);
-        note = UIFactory.CreateText(card, "", 28, new Vec2(0, -285), new Vec2(860, 80), color: dimColor, name: "Note");
+        // Up to three lines (MenuStatus wraps a long sign-in error) between the buttons and the card's edge.
+        note = UIFactory.CreateText(card, "", 28, new Vec2(0, -287), new Vec2(860, 110), color: dimColor, name: "Note");
+        // An error's text is shown as it is, never read as tags.
+        note.richText = false;
         panel.gameObject.SetActive(false);
         return panel.gameObject;
     }

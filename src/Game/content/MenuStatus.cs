@@ -17,6 +17,10 @@ public sealed class MenuStatus : Behaviour
     public const string SignInFirstLabel = "Online: sign in first";
     public const string ConnectingLabel = "Online: connecting...";
 
+    /// <summary>The login panel's note: characters to a line that fit its width, and lines that fit under its buttons.</summary>
+    public const int NoteLineLength = 50;
+    public const int NoteLines = 3;
+
     /// <summary>Seconds a new sign-in may take to connect before the service counts as unreachable.</summary>
     public float connectGrace = 5;
 
@@ -63,7 +67,7 @@ public sealed class MenuStatus : Behaviour
             null => "Service: connecting...",
         });
         SetText(txtLoginNote, reachable == false ? "The service cannot be reached; trying again..."
-            : auth?.signInError is { } failed ? "Sign-in failed: " + failed : "");
+            : auth?.signInError is { } failed ? TextWrap.Lines("Sign-in failed: " + failed, NoteLineLength, NoteLines) : "");
 
         var ready = !offline && user is not null && connected;
         if (menu?.btnPVP is { } search)
