@@ -119,7 +119,7 @@ public sealed class BackendHost : IAsyncDisposable
             await redis.DisposeAsync();
     }
 
-    // Ends every hub connection with SignalR's close message before the server goes, so that clients see
+    // Ends every hub connection with the hub protocol's close message before the server goes, so that clients see
     // a normal closure, not a reset, and come back to the next service on their own.
     private async Task CloseConnectionsAsync()
     {

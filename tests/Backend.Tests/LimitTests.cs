@@ -109,23 +109,20 @@ public sealed class LimitTests(TightLimits service) : IClassFixture<TightLimits>
         // A fault of the service itself is still an error, with its exception.
         var capture = new LogCapture();
         using var factory = LoggerFactory.Create(logging => logging.AddProvider(capture));
-        var filter = new Realtime.WriteLimitFilter(Microsoft.Extensions.Options.Options.Create(new BackendOptions()), factory.CreateLogger<Realtime.WriteLimitFilter>());
-        var context = new HubInvocationContext(new FakeCaller("fake"), new ServiceCollection().BuildServiceProvider(), new EmptyHub(), typeof(EmptyHub).GetMethod(nameof(EmptyHub.Call))!, []);
-        var fault = new InvalidOperationException("broken");
-        await Assert.ThrowsAsync<InvalidOperationException>(async () => await filter.InvokeMethodAsync(context, _ => throw fault));
+        var options = Microsoft.Extensions.Options.Options.Create(new BackendOptions());
+        var dispatcher = new Realtime.HubDispatcher(new Realtime.DatabaseHub(null!, null!, null!, null!, options), options, factory.CreateLogger<Realtime.HubDispatcher>());
+        // A value that is not JSON cannot come from the protocol: the call breaks inside the service.
+        var broken = new Microsoft.AspNetCore.SignalR.Protocol.InvocationMessage("1", Cloud.Contracts.DbHubMethods.Set, ["limits/x", 5]);
+        var reply = await dispatcher.InvokeAsync(new Realtime.ConnectionState("c", "u", options.Value), broken);
         var error = Assert.Single(capture.Entries);
-        Assert.Equal((LogLevel.Error, fault), (error.Level, error.Exception));
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.IsType<InvalidCastException>(error.Exception);
+        // The caller is told that the call failed, and nothing of the fault.
+        Assert.Equal("An unexpected error occurred invoking 'Set' on the server.", reply?.Error);
     }
 
     // The client puts the service's text after the name of the exception's type.
     private static string Reason(HubException e) => e.Message[(e.Message.IndexOf("HubException: ", StringComparison.Ordinal) + "HubException: ".Length)..];
-
-    private sealed class EmptyHub : Hub
-    {
-        public void Call()
-        {
-        }
-    }
 
     [Fact]
     public async Task Listening_to_more_nodes_than_allowed_is_refused()

@@ -47,12 +47,43 @@ public sealed class RawHubClient : IAsyncDisposable
         }
     }
 
-    private async Task SendAsync(string message) =>
+    /// <summary>The error of the completion of call <paramref name="id"/>, or null when it succeeded.</summary>
+    public async Task<string?> ReadErrorAsync(string id)
+    {
+        while (true)
+        {
+            using var message = JsonDocument.Parse(await ReceiveAsync());
+            var root = message.RootElement;
+            if (root.GetProperty("type").GetInt32() == 3 && root.GetProperty("invocationId").GetString() == id)
+                return root.TryGetProperty("error", out var error) ? error.GetString() : null;
+        }
+    }
+
+    /// <summary>Sends a message as it stands, whatever it holds; its frame's separator is added.</summary>
+    public async Task SendAsync(string message) =>
         await socket.SendAsync(Encoding.UTF8.GetBytes(message + Separator), WebSocketMessageType.Text, true, CancellationToken.None);
 
-    private async Task<string> ReceiveAsync()
+    /// <summary>The kinds of the messages the service sends, in order, until it closes the connection.</summary>
+    public async Task<List<int>> ReceiveUntilClosedAsync(TimeSpan within)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var kinds = new List<int>();
+        try
+        {
+            while (true)
+            {
+                using var message = JsonDocument.Parse(await ReceiveAsync(within));
+                kinds.Add(message.RootElement.GetProperty("type").GetInt32());
+            }
+        }
+        catch (InvalidOperationException) when (socket.State != WebSocketState.Open)
+        {
+            return kinds;
+        }
+    }
+
+    private async Task<string> ReceiveAsync(TimeSpan? within = null)
+    {
+        using var timeout = new CancellationTokenSource(within ?? TimeSpan.FromSeconds(10));
         var buffer = new byte[64 * 1024];
         while (true)
         {

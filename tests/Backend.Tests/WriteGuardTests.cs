@@ -123,11 +123,9 @@ public sealed class WriteGuardTests : IDisposable
         await using var inner = new TreeStore(new SqliteStore(folder), NullLogger<TreeStore>.Instance);
         await inner.WriteAsync([], Node("""{"game":{"match":{"h":{"users":{"h":""" + Record + "}}}}}", 0));
         var options = Options.Create(new BackendOptions());
-        var registry = new ConnectionRegistry();
-        registry.Add(new ConnectionState("c", "j2", options.Value));
         var counted = new Refusals();
         var tree = new Competing(inner, ["game", "match", "h", "users", "j1"], Node(Record, 5));
-        var hub = new DatabaseHub(tree, registry, rules, new WriteQueue(options), counted, null!, options) { Context = new FakeCaller("c") };
+        var hub = new HubCaller(new DatabaseHub(tree, rules, new WriteQueue(options), counted, options), new ConnectionState("c", "j2", options.Value));
 
         using var record = JsonDocument.Parse(Record);
         var error = await Assert.ThrowsAsync<WriteRefusedException>(() => hub.Set("game/match/h/users/j2", record.RootElement));

@@ -11,7 +11,6 @@ using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Options;
 
@@ -70,7 +69,6 @@ public static class ServiceSetup
             services.AddSingleton<ITreeStore>(provider => provider.GetRequiredService<TreeStore>());
         }
         services.AddSingleton<ConnectionRegistry>();
-        services.AddSingleton<WriteLimitFilter>();
         services.AddSingleton<Refusals>();
         services.AddSingleton<Sessions>();
         services.AddHostedService<SessionSweep>();
@@ -120,21 +118,13 @@ public static class ServiceSetup
             };
         });
         services.AddAuthorization();
-        services.AddSignalR(hub =>
-        {
-            hub.MaximumReceiveMessageSize = 2 * DbLimits.MaxWriteBytes;
-            hub.EnableDetailedErrors = false;
-            hub.AddFilter<WriteLimitFilter>();
-        });
-        // The framework's JSON protocol, answering calls it cannot read instead of closing the connection.
-        var json = services.First(d => d.ServiceType == typeof(IHubProtocol) && d.ImplementationType == typeof(JsonHubProtocol));
-        services.Remove(json);
-        services.AddSingleton<IHubProtocol, DbHubProtocol>();
-        services.AddOptions<HubOptions>().Configure<IOptions<BackendOptions>>((hub, options) =>
-        {
-            hub.KeepAliveInterval = options.Value.KeepAliveInterval;
-            hub.ClientTimeoutInterval = options.Value.ClientTimeout;
-        });
+        // The hub: SignalR's JSON protocol over WebSockets, served by the service itself (see HubEndpoint),
+        // answering calls it cannot read instead of closing the connection.
+        services.AddSingleton<IHubProtocol>(new DbHubProtocol(Options.Create(new Microsoft.AspNetCore.SignalR.JsonHubProtocolOptions())));
+        services.AddSingleton<DatabaseHub>();
+        services.AddSingleton<HubDispatcher>();
+        services.AddSingleton<HubEndpoint>();
+        services.AddHostedService(provider => provider.GetRequiredService<HubEndpoint>());
 
         // The data-protection keys that authentication sets up belong with the service's other secrets.
         services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(keysFolder, "protection-keys")));
@@ -143,9 +133,6 @@ public static class ServiceSetup
         // per-request logging stays off, and only warnings of the framework are shown.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
-        // Every failed hub call, refusals included, would be logged here at Error with a stack; the hub's
-        // filter logs them instead, telling the caller's mistakes from the service's faults.
-        builder.Logging.AddFilter(WriteLimitFilter.DispatcherCategory, LogLevel.None);
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
     }
 
@@ -184,6 +171,13 @@ public static class ServiceSetup
         app.MapDocumentsApi();
         if (app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.DevIdentityProvider)
             app.MapDevIdentityApi();
-        app.MapHub<DatabaseHub>(Routes.DatabaseHub).RequireRateLimiting(AddressLimits.Connections);
+        // The protocol's own pings keep connections alive; the WebSocket layer sends none of its own.
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        app.Map(Routes.DatabaseHub, app.Services.GetRequiredService<HubEndpoint>().ServeAsync)
+            .RequireAuthorization()
+            .RequireRateLimiting(AddressLimits.Connections);
+        app.MapPost(Routes.DatabaseHub + "/negotiate", HubEndpoint.Negotiate)
+            .RequireAuthorization()
+            .RequireRateLimiting(AddressLimits.Connections);
     }
 }

@@ -1,9 +1,9 @@
 namespace Hillfire.Backend.Realtime;
 
 /// <summary>
-/// One hub connection: its ordered delivery queue, its listeners and its on-disconnect writes. SignalR
-/// does not order messages that are sent to one connection concurrently, so everything the service
-/// sends on its own initiative goes through this one queue and one sender at a time.
+/// One hub connection: its ordered delivery queue, its listeners and its on-disconnect writes. Everything
+/// the service sends on its own initiative goes through this one queue and one sender at a time, in the
+/// order it was committed.
 /// </summary>
 /// <remarks>
 /// The queue is a lock-free stack that producers push onto and the sender takes whole, reversing it into
@@ -49,6 +49,12 @@ public sealed class ConnectionState : IThreadPoolWorkItem
     public bool Ended => ended;
 
     public Action? Abort { get; set; }
+
+    /// <summary>The connection's budget of writes, made at its first write; used by one call at a time.</summary>
+    public WriteBudget? WriteBudget { get; set; }
+
+    /// <summary>The socket this connection speaks over; null for a connection made by a test.</summary>
+    public HubSocket? Socket { get; set; }
 
     public long Sent => Interlocked.Read(ref sent);
 

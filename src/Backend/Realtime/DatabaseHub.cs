@@ -1,69 +1,41 @@
 using System.Text.Json;
-using Hillfire.Backend.Accounts;
 using Hillfire.Backend.Limits;
 using Hillfire.Backend.Rules;
 using Hillfire.Cloud.Contracts;
-using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
-using Microsoft.IdentityModel.JsonWebTokens;
 
 namespace Hillfire.Backend.Realtime;
 
 /// <summary>
-/// The realtime database over SignalR. Every reply is sent only after the deliveries it caused on this
+/// The realtime database's calls, one instance for every connection; <see cref="HubSocket"/> brings each
+/// call with its caller. Every reply is sent only after the deliveries it caused on the caller's
 /// connection have been handed to the transport, and carries the count of deliveries sent before it.
 /// </summary>
-[Authorize]
-public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, PathRules rules, WriteQueue queue, Refusals refusals, IHubContext<DatabaseHub> hubContext, IOptions<BackendOptions> options)
-    : Hub<IDatabaseClient>, IDatabaseHub
+public sealed class DatabaseHub(ITreeStore tree, PathRules rules, WriteQueue queue, Refusals refusals, IOptions<BackendOptions> options)
 {
-    public override Task OnConnectedAsync()
-    {
-        var uid = Context.User?.FindFirst(JwtRegisteredClaimNames.Sub)?.Value ?? throw new HubException("the token names no user");
-        var state = new ConnectionState(Context.ConnectionId, uid, options.Value) { SessionId = Context.User?.FindFirst(Sessions.Claim)?.Value };
-        var context = Context;
-        state.Abort = context.Abort;
-        registry.Add(state);
-        context.GetHttpContext()?.RequestServices.GetService<Sessions>()?.CloseIfEnded(state);
-        // Sent untyped, so that each value is written from its node by the sending loop (see NodeJson).
-        var client = hubContext.Clients.Client(Context.ConnectionId);
-        state.Start((path, value, seq) => client.SendAsync(DbHubMethods.Value, path, new NodeJson(value), seq));
-        return Task.CompletedTask;
-    }
-
-    public override async Task OnDisconnectedAsync(Exception? exception)
-    {
-        var state = registry.Remove(Context.ConnectionId);
-        if (state is null)
-            return;
-        state.End();
-        tree.UnlistenAll(state);
-        await tree.RunOnDisconnectAsync(state);
-    }
-
     // Not async themselves: one state machine per write, the one that waits for the store.
-    public Task<DbAck> Set(string path, JsonElement value)
+    public Task<DbAck> Set(ConnectionState caller, string path, JsonElement value)
     {
         var keys = ParseWritable(path);
         var node = Decode(keys, value);
-        return WriteAsync(keys, node);
+        return WriteAsync(caller, keys, node);
     }
 
-    public Task<DbAck> Remove(string path) => WriteAsync(ParseWritable(path), null);
+    public Task<DbAck> Remove(ConnectionState caller, string path) => WriteAsync(caller, ParseWritable(path), null);
 
-    public async Task<DbReadReply> Get(string path)
+    public async Task<DbReadReply> Get(ConnectionState caller, string path)
     {
         var keys = Parse(path);
-        await CheckReadAsync(keys);
+        await CheckReadAsync(caller, keys);
         var (node, seq) = await tree.ReadAsync(keys);
-        return new DbReadReply(DbNode.ToElement(node), seq, await State.FlushAsync());
+        return new DbReadReply(DbNode.ToElement(node), seq, await caller.FlushAsync());
     }
 
-    public async Task<DbReadReply> Listen(string path)
+    public async Task<DbReadReply> Listen(ConnectionState caller, string path)
     {
         var keys = Parse(path);
-        await CheckReadAsync(keys);
+        await CheckReadAsync(caller, keys);
         // Every change below a listened node is delivered whole: a listener on a large node would make
         // each write there cost that node's size.
         var limit = options.Value.MaxListenedValues;
@@ -73,36 +45,36 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
             refusals.Count(Refusals.ListenTooLarge);
             throw new HubException($"listen_too_large: \"{(keys.Length == 0 ? "/" : DbPath.Join(keys))}\" holds more than {limit} values, the most a listened node may hold; listen to the nodes below it");
         }
-        var (value, seq, _) = await tree.ListenAsync(State, keys, options.Value.MaxListenersPerConnection);
-        return new DbReadReply(value, seq, await State.FlushAsync());
+        var (value, seq, _) = await tree.ListenAsync(caller, keys, options.Value.MaxListenersPerConnection);
+        return new DbReadReply(value, seq, await caller.FlushAsync());
     }
 
-    public async Task<DbAck> Unlisten(string path)
+    public async Task<DbAck> Unlisten(ConnectionState caller, string path)
     {
-        var seq = await tree.UnlistenAsync(State, Parse(path));
-        return new DbAck(seq, await State.FlushAsync());
+        var seq = await tree.UnlistenAsync(caller, Parse(path));
+        return new DbAck(seq, await caller.FlushAsync());
     }
 
-    public async Task<DbAck> OnDisconnectSet(string path, JsonElement value)
+    public async Task<DbAck> OnDisconnectSet(ConnectionState caller, string path, JsonElement value)
     {
         var keys = ParseWritable(path);
         var node = Decode(keys, value);
         // Checked now, as the user who registers it: when it runs, its user has gone.
-        if ((await CheckWriteAsync(State.Uid, keys, node)).Refused is { } refused)
+        if ((await CheckWriteAsync(caller.Uid, keys, node)).Refused is { } refused)
             throw PermissionDenied(refused);
-        var seq = await tree.RegisterOnDisconnectAsync(State, keys, node);
-        return new DbAck(seq, await State.FlushAsync());
+        var seq = await tree.RegisterOnDisconnectAsync(caller, keys, node);
+        return new DbAck(seq, await caller.FlushAsync());
     }
 
-    public async Task<DbAck> OnDisconnectCancel(string path)
+    public async Task<DbAck> OnDisconnectCancel(ConnectionState caller, string path)
     {
-        var seq = await tree.CancelOnDisconnectAsync(State, Parse(path));
-        return new DbAck(seq, await State.FlushAsync());
+        var seq = await tree.CancelOnDisconnectAsync(caller, Parse(path));
+        return new DbAck(seq, await caller.FlushAsync());
     }
 
-    private async Task<DbAck> WriteAsync(string[] keys, DbNode? node)
+    private async Task<DbAck> WriteAsync(ConnectionState caller, string[] keys, DbNode? node)
     {
-        var (refused, guard) = await CheckWriteAsync(State.Uid, keys, node);
+        var (refused, guard) = await CheckWriteAsync(caller.Uid, keys, node);
         if (refused is not null)
             throw PermissionDenied(refused);
         EnterQueue();
@@ -123,7 +95,7 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
             // Stored: no longer waiting for the store, whatever this connection still has to send.
             queue.Exit();
         }
-        return new DbAck(seq, await State.FlushAsync());
+        return new DbAck(seq, await caller.FlushAsync());
     }
 
     private void EnterQueue()
@@ -184,9 +156,9 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
         return (denied ? refused ?? DbPath.Join(keys) : null, guard);
     }
 
-    private async Task CheckReadAsync(string[] keys)
+    private async Task CheckReadAsync(ConnectionState caller, string[] keys)
     {
-        var uid = State.Uid;
+        var uid = caller.Uid;
         var refused = rules.ReadsTree
             ? await CheckOnTreeAsync(keys, null, (view, reached) => rules.CanRead(uid, keys, view, reached))
             : !rules.CanRead(uid, keys, null);
@@ -225,8 +197,6 @@ public sealed class DatabaseHub(ITreeStore tree, ConnectionRegistry registry, Pa
         refusals.Count(Refusals.PermissionDenied);
         return new($"{DbErrors.PermissionDenied}: the rules do not allow this at \"{(path.Length == 0 ? "/" : path)}\"");
     }
-
-    private ConnectionState State => registry.Find(Context.ConnectionId) ?? throw new HubException("the connection has ended");
 
     private static string[] Parse(string path)
     {

@@ -261,13 +261,8 @@ public sealed class RuleRaceTests(RedisCluster cluster) : ClusterStoreTest(clust
         Assert.True(Store.SharedWrites > sharedBefore, "no write went out in a shared call");
     }
 
-    private DatabaseHub Hub(ITreeStore store, PathRules rules, string uid)
-    {
-        var registry = new ConnectionRegistry();
-        var connection = "c" + Guid.NewGuid().ToString("N");
-        registry.Add(new ConnectionState(connection, uid, options.Value));
-        return new DatabaseHub(store, registry, rules, new WriteQueue(options), new Refusals(), null!, options) { Context = new FakeCaller(connection) };
-    }
+    private HubCaller Hub(ITreeStore store, PathRules rules, string uid) =>
+        new(new DatabaseHub(store, rules, new WriteQueue(options), new Refusals(), options), new ConnectionState("c" + Guid.NewGuid().ToString("N"), uid, options.Value));
 
     private static JsonElement Element(string json)
     {
