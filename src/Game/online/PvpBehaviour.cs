@@ -131,11 +131,11 @@ public partial class PvpBehaviour : Behaviour, IBattle
             resultDecided = true;
             leftByPlayer = true;
         }
-        // A result still waiting for a blast's other tanks is taken as it stands here.
+        // A result still waiting for a blast's other tanks is taken from the blast: the own tank among them is a defeat.
         if (!resultShown)
         {
             resultShown = true;
-            ownDestroyed = clientPlayer is { HP: <= 0 };
+            ownDestroyed = clientPlayer is { HP: <= 0 } || (clientPlayer is not null && blastDestroys.Contains(clientPlayer));
         }
         LogEnd();
         match?.CancelFindMatch();

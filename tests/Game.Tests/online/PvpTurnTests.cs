@@ -734,6 +734,33 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Leaving_while_the_result_waits_for_a_blast_that_destroys_both_is_a_defeat()
+    {
+        online.Start(playerInControl: false);
+        online.battle.host.loop.scenes.Register(GameUtility.MENU_INDEX, "Menu", static () => _ = new GameObject("Menu"));
+        online.Run(0.5f);
+        pvp.blastGrace = 60;
+        pvp.playerShooting = online.opponentTank;
+        pvp.DamagePlayers(online.opponentTank.transform.position, 100, 1);
+        pvp.DamagePlayers(pvp.clientPlayer!.transform.position, 100, 1);
+        online.OpponentWrite($"users/{online.opponentUid}/hp", 0f);
+        online.Until(() => pvp.resultDecided, "the opponent's tank destroyed");
+        var logged = new List<string>();
+        Action<string, string, LogType> listener = (text, _, _) => logged.Add(text);
+        Debug.messageReceived += listener;
+        try
+        {
+            online.battle.host.PressKey(KeyCode.Escape);
+            online.Until(() => SceneManager.GetActiveScene().buildIndex == GameUtility.MENU_INDEX, "the menu");
+        }
+        finally
+        {
+            Debug.messageReceived -= listener;
+        }
+        Assert.StartsWith("The battle ended in defeat after ", Assert.Single(logged, l => l.StartsWith("The battle ended in ", StringComparison.Ordinal)), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void After_a_result_no_turn_passes_and_no_control_is_written()
     {
         online.Start(maxTimeControl: 0.5f);
