@@ -32,6 +32,9 @@ public static class Driver
         var before = Rss(serverPids);
         var clock = Stopwatch.StartNew();
         await ForEachAsync(all, 64, p => p.ConnectAsync());
+        // Connected and signed in, nothing else yet: what an idle connection costs, before any data of it.
+        await Task.Delay(1000);
+        var connected = Rss(serverPids);
         // Hosts first: as in the game, a joiner adds its record to a match its host has made.
         await ForEachAsync([.. all.Where(p => p.Index == 0)], 64, p => p.SetUpMatchAsync());
         await ForEachAsync([.. all.Where(p => p.Index != 0)], 64, p => p.SetUpMatchAsync());
@@ -72,6 +75,7 @@ public static class Driver
             histogram.GetValueAtPercentile(100) / 1000.0,
             held,
             before is { } b && after is { } a ? (a - b) / 1024.0 / players : double.NaN,
+            before is { } b0 && connected is { } c ? (c - b0) / 1024.0 / players : double.NaN,
             server.BytesPerWrite,
             server.CpuMicrosecondsPerWrite,
             server.Cores);

@@ -106,6 +106,7 @@ public sealed record RunResult(
     double MaxMs,
     int ConnectionsHeld,
     double KiBPerConnection,
+    double KiBPerIdleConnection,
     double BytesPerWrite,
     double CpuMicrosecondsPerWrite,
     double ServerCores)

@@ -132,6 +132,9 @@ public static class ServiceSetup
         // Request lines carry the query string, and the hub's query may carry a token: the framework's own
         // per-request logging stays off, and only warnings of the framework are shown.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // That logger, on at all, also makes an activity and a log scope for every request, which a hub
+        // request keeps for as long as its connection lasts; it logs nothing at Warning and above.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
     }
@@ -173,8 +176,9 @@ public static class ServiceSetup
             app.MapDevIdentityApi();
         // The protocol's own pings keep connections alive; the WebSocket layer sends none of its own.
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        // Signed in by the endpoint itself: the authorization middleware's services would stay with every
+        // connection's request for as long as it lasts.
         app.Map(Routes.DatabaseHub, app.Services.GetRequiredService<HubEndpoint>().ServeAsync)
-            .RequireAuthorization()
             .RequireRateLimiting(AddressLimits.Connections);
         app.MapPost(Routes.DatabaseHub + "/negotiate", HubEndpoint.Negotiate)
             .RequireAuthorization()

@@ -1,6 +1,7 @@
 using Hillfire.Backend.Accounts;
 using Hillfire.Backend.Limits;
 using Hillfire.Cloud.Contracts;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Options;
 
@@ -64,6 +65,12 @@ public sealed partial class HubEndpoint(
     /// <summary>Serves one request: a WebSocket upgrade becomes a hub connection for as long as it lasts.</summary>
     public async Task ServeAsync(HttpContext context)
     {
+        // Refused as any other call without a valid token is: the bearer scheme's challenge.
+        if (context.User.Identity?.IsAuthenticated != true)
+        {
+            await context.ChallengeAsync();
+            return;
+        }
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
@@ -75,6 +82,9 @@ public sealed partial class HubEndpoint(
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
+        // Signed in: the token is not needed again, and its text would otherwise stay with the request's
+        // headers for as long as the connection lasts.
+        context.Request.Headers.Authorization = default;
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         await new HubSocket(socket, this).RunAsync(context.User);
     }
