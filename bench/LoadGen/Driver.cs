@@ -78,7 +78,8 @@ public static class Driver
             before is { } b0 && connected is { } c ? (c - b0) / 1024.0 / players : double.NaN,
             server.BytesPerWrite,
             server.CpuMicrosecondsPerWrite,
-            server.Cores);
+            server.Cores,
+            server.ContentionsPerWrite);
     }
 
     /// <summary>
@@ -90,18 +91,19 @@ public static class Driver
     private static async Task<ServerCost> SampleServerAsync(List<Player> all, HttpClient http, Measurement measurement)
     {
         var readers = all.GroupBy(p => p.Node, StringComparer.Ordinal).Select(g => g.First()).ToList();
-        async Task<(long Allocated, long Cpu, long Commits, long At)?> ReadAsync()
+        async Task<(long Allocated, long Cpu, long Contentions, long Commits, long At)?> ReadAsync()
         {
-            long allocated = 0, cpu = 0, commits = 0;
+            long allocated = 0, cpu = 0, contentions = 0, commits = 0;
             foreach (var reader in readers)
             {
                 if (await reader.StatsAsync(http) is not { AllocatedBytes: > 0 } stats)
                     return null;
                 allocated += stats.AllocatedBytes;
                 cpu += stats.CpuMicroseconds;
+                contentions += stats.LockContentions;
                 commits += stats.Commits;
             }
-            return (allocated, cpu, commits, Stopwatch.GetTimestamp());
+            return (allocated, cpu, contentions, commits, Stopwatch.GetTimestamp());
         }
         async Task WaitUntil(long timestamp)
         {
@@ -120,7 +122,9 @@ public static class Driver
             var writes = (double)(b.Commits - a.Commits);
             // An earlier build that reports no CPU time gives zero at both ends.
             var cpu = b.Cpu > a.Cpu ? b.Cpu - a.Cpu : double.NaN;
-            return new ServerCost((b.Allocated - a.Allocated) / writes, cpu / writes, cpu / 1e6 / ((b.At - a.At) / (double)Stopwatch.Frequency));
+            // Nor one that reports no contentions; a build that does may have none in the window.
+            var contentions = b.Contentions > 0 ? b.Contentions - a.Contentions : double.NaN;
+            return new ServerCost((b.Allocated - a.Allocated) / writes, cpu / writes, cpu / 1e6 / ((b.At - a.At) / (double)Stopwatch.Frequency), contentions / writes);
         }
         catch (HttpRequestException)
         {
@@ -128,9 +132,9 @@ public static class Driver
         }
     }
 
-    private sealed record ServerCost(double BytesPerWrite, double CpuMicrosecondsPerWrite, double Cores)
+    private sealed record ServerCost(double BytesPerWrite, double CpuMicrosecondsPerWrite, double Cores, double ContentionsPerWrite)
     {
-        public static readonly ServerCost Unknown = new(double.NaN, double.NaN, double.NaN);
+        public static readonly ServerCost Unknown = new(double.NaN, double.NaN, double.NaN, double.NaN);
     }
 
     /// <summary>

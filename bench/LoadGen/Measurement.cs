@@ -109,7 +109,8 @@ public sealed record RunResult(
     double KiBPerIdleConnection,
     double BytesPerWrite,
     double CpuMicrosecondsPerWrite,
-    double ServerCores)
+    double ServerCores,
+    double LockContentionsPerWrite)
 {
     /// <summary>Acknowledgements the target kept up with while the window was open, per second.</summary>
     public double AckedPerSecond => AckedDuringWindow / Seconds;

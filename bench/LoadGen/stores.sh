@@ -105,13 +105,13 @@ run() { # label urls node-pids
     if ((processes > 1)); then
         cat "$work/$1"-*.out | awk -F'|' -v label="$1" -v kib="$per_connection" '$2 ~ " "label" " {
             players += $3; acked += $5; sent += $6; ok += $7; refused += $8; unanswered += $9; lost += $12;
-            if ($13 > p50) p50 = $13; if ($14 > p99) p99 = $14; if ($15 > max) max = $15; kb += $19; us += $20; cores += $21; n++ }
-            END { printf "| %s total | %d | | %d | %d | %d | %d | %d | | | %d | %.2f (worst) | %.2f (worst) | %.1f | | %s | | %.2f (mean) | %.0f (mean) | %.2f (mean) |\n",
-                  label, players, acked, sent, ok, refused, unanswered, lost, p50, p99, max, kib, kb / n, us / n, cores / n }'
+            if ($13 > p50) p50 = $13; if ($14 > p99) p99 = $14; if ($15 > max) max = $15; kb += $19; us += $20; cores += $21; locks += $22; n++ }
+            END { printf "| %s total | %d | | %d | %d | %d | %d | %d | | | %d | %.2f (worst) | %.2f (worst) | %.1f | | %s | | %.2f (mean) | %.0f (mean) | %.2f (mean) | %.3f (mean) |\n",
+                  label, players, acked, sent, ok, refused, unanswered, lost, p50, p99, max, kib, kb / n, us / n, cores / n, locks / n }'
     fi
 }
-echo "| target | players | rate/s each | acked writes/s | sent | acked | refused | unanswered | deliveries expected | delivered | lost | p50 ms | p99 ms | max ms | connections held | server KiB/connection | server KiB/idle connection | server KB allocated/write | server CPU us/write | server cores |"
-echo "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|"
+echo "| target | players | rate/s each | acked writes/s | sent | acked | refused | unanswered | deliveries expected | delivered | lost | p50 ms | p99 ms | max ms | connections held | server KiB/connection | server KiB/idle connection | server KB allocated/write | server CPU us/write | server cores | server lock contentions/write |"
+echo "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|"
 wanted() { [[ " $targets " == *" $1 "* ]]; }
 if wanted sqlite-1; then run sqlite-1 "http://127.0.0.1:$base/" "$sqlite_pid"; fi
 if wanted redis-1; then run redis-1 "http://127.0.0.1:$((base + 1))/" "$redis_one_pid"; fi

@@ -26,9 +26,10 @@ public sealed record ErrorReply(string Error, string Message);
 
 /// <summary>
 /// Figures the load generator reads; <paramref name="AllocatedBytes"/> counts every managed allocation
-/// since the start, <paramref name="CpuMicroseconds"/> the process's CPU time (user and system) since then.
+/// since the start, <paramref name="CpuMicroseconds"/> the process's CPU time (user and system) since then,
+/// <paramref name="LockContentions"/> the times a thread had to wait for a monitor lock since then.
 /// </summary>
-public sealed record StatsReply(int Connections, long WorkingSetBytes, long ManagedBytes, long Commits, long AllocatedBytes = 0, long CpuMicroseconds = 0);
+public sealed record StatsReply(int Connections, long WorkingSetBytes, long ManagedBytes, long Commits, long AllocatedBytes = 0, long CpuMicroseconds = 0, long LockContentions = 0);
 
 /// <summary>The user id form the service issues.</summary>
 public static class UserIds

@@ -15,7 +15,7 @@ public static class HealthApi
         {
             using var process = Process.GetCurrentProcess();
             return Results.Ok(new StatsReply(connections.Count, process.WorkingSet64, GC.GetTotalMemory(false), tree.Commits, GC.GetTotalAllocatedBytes(),
-                (long)Environment.CpuUsage.TotalTime.TotalMicroseconds));
+                (long)Environment.CpuUsage.TotalTime.TotalMicroseconds, Monitor.LockContentionCount));
         }).RequireAuthorization();
     }
 }
