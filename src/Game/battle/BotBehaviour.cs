@@ -185,9 +185,32 @@ public class BotBehaviour : Actor
         var d = Vec3.Distance(p, s);
         var r = Random.Range(-accuracy, accuracy);
         var aimPoint = p + new Vec3(r * d / AccuracyDistance, 0, 0);
-        gunDirection = LaunchVelocity(aimPoint, gunUsed.gunBarrel!.transform.position, Physics.gravity, shootFar);
+        launchPoint = gunUsed.gunBarrel!.transform.position;
+        gunDirection = LaunchVelocity(aimPoint, launchPoint, Physics.gravity, shootFar);
+        // The shell leaves from where the muzzle stands when the gun fires: on the side the bot then faces, at
+        // the solved elevation. Here the bot still faces the way it drove (or right, after no drive) with last
+        // turn's elevation, and a launch solved from that muzzle lands a barrel's length or two off the aim point,
+        // beyond it when the muzzle is on the far side. Each pass solves again from the muzzle the last one put
+        // the gun at; two settle it to well under a blast's radius.
+        var gunTransform = gunUsed.transform;
+        var kept = gunTransform.rotation;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            Face(gunDirection, out var aim);
+            gunTransform.rotation = aim;
+            gunUsed.AlignBarrel();
+            launchPoint = gunUsed.gunBarrel.transform.position;
+            gunDirection = LaunchVelocity(aimPoint, launchPoint, Physics.gravity, shootFar);
+        }
+        // The gun still turns there at its own pace.
+        Face(gunDirection, out _);
+        gunTransform.rotation = kept;
+        gunUsed.AlignBarrel();
         gunPower = gunUsed.CurrentPower(LaunchSpeed(gunDirection));
     }
+
+    /// <summary>Where the shell solved by <see cref="SniperEnemy"/> leaves: the muzzle with the gun on that aim.</summary>
+    public Vec3 launchPoint { get; private set; }
 
     /// <summary>The velocity V with which a shell leaving <paramref name="barrel"/> passes <paramref name="aimPoint"/> after <paramref name="flightTime"/> seconds.</summary>
     public static Vec3 LaunchVelocity(Vec3 aimPoint, Vec3 barrel, Vec3 gravity, float flightTime) =>
@@ -202,19 +225,8 @@ public class BotBehaviour : Actor
     /// </summary>
     public bool LookTarget(Vec3 dir)
     {
-        var unit = dir.normalized;
-        Vec3 v;
-        if (unit.x < 0)
-        {
-            transform.localScale = new Vec3(-1, 1, 1);
-            v = -unit;
-        }
-        else
-        {
-            transform.localScale = Vec3.one;
-            v = unit;
-        }
-        gunAngle = Rotation.AboutZ(GetAngle(new Vec2(-v.y, v.x)));
+        Face(dir, out var aim);
+        gunAngle = aim;
         var gunTransform = gunUsed!.transform;
         // The gun is compared with this call's aim, not the previous one: a gun left at last turn's aim
         // must not count as arrived when the new aim differs.
@@ -232,6 +244,24 @@ public class BotBehaviour : Actor
         landedAim = Rotation.Angle(gunTransform.rotation, gunAngle) <= step ? gunAngle : null;
         gunTransform.rotation = TurnToward(gunTransform.rotation, gunAngle, step);
         return false;
+    }
+
+    /// <summary>Faces the bot along <paramref name="dir"/> and gives the gun rotation that fires along it.</summary>
+    private void Face(Vec3 dir, out Rotation aim)
+    {
+        var unit = dir.normalized;
+        Vec3 v;
+        if (unit.x < 0)
+        {
+            transform.localScale = new Vec3(-1, 1, 1);
+            v = -unit;
+        }
+        else
+        {
+            transform.localScale = Vec3.one;
+            v = unit;
+        }
+        aim = Rotation.AboutZ(GetAngle(new Vec2(-v.y, v.x)));
     }
 
     /// <summary>Turns along the shortest arc by at most <paramref name="maxDegrees"/>, landing exactly on the goal at the end.</summary>

@@ -35,34 +35,50 @@ public sealed class BotTests : IDisposable
         target.transform.position = new Vec3(targetX, 2, 0);
     }
 
+    [Fact]
+    public void The_launch_velocity_passes_the_aim_point_after_the_flight_time()
+    {
+        var barrel = new Vec3(3, 4, 0);
+
+        var v = BotBehaviour.LaunchVelocity(barrel + new Vec3(20, 0, 0), barrel, new Vec3(0, -9.81f, 0), 2.3f);
+
+        Assert.Equal(8.6957, v.x, 0.001);
+        Assert.Equal(11.2815, v.y, 0.001);
+        Assert.Equal(14.24f, BotBehaviour.LaunchSpeed(v), 2);
+        Assert.Equal(52.38f, MathF.Atan2(v.y, v.x) * Mathf.Rad2Deg, 2);
+    }
+
     [Theory]
-    [InlineData(20f, 14.24f, 14.24f)]
-    // 20.73 is beyond the gun's reach: it fires with its maxPower and falls short.
-    [InlineData(40f, 20.73f, 18f)]
-    [InlineData(-20f, 14.24f, 14.24f)]
-    public void The_solved_launch_reaches_the_target_after_the_flight_time(float distance, float speed, float power)
+    [InlineData(20f, 1f, true)]
+    [InlineData(-20f, 1f, true)]
+    [InlineData(20f, -1f, true)]
+    [InlineData(-20f, -1f, true)]
+    // Beyond the gun's reach: it fires with its maxPower and falls short.
+    [InlineData(40f, -1f, false)]
+    public void The_solved_shell_leaves_the_muzzle_as_it_stands_at_the_shot_and_meets_the_target(float distance, float facingBefore, bool inReach)
     {
         bot.SetAccuracy(0, 2.3f);
         bot.targetActor = target;
-        var barrel = gun.gunBarrel!.transform.position;
-        target.transform.position = barrel + new Vec3(distance, 0, 0);
+        // Before the solve the bot faces the way it drove, its gun at last turn's elevation.
+        bot.transform.localScale = new Vec3(facingBefore, 1, 1);
+        gun.transform.rotation = Rotation.AboutZ(-30);
+        target.transform.position = bot.transform.position + new Vec3(distance, 1, 0);
 
         bot.SniperEnemy();
+        // The aim turn ends with the gun on the solved aim; the shell then leaves the muzzle along the gun.
+        bot.LookTarget(bot.gunDirection);
+        gun.transform.rotation = bot.gunAngle;
+        gun.AlignBarrel();
+        var muzzle = gun.gunBarrel!.transform.position;
+        var landing = WorldTrajectory.PlotTrajectoryAtTime(muzzle, gun.LaunchDirection, bot.gunPower, 2.3f);
 
-        var v = bot.gunDirection;
-        Assert.Equal(distance / 2.3f, v.x, 3);
-        Assert.Equal(11.2815, v.y, 0.001);
-        Assert.Equal(speed, v.magnitude, 2);
-        Assert.Equal(power, bot.gunPower, 2);
-        if (distance == 20)
-        {
-            Assert.Equal(8.6957, v.x, 0.001);
-            Assert.Equal(52.38f, MathF.Atan2(v.y, v.x) * Mathf.Rad2Deg, 2);
-        }
-        // The law of motion of the flight path carries the shell from the barrel onto the target.
-        var landing = WorldTrajectory.PlotTrajectoryAtTime(barrel, v.normalized, v.magnitude, 2.3f);
-        Assert.Equal(target.transform.position.x, landing.x, 2);
-        Assert.Equal(target.transform.position.y, landing.y, 2);
+        Assert.Equal(inReach, bot.gunPower < gun.maxPower);
+        Assert.True(Vec3.Distance(muzzle, bot.launchPoint) < 0.02f, $"solved from {bot.launchPoint}, fired from {muzzle}");
+        Assert.Equal(MathF.Sign(distance), MathF.Sign(bot.transform.localScale.x));
+        if (inReach)
+            Assert.True(Vec3.Distance(landing, target.transform.position) < 0.05f, $"landed at {landing}, target at {target.transform.position}");
+        else
+            Assert.True(landing.x < target.transform.position.x - 1, $"landed at {landing}");
     }
 
     [Theory]
@@ -73,13 +89,12 @@ public sealed class BotTests : IDisposable
         bot.SetAccuracy(accuracy, 2.3f);
         bot.targetActor = target;
         Place(20, 40);
-        var barrel = gun.gunBarrel!.transform.position;
         var worst = 0f;
         for (var i = 0; i < 200; i++)
         {
             bot.SniperEnemy();
             // Where the solved shell is after the flight time, measured from the target along x.
-            var aim = barrel + bot.gunDirection * 2.3f + 0.5f * 2.3f * 2.3f * Physics.gravity;
+            var aim = bot.launchPoint + bot.gunDirection * 2.3f + 0.5f * 2.3f * 2.3f * Physics.gravity;
             worst = MathF.Max(worst, MathF.Abs(aim.x - target.transform.position.x));
         }
         Assert.InRange(worst, 0.5f * accuracy, accuracy * Vec3.Distance(bot.transform.position, target.transform.position) / 20f + 1e-3f);
