@@ -67,16 +67,19 @@ public static class WorldTrajectory
 
     private static bool FixedScenery(Collider2D collider) => collider.attachedRigidbody is not { bodyType: RigidbodyType2D.Dynamic };
 
+    // The field spans the ground's width, from the ground's bottom edge (y 0) up. Below that edge there is no
+    // ground at all: a shell that slips through the thin floor of a deep crater between two samples would
+    // otherwise fall on under the world, the camera after it, until the time limit.
     private static bool InField(Vec3 sample)
     {
         var ground = GameGround.instance;
-        return ground is null || (sample.x > 0 && sample.x < ground.GroundSize.x);
+        return ground is null || (sample.x > 0 && sample.x < ground.GroundSize.x && sample.y >= 0);
     }
 
     private static bool LeftField(Vec3 sample)
     {
         var ground = GameGround.instance;
-        return ground is not null && (sample.x < 0 || sample.x > ground.GroundSize.x);
+        return ground is not null && (sample.x < 0 || sample.x > ground.GroundSize.x || sample.y < 0);
     }
 
     /// <summary>A diagnostic: draws the arc in red until a line test meets a collider.</summary>

@@ -201,13 +201,32 @@ public sealed class WorldTrajectoryTests : IDisposable
     public void The_end_index_of_a_shot_that_leaves_the_field()
     {
         Battle.Selector(width: 20);
-        var start = new Vec3(2, 5, 0);
+        // High enough to pass the field's side before it falls below the ground's bottom edge.
+        var start = new Vec3(2, 30, 0);
 
         var end = WorldTrajectory.GetEndIndexPosition(start, right, 10, 5, Step, MaxTime);
 
         var first = Enumerable.Range(1, 4000).First(k => Sample(start, right, 10, k).x > 20);
         Assert.Equal(first, end);
         Assert.Equal(Sample(start, right, 10, first), WorldTrajectory.GetHitPosition(start, right, 10, 5, Step, MaxTime));
+    }
+
+    [Fact]
+    public void A_shell_that_falls_below_the_bottom_of_the_ground_leaves_the_field_there()
+    {
+        Battle.Selector(width: 20);
+        var shell = ShotFixture.Shell();
+        var start = new Vec3(5, 3, 0);
+
+        WorldTrajectory.ShootBulletTrajectory(shell, start, right, 2, 5, Step, MaxTime);
+        var end = WorldTrajectory.GetEndIndexPosition(start, right, 2, 5, Step, MaxTime);
+
+        var first = Enumerable.Range(1, 400).First(k => Sample(start, right, 2, k).y < 0);
+        Assert.Equal(first, end);
+        Assert.Equal(Sample(start, right, 2, first), WorldTrajectory.GetHitPosition(start, right, 2, 5, Step, MaxTime));
+        // The free flight keeps its samples above the bottom edge: it bursts at the last of them.
+        Assert.Equal(first - 1, shell.listPositions.Count);
+        Assert.Equal(Sample(start, right, 2, first - 1), shell.listPositions[^1]);
     }
 
     [Fact]
