@@ -76,9 +76,9 @@ public static class ServiceSetup
         services.AddHostedService<RefusalLog>();
         services.AddAddressLimits();
 
-        // A hub request lasts as long as its connection: it is signed in by a leaner handler of its own
-        // that keeps only the user and the session, where the bearer handler would keep the whole parsed
-        // token. Refusals are the bearer scheme's, for the hub as for everything else.
+        // The hub's path is signed in by its own token check (HubSignIn), which keeps only the user and the
+        // session where the bearer handler would keep the whole parsed token; its connections ask it
+        // directly. Refusals are the bearer scheme's, for the hub as for everything else.
         services.AddAuthentication(auth =>
             {
                 auth.DefaultScheme = HubAuthentication.SchemeName;
@@ -123,6 +123,7 @@ public static class ServiceSetup
         services.AddSingleton<IHubProtocol>(new DbHubProtocol(Options.Create(new Microsoft.AspNetCore.SignalR.JsonHubProtocolOptions())));
         services.AddSingleton<DatabaseHub>();
         services.AddSingleton<HubDispatcher>();
+        services.AddSingleton<HubSignIn>();
         services.AddSingleton<HubEndpoint>();
         services.AddHostedService(provider => provider.GetRequiredService<HubEndpoint>());
 
@@ -166,6 +167,17 @@ public static class ServiceSetup
         var proxies = app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.TrustedProxies;
         if (!string.IsNullOrWhiteSpace(proxies))
             app.UseForwardedHeaders(TrustedProxies(proxies));
+        // A hub connection signs itself in (see HubEndpoint): its request takes a branch without the
+        // authentication and authorization middleware, whose objects would stay for as long as it lasts.
+        // The limits still hold: routing has already found its endpoint.
+        var hub = app.Services.GetRequiredService<HubEndpoint>();
+        app.MapWhen(HubEndpoint.Connects, connection =>
+        {
+            connection.UseRateLimiter();
+            // The protocol's own pings keep connections alive; the WebSocket layer sends none of its own.
+            connection.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+            connection.Run(hub.ServeAsync);
+        });
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseRateLimiter();
@@ -174,11 +186,8 @@ public static class ServiceSetup
         app.MapDocumentsApi();
         if (app.Services.GetRequiredService<IOptions<BackendOptions>>().Value.DevIdentityProvider)
             app.MapDevIdentityApi();
-        // The protocol's own pings keep connections alive; the WebSocket layer sends none of its own.
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
-        // Signed in by the endpoint itself: the authorization middleware's services would stay with every
-        // connection's request for as long as it lasts.
-        app.Map(Routes.DatabaseHub, app.Services.GetRequiredService<HubEndpoint>().ServeAsync)
+        // Served by the branch above; mapped for its limit, which routing finds before the branch.
+        app.Map(Routes.DatabaseHub, hub.ServeAsync)
             .RequireRateLimiting(AddressLimits.Connections);
         app.MapPost(Routes.DatabaseHub + "/negotiate", HubEndpoint.Negotiate)
             .RequireAuthorization()

@@ -9,53 +9,30 @@ using Microsoft.IdentityModel.JsonWebTokens;
 namespace Hillfire.Backend.Realtime;
 
 /// <summary>
-/// Signs in the hub's requests with the bearer scheme's own token checks, keeping less. A hub request
-/// lasts as long as its connection, and everything the bearer handler makes for it (the parsed token,
-/// all its claims) would stay with it; the hub needs only the user and the session, so only those are
-/// kept. A token that does not pass is challenged by the bearer scheme, with the same refusal as before.
+/// Signs in the requests to the hub's path other than its connections (its negotiation) with the hub's
+/// token check, keeping only the user and the session. A token that does not pass is challenged by the
+/// bearer scheme, with the same refusal as everywhere else.
 /// </summary>
 public sealed class HubAuthentication(
     IOptionsMonitor<AuthenticationSchemeOptions> options,
     ILoggerFactory logger,
     UrlEncoder encoder,
-    IOptionsMonitor<JwtBearerOptions> bearer,
-    Sessions sessions)
+    HubSignIn signIn)
     : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
 {
     public const string SchemeName = "hub";
 
     protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
     {
-        if (Token(Request) is not { } token)
+        var (caller, refused) = await signIn.CheckAsync(Request);
+        if (refused is not null)
+            return AuthenticateResult.Fail(refused);
+        if (caller is null)
             return AuthenticateResult.NoResult();
-        var jwt = bearer.Get(JwtBearerDefaults.AuthenticationScheme);
-        foreach (var handler in jwt.TokenHandlers)
-        {
-            var result = await handler.ValidateTokenAsync(token, jwt.TokenValidationParameters);
-            if (!result.IsValid)
-                continue;
-            if (result.ClaimsIdentity.FindFirst(JwtRegisteredClaimNames.Sub)?.Value is not { } uid)
-                return AuthenticateResult.Fail("the token names no user");
-            var session = result.ClaimsIdentity.FindFirst(Sessions.Claim)?.Value;
-            // A token of a session that has ended (its refresh token revoked) is refused from then on.
-            if (session is not null && await sessions.IsEndedAsync(session))
-                return AuthenticateResult.Fail("the session of this token has ended");
-            List<Claim> claims = [new(JwtRegisteredClaimNames.Sub, uid)];
-            if (session is not null)
-                claims.Add(new Claim(Sessions.Claim, session));
-            var user = new ClaimsPrincipal(new ClaimsIdentity(claims, JwtBearerDefaults.AuthenticationScheme, JwtRegisteredClaimNames.Sub, null));
-            return AuthenticateResult.Success(new AuthenticationTicket(user, SchemeName));
-        }
-        return AuthenticateResult.Fail("the token is not valid");
-    }
-
-    // Browsers cannot set headers on a WebSocket, so the token may come in the query; else the header's.
-    private static string? Token(HttpRequest request)
-    {
-        if (request.Query["access_token"] is { Count: 1 } query && !string.IsNullOrEmpty(query[0]))
-            return query[0];
-        var header = request.Headers.Authorization.ToString();
-        const string prefix = "Bearer ";
-        return header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && header.Length > prefix.Length ? header[prefix.Length..].Trim() : null;
+        List<Claim> claims = [new(JwtRegisteredClaimNames.Sub, caller.Uid)];
+        if (caller.Session is not null)
+            claims.Add(new Claim(Sessions.Claim, caller.Session));
+        var user = new ClaimsPrincipal(new ClaimsIdentity(claims, JwtBearerDefaults.AuthenticationScheme, JwtRegisteredClaimNames.Sub, null));
+        return AuthenticateResult.Success(new AuthenticationTicket(user, SchemeName));
     }
 }

@@ -14,6 +14,7 @@ namespace Hillfire.Backend.Realtime;
 /// close message first, so that clients see a normal closure and come back to the next service.
 /// </summary>
 public sealed partial class HubEndpoint(
+    HubSignIn signIn,
     IHubProtocol protocol,
     HubDispatcher dispatcher,
     ConnectionRegistry registry,
@@ -65,8 +66,11 @@ public sealed partial class HubEndpoint(
     /// <summary>Serves one request: a WebSocket upgrade becomes a hub connection for as long as it lasts.</summary>
     public async Task ServeAsync(HttpContext context)
     {
-        // Refused as any other call without a valid token is: the bearer scheme's challenge.
-        if (context.User.Identity?.IsAuthenticated != true)
+        // Signed in here: the authentication middleware does not run for connections, as what it makes
+        // for a request (its handler, principal and ticket) would stay for as long as the connection
+        // lasts. Refused as any other call without a valid token is, by the bearer scheme's challenge.
+        var (caller, _) = await signIn.CheckAsync(context.Request);
+        if (caller is null)
         {
             await context.ChallengeAsync();
             return;
@@ -86,8 +90,11 @@ public sealed partial class HubEndpoint(
         // headers for as long as the connection lasts.
         context.Request.Headers.Authorization = default;
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        await new HubSocket(socket, this).RunAsync(context.User);
+        await new HubSocket(socket, this).RunAsync(caller);
     }
+
+    /// <summary>Whether the request opens a hub connection (the hub's path itself, not its negotiation).</summary>
+    public static bool Connects(HttpContext context) => context.Request.Path.Equals(Routes.DatabaseHub, StringComparison.OrdinalIgnoreCase);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {

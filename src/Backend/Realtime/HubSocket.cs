@@ -1,9 +1,7 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using Hillfire.Backend.Accounts;
 using Hillfire.Cloud.Contracts;
 using Microsoft.AspNetCore.SignalR.Protocol;
-using Microsoft.IdentityModel.JsonWebTokens;
 
 namespace Hillfire.Backend.Realtime;
 
@@ -37,24 +35,18 @@ public sealed class HubSocket
     /// <summary>The connection's state, once its handshake is done.</summary>
     public ConnectionState? State { get; private set; }
 
-    internal Task RunAsync(System.Security.Claims.ClaimsPrincipal user) => running = ServeAsync(user);
+    internal Task RunAsync(HubCaller caller) => running = ServeAsync(caller);
 
-    private async Task ServeAsync(System.Security.Claims.ClaimsPrincipal user)
+    private async Task ServeAsync(HubCaller caller)
     {
         var pending = new Pending();
         try
         {
             if (!await HandshakeAsync(pending))
                 return;
-            var uid = user.FindFirst(JwtRegisteredClaimNames.Sub)?.Value;
-            if (uid is null)
+            var state = new ConnectionState(Guid.NewGuid().ToString("N"), caller.Uid, endpoint.Options)
             {
-                await CloseAsync("the token names no user", fromReceiving: true);
-                return;
-            }
-            var state = new ConnectionState(Guid.NewGuid().ToString("N"), uid, endpoint.Options)
-            {
-                SessionId = user.FindFirst(Sessions.Claim)?.Value,
+                SessionId = caller.Session,
                 Abort = Abort,
                 Socket = this,
             };

@@ -3,8 +3,8 @@ using Hillfire.Engine;
 namespace Hillfire.Game.Content;
 
 /// <summary>
-/// The online battle's <c>--until-result</c> line. A blast that destroys both tanks shows both panels; the own
-/// tank is gone then, so that counts as a defeat.
+/// The online battle's <c>--until-result</c> line. Should both panels ever show, the own tank is gone, so
+/// that counts as a defeat (a blast that destroys both tanks shows the defeat panel alone).
 /// </summary>
 public sealed class OnlineBattleResult : BattleResultReporter
 {
