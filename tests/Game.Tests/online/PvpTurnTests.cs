@@ -547,57 +547,39 @@ public sealed class PvpTurnTests : IAsyncLifetime
         reporter.panelDefeat = pvp.panelDefeat;
         using var output = new StringWriter();
         reporter.output = output;
-        var logged = new List<string>();
-        Action<string, string, LogType> listener = (text, _, _) =>
-        {
-            if (text.StartsWith("The battle ended in ", StringComparison.Ordinal))
-            {
-                lock (logged)
-                    logged.Add(text);
-            }
-        };
-        Debug.messageReceived += listener;
-        try
-        {
-            // This machine replays the opponent's shell: its blast covers both tanks and only previews the damage.
-            pvp.blastGrace = ownArrives ? 60 : 1;
-            pvp.playerShooting = opponent;
-            pvp.DamagePlayers(opponent.transform.position, 100, 1);
-            pvp.DamagePlayers(mine.transform.position, 100, 1);
-            Assert.Equal(100, mine.HP);
+        using var ends = new EndLines();
+        // This machine replays the opponent's shell: its blast covers both tanks and only previews the damage.
+        pvp.blastGrace = ownArrives ? 60 : 1;
+        pvp.playerShooting = opponent;
+        pvp.DamagePlayers(opponent.transform.position, 100, 1);
+        pvp.DamagePlayers(mine.transform.position, 100, 1);
+        Assert.Equal(100, mine.HP);
 
-            online.OpponentWrite($"users/{online.opponentUid}/hp", 0f);
-            online.Until(() => !opponent.gameObject.activeSelf, "the opponent's tank destroyed");
-            // Control stops at once; the result waits for the player's tank.
-            Assert.True(pvp.resultDecided);
-            Assert.Equal(100, mine.HP);
-            if (ownArrives)
-            {
-                // Other values of the users node come meanwhile and change nothing.
-                online.OpponentWrite($"users/{online.opponentUid}/name", "Alice");
-                online.Until(() => opponent.playerName == "Alice", "the opponent's name");
-                online.Run(0.3f);
-                Assert.False(pvp.panelVictory!.activeSelf || pvp.panelDefeat!.activeSelf);
-                Assert.Equal("", output.ToString());
-                lock (logged)
-                    Assert.Empty(logged);
-                online.OpponentWrite($"users/{online.playerUid}/hp", -20f);
-            }
-            online.Until(() => pvp.resultShown, "the result", 15);
-            online.Run(0.3f);
-        }
-        finally
+        online.OpponentWrite($"users/{online.opponentUid}/hp", 0f);
+        online.Until(() => !opponent.gameObject.activeSelf, "the opponent's tank destroyed");
+        // Control stops at once; the result waits for the player's tank.
+        Assert.True(pvp.resultDecided);
+        Assert.Equal(100, mine.HP);
+        if (ownArrives)
         {
-            Debug.messageReceived -= listener;
+            // Other values of the users node come meanwhile and change nothing.
+            online.OpponentWrite($"users/{online.opponentUid}/name", "Alice");
+            online.Until(() => opponent.playerName == "Alice", "the opponent's name");
+            online.Run(0.3f);
+            Assert.False(pvp.panelVictory!.activeSelf || pvp.panelDefeat!.activeSelf);
+            Assert.Equal("", output.ToString());
+            Assert.Empty(ends.Lines);
+            online.OpponentWrite($"users/{online.playerUid}/hp", -20f);
         }
+        online.Until(() => pvp.resultShown, "the result", 15);
+        online.Run(0.3f);
         Assert.Equal(ownArrives, !mine.gameObject.activeSelf);
         Assert.Equal(result == "victory", pvp.panelVictory!.activeSelf);
         Assert.Equal(result == "defeat", pvp.panelDefeat!.activeSelf);
         Assert.Equal($"battle over: {result}", output.ToString().Trim());
         Assert.True(Application.quitRequested);
         Application.ResetQuit();
-        lock (logged)
-            Assert.StartsWith($"The battle ended in {result} after ", Assert.Single(logged), StringComparison.Ordinal);
+        Assert.StartsWith($"The battle ended in {result} after ", Assert.Single(ends.Lines), StringComparison.Ordinal);
         Assert.Equal(ownArrives ? 2 : 1, Battle.Roots("Grave(Clone)").Count);
     }
 
@@ -611,41 +593,22 @@ public sealed class PvpTurnTests : IAsyncLifetime
     {
         online.Start();
         online.Run(0.5f);
-        var logged = new List<string>();
-        Action<string, string, LogType> listener = (text, _, _) =>
-        {
-            if (text.StartsWith("The battle ended in ", StringComparison.Ordinal))
-            {
-                lock (logged)
-                    logged.Add(text);
-            }
-        };
-        Debug.messageReceived += listener;
-        try
-        {
-            pvp.playerShooting = pvp.clientPlayer;
-            if (how is "own tank destroyed" or "both destroyed")
-                pvp.DamagePlayers(pvp.clientPlayer!.transform.position, 100, 1);
-            if (how is "opponent destroyed" or "both destroyed")
-                pvp.DamagePlayers(online.opponentTank.transform.position, 100, 1);
-            if (how == "opponent gone")
-                pvp.Player2ndLeft();
-            online.Until(() => pvp.resultDecided, "the result");
-            online.Until(() => how != "both destroyed" || pvp.players.TrueForAll(p => p.HP <= 0), "both hit points");
-            online.Run(0.3f);
-            // A later look at the hit points changes nothing.
-            pvp.CheckPlayersHP();
-            online.Run(0.1f);
-        }
-        finally
-        {
-            Debug.messageReceived -= listener;
-        }
-        lock (logged)
-        {
-            var why = how == "opponent gone" ? ": the opponent left it" : "";
-            Assert.Matches($@"^The battle ended in {result} after \d+ frames \(\d+\.\d s\){why}\.$", Assert.Single(logged));
-        }
+        using var ends = new EndLines();
+        pvp.playerShooting = pvp.clientPlayer;
+        if (how is "own tank destroyed" or "both destroyed")
+            pvp.DamagePlayers(pvp.clientPlayer!.transform.position, 100, 1);
+        if (how is "opponent destroyed" or "both destroyed")
+            pvp.DamagePlayers(online.opponentTank.transform.position, 100, 1);
+        if (how == "opponent gone")
+            pvp.Player2ndLeft();
+        online.Until(() => pvp.resultDecided, "the result");
+        online.Until(() => how != "both destroyed" || pvp.players.TrueForAll(p => p.HP <= 0), "both hit points");
+        online.Run(0.3f);
+        // A later look at the hit points changes nothing.
+        pvp.CheckPlayersHP();
+        online.Run(0.1f);
+        var why = how == "opponent gone" ? ": the opponent left it" : "";
+        Assert.Matches($@"^The battle ended in {result} after \d+ frames \(\d+\.\d s\){why}\.$", Assert.Single(ends.Lines));
     }
 
     [Fact]
@@ -786,5 +749,36 @@ public sealed class PvpTurnTests : IAsyncLifetime
         Assert.Equal(false, online.Read($"users/{online.opponentUid}/control").Value);
         Assert.Equal(0, pvp.turnNumber);
         Assert.Empty(pvp.turnLines);
+    }
+
+    /// <summary>The battle's end lines logged while it lives.</summary>
+    private sealed class EndLines : IDisposable
+    {
+        private readonly List<string> lines = [];
+        private readonly Action<string, string, LogType> listener;
+
+        public EndLines()
+        {
+            listener = (text, _, _) =>
+            {
+                if (text.StartsWith("The battle ended in ", StringComparison.Ordinal))
+                {
+                    lock (lines)
+                        lines.Add(text);
+                }
+            };
+            Debug.messageReceived += listener;
+        }
+
+        public string[] Lines
+        {
+            get
+            {
+                lock (lines)
+                    return [.. lines];
+            }
+        }
+
+        public void Dispose() => Debug.messageReceived -= listener;
     }
 }
