@@ -680,20 +680,13 @@ public sealed class PvpTurnTests : IAsyncLifetime
     {
         online.Start(playerInControl: false);
         online.battle.host.loop.scenes.Register(GameUtility.MENU_INDEX, "Menu", static () => _ = new GameObject("Menu"));
-        var logged = new List<string>();
-        Action<string, string, LogType> listener = (text, _, _) => logged.Add(text);
-        Debug.messageReceived += listener;
-        try
-        {
-            online.battle.host.PressKey(KeyCode.Escape);
-            online.Until(() => SceneManager.GetActiveScene().buildIndex == GameUtility.MENU_INDEX, "the menu");
-            online.Until(() => online.Read($"users/{online.playerUid}/left").Value is true, "the own record to say so");
-            Assert.Single(logged, l => l.StartsWith("The battle ended in defeat after ", StringComparison.Ordinal) && l.EndsWith(": this player left it.", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Debug.messageReceived -= listener;
-        }
+        using var ends = new EndLines();
+        online.battle.host.PressKey(KeyCode.Escape);
+        online.Until(() => SceneManager.GetActiveScene().buildIndex == GameUtility.MENU_INDEX, "the menu");
+        online.Until(() => online.Read($"users/{online.playerUid}/left").Value is true, "the own record to say so");
+        var end = Assert.Single(ends.Lines);
+        Assert.StartsWith("The battle ended in defeat after ", end, StringComparison.Ordinal);
+        Assert.EndsWith(": this player left it.", end, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -708,19 +701,10 @@ public sealed class PvpTurnTests : IAsyncLifetime
         pvp.DamagePlayers(pvp.clientPlayer!.transform.position, 100, 1);
         online.OpponentWrite($"users/{online.opponentUid}/hp", 0f);
         online.Until(() => pvp.resultDecided, "the opponent's tank destroyed");
-        var logged = new List<string>();
-        Action<string, string, LogType> listener = (text, _, _) => logged.Add(text);
-        Debug.messageReceived += listener;
-        try
-        {
-            online.battle.host.PressKey(KeyCode.Escape);
-            online.Until(() => SceneManager.GetActiveScene().buildIndex == GameUtility.MENU_INDEX, "the menu");
-        }
-        finally
-        {
-            Debug.messageReceived -= listener;
-        }
-        Assert.StartsWith("The battle ended in defeat after ", Assert.Single(logged, l => l.StartsWith("The battle ended in ", StringComparison.Ordinal)), StringComparison.Ordinal);
+        using var ends = new EndLines();
+        online.battle.host.PressKey(KeyCode.Escape);
+        online.Until(() => SceneManager.GetActiveScene().buildIndex == GameUtility.MENU_INDEX, "the menu");
+        Assert.StartsWith("The battle ended in defeat after ", Assert.Single(ends.Lines), StringComparison.Ordinal);
     }
 
     [Fact]
