@@ -13,7 +13,6 @@ namespace Hillfire.Backend.Realtime;
 /// </summary>
 public sealed class HubSocket
 {
-    private const byte Separator = 0x1e;
     private static readonly TimeSpan handshakeTimeout = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan closeWait = TimeSpan.FromSeconds(2);
 
@@ -83,7 +82,11 @@ public sealed class HubSocket
                 return false;
             var input = pending.Sequence;
             if (!HandshakeProtocol.TryParseRequestMessage(ref input, out var request))
+            {
+                if (pending.Length > endpoint.MaxMessageSize)
+                    throw new InvalidDataException($"The maximum message size of {endpoint.MaxMessageSize}B was exceeded.");
                 continue;
+            }
             pending.Consume(input);
             var protocol = endpoint.Protocol;
             if (request.Protocol != protocol.Name || !protocol.IsVersionSupported(request.Version))
