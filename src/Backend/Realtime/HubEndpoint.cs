@@ -9,9 +9,10 @@ namespace Hillfire.Backend.Realtime;
 
 /// <summary>
 /// The database hub's endpoint: WebSockets only, each served by a <see cref="HubSocket"/> (the game's
-/// clients skip negotiation; a client that negotiates is offered WebSockets). One heartbeat for all connections sends the pings and ends the
-/// clients that have gone quiet; when the service stops, every connection is closed with the protocol's
-/// close message first, so that clients see a normal closure and come back to the next service.
+/// clients skip negotiation; a client that negotiates is offered WebSockets). One heartbeat for all
+/// connections sends the pings and ends the clients that have gone quiet; when the service stops, every
+/// connection is closed with the protocol's close message first, so that clients see a normal closure
+/// and come back to the next service.
 /// </summary>
 public sealed partial class HubEndpoint(
     HubSignIn signIn,
