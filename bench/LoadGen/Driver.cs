@@ -8,7 +8,7 @@ namespace Hillfire.LoadGen;
 /// <summary>Runs one target: connects the players, writes at a fixed rate on a fixed schedule, counts.</summary>
 public static class Driver
 {
-    public static async Task<RunResult> RunAsync(string target, Func<Measurement, Player> create, int players, double rate, double warmup, double seconds, IReadOnlyList<int>? serverPids)
+    public static async Task<RunResult> RunAsync(string target, Func<Measurement, Player> create, int players, double rate, double warmup, double seconds, IReadOnlyList<int>? serverPids, IReadOnlyList<int>? storePids = null)
     {
         var measurement = new Measurement();
         var all = Enumerable.Range(0, players).Select(_ => create(measurement)).ToList();
@@ -46,7 +46,7 @@ public static class Driver
         var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
         measurement.WindowStart = start + (long)(warmup * Stopwatch.Frequency);
         measurement.WindowEnd = measurement.WindowStart + (long)(seconds * Stopwatch.Frequency);
-        var cost = SampleServerAsync(all, http, measurement);
+        var cost = SampleServerAsync(all, http, measurement, storePids);
         var shards = Math.Max(1, Math.Min(Environment.ProcessorCount / 2, players));
         var threads = Enumerable.Range(0, shards).Select(s =>
         {
@@ -79,16 +79,19 @@ public static class Driver
             server.BytesPerWrite,
             server.CpuMicrosecondsPerWrite,
             server.Cores,
-            server.ContentionsPerWrite);
+            server.ContentionsPerWrite,
+            measurement.AckedDuringWindow > 0 ? server.OwnCpuMicroseconds / measurement.AckedDuringWindow : double.NaN,
+            server.StoreCpuMicrosecondsPerWrite);
     }
 
     /// <summary>
     /// What the nodes allocated and the CPU time they used while the window was open, per write they
     /// stored, and their CPU time per second of the window (cores kept busy): their managed allocation
     /// counters, CPU times and commit counts read at its start and its end, summed over the nodes. NaN for
-    /// a target that gives no such figures.
+    /// a target that gives no such figures. Over the same window, the CPU time of this generator and that
+    /// of the store's own processes (per write stored), for what each part of a write costs.
     /// </summary>
-    private static async Task<ServerCost> SampleServerAsync(List<Player> all, HttpClient http, Measurement measurement)
+    private static async Task<ServerCost> SampleServerAsync(List<Player> all, HttpClient http, Measurement measurement, IReadOnlyList<int>? storePids)
     {
         var readers = all.GroupBy(p => p.Node, StringComparer.Ordinal).Select(g => g.First()).ToList();
         async Task<(long Allocated, long Cpu, long Contentions, long Commits, long At)?> ReadAsync()
@@ -114,17 +117,22 @@ public static class Driver
         try
         {
             await WaitUntil(measurement.WindowStart);
+            var ownFirst = Environment.CpuUsage.TotalTime;
+            var storeFirst = CpuMicroseconds(storePids);
             var first = await ReadAsync();
             await WaitUntil(measurement.WindowEnd);
             var last = await ReadAsync();
+            var own = (Environment.CpuUsage.TotalTime - ownFirst).TotalMicroseconds;
+            var storeLast = CpuMicroseconds(storePids);
             if (first is not { } a || last is not { } b || b.Commits <= a.Commits)
-                return ServerCost.Unknown;
+                return ServerCost.Unknown with { OwnCpuMicroseconds = own };
             var writes = (double)(b.Commits - a.Commits);
             // An earlier build that reports no CPU time gives zero at both ends.
             var cpu = b.Cpu > a.Cpu ? b.Cpu - a.Cpu : double.NaN;
             // Nor one that reports no contentions; a build that does may have none in the window.
             var contentions = b.Contentions > 0 ? b.Contentions - a.Contentions : double.NaN;
-            return new ServerCost((b.Allocated - a.Allocated) / writes, cpu / writes, cpu / 1e6 / ((b.At - a.At) / (double)Stopwatch.Frequency), contentions / writes);
+            var store = storeFirst is { } s0 && storeLast is { } s1 ? (s1 - s0) / writes : double.NaN;
+            return new ServerCost((b.Allocated - a.Allocated) / writes, cpu / writes, cpu / 1e6 / ((b.At - a.At) / (double)Stopwatch.Frequency), contentions / writes, own, store);
         }
         catch (HttpRequestException)
         {
@@ -132,9 +140,35 @@ public static class Driver
         }
     }
 
-    private sealed record ServerCost(double BytesPerWrite, double CpuMicrosecondsPerWrite, double Cores, double ContentionsPerWrite)
+    private sealed record ServerCost(double BytesPerWrite, double CpuMicrosecondsPerWrite, double Cores, double ContentionsPerWrite, double OwnCpuMicroseconds, double StoreCpuMicrosecondsPerWrite)
     {
-        public static readonly ServerCost Unknown = new(double.NaN, double.NaN, double.NaN, double.NaN);
+        public static readonly ServerCost Unknown = new(double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN);
+    }
+
+    // The kernel counts a process's CPU time in clock ticks of 1/100 s, the same on every Linux machine.
+    private const double MicrosecondsPerTick = 10_000;
+
+    /// <summary>User and system CPU time of the processes together, from /proc; null when one cannot be read.</summary>
+    private static double? CpuMicroseconds(IReadOnlyList<int>? pids)
+    {
+        if (pids is null || pids.Count == 0)
+            return null;
+        double total = 0;
+        foreach (var pid in pids)
+        {
+            try
+            {
+                // After the command's closing parenthesis: state, then 10 fields, then utime and stime.
+                var stat = File.ReadAllText($"/proc/{pid}/stat");
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                total += (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * MicrosecondsPerTick;
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+        }
+        return total;
     }
 
     /// <summary>

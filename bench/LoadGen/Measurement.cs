@@ -110,7 +110,9 @@ public sealed record RunResult(
     double BytesPerWrite,
     double CpuMicrosecondsPerWrite,
     double ServerCores,
-    double LockContentionsPerWrite)
+    double LockContentionsPerWrite,
+    double GeneratorCpuMicrosecondsPerWrite,
+    double StoreCpuMicrosecondsPerWrite)
 {
     /// <summary>Acknowledgements the target kept up with while the window was open, per second.</summary>
     public double AckedPerSecond => AckedDuringWindow / Seconds;

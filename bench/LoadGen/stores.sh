@@ -7,6 +7,10 @@
 # total (writes/s summed, the worst p50/p99/max). TARGETS="redis-3" (any of sqlite-1 redis-1 redis-3)
 # measures only those. "server CPU us/write" is the nodes' CPU time (user and system, summed over the
 # nodes) per write they stored while the window was open; "server cores" is that CPU time per second.
+# Over the same window, "generator CPU us/write" is a generator's own CPU time per write it had answered,
+# and "store CPU us/write" the three Redis masters' CPU time per write stored: with the nodes' figure,
+# what one write costs the machine in all, and so how many cores a rate needs. NODE_ENV="NAME=VALUE …"
+# starts the nodes with those settings too (runtime knobs tried side by side, for example).
 set -euo pipefail
 players=${1:-1000}
 rate=${2:-20}
@@ -27,6 +31,7 @@ done
 source "$here/common.sh"
 
 masters=()
+redis_pids=()
 for i in 0 1 2; do
     p=$((redis_base + i))
     mkdir -p "$work/redis-$p"
@@ -36,6 +41,7 @@ for i in 0 1 2; do
         --cluster-config-file nodes.conf --cluster-require-full-coverage no --appendonly yes \
         --appendfsync everysec --save "" --logfile redis.log &
     pids+=($!)
+    redis_pids+=($!)
     masters+=("127.0.0.1:$p")
 done
 for m in "${masters[@]}"; do
@@ -51,7 +57,7 @@ start_node() { # port data [store]
     local extra=()
     [ -n "${3:-}" ] && extra=(--store "$3" --keys "$work/keys")
     # One machine plays every player, so the per-address limits are lifted.
-    DOTNET_gcServer=1 Backend__SignUpBurst=1000000 Backend__ConnectionsPerAddress=1000000 \
+    env DOTNET_gcServer=1 Backend__SignUpBurst=1000000 Backend__ConnectionsPerAddress=1000000 ${NODE_ENV:-} \
         dotnet "$backend" --urls "http://127.0.0.1:$1" --data "$2" "${extra[@]}" >"$2.log" 2>&1 &
     pids+=($!)
 }
@@ -77,8 +83,9 @@ rss() { # pid,pid…
     echo "$total"
 }
 
-run() { # label urls node-pids
-    local outs=() measure=()
+run() { # label urls node-pids [store-pids]
+    local outs=() measure=() store=()
+    [ -n "${4:-}" ] && store=(--store-pid "$4")
     # One generator measures the nodes' memory per connection itself; several would each count the
     # others' connections too, so then the nodes are measured here, before and after all have connected.
     ((processes == 1)) && measure=(--service-pid "$3")
@@ -86,7 +93,7 @@ run() { # label urls node-pids
     before=$(rss "$3" || echo 0)
     for ((i = 0; i < processes; i++)); do
         dotnet "$loadgen" run --players "$players" --rate "$rate" --seconds "$seconds" --warmup "$warmup" \
-            --service "$2" --label "$1" "${measure[@]}" >"$work/$1-$i.out" 2>"$work/$1-$i.err" &
+            --service "$2" --label "$1" "${measure[@]}" "${store[@]}" >"$work/$1-$i.out" 2>"$work/$1-$i.err" &
         outs+=($!)
     done
     local per_connection=""
@@ -105,16 +112,17 @@ run() { # label urls node-pids
     if ((processes > 1)); then
         cat "$work/$1"-*.out | awk -F'|' -v label="$1" -v kib="$per_connection" '$2 ~ " "label" " {
             players += $3; acked += $5; sent += $6; ok += $7; refused += $8; unanswered += $9; lost += $12;
-            if ($13 > p50) p50 = $13; if ($14 > p99) p99 = $14; if ($15 > max) max = $15; kb += $19; us += $20; cores += $21; locks += $22; n++ }
-            END { printf "| %s total | %d | | %d | %d | %d | %d | %d | | | %d | %.2f (worst) | %.2f (worst) | %.1f | | %s | | %.2f (mean) | %.0f (mean) | %.2f (mean) | %.3f (mean) |\n",
-                  label, players, acked, sent, ok, refused, unanswered, lost, p50, p99, max, kib, kb / n, us / n, cores / n, locks / n }'
+            if ($13 > p50) p50 = $13; if ($14 > p99) p99 = $14; if ($15 > max) max = $15; kb += $19; us += $20; cores += $21; locks += $22; gen += $23; st += $24; n++ }
+            END { printf "| %s total | %d | | %d | %d | %d | %d | %d | | | %d | %.2f (worst) | %.2f (worst) | %.1f | | %s | | %.2f (mean) | %.0f (mean) | %.2f (mean) | %.3f (mean) | %.0f (mean) | %.0f (mean) |\n",
+                  label, players, acked, sent, ok, refused, unanswered, lost, p50, p99, max, kib, kb / n, us / n, cores / n, locks / n, gen / n, st / n }'
     fi
 }
-echo "| target | players | rate/s each | acked writes/s | sent | acked | refused | unanswered | deliveries expected | delivered | lost | p50 ms | p99 ms | max ms | connections held | server KiB/connection | server KiB/idle connection | server KB allocated/write | server CPU us/write | server cores | server lock contentions/write |"
-echo "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|"
+echo "| target | players | rate/s each | acked writes/s | sent | acked | refused | unanswered | deliveries expected | delivered | lost | p50 ms | p99 ms | max ms | connections held | server KiB/connection | server KiB/idle connection | server KB allocated/write | server CPU us/write | server cores | server lock contentions/write | generator CPU us/write | store CPU us/write |"
+echo "|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|"
 wanted() { [[ " $targets " == *" $1 "* ]]; }
 if wanted sqlite-1; then run sqlite-1 "http://127.0.0.1:$base/" "$sqlite_pid"; fi
-if wanted redis-1; then run redis-1 "http://127.0.0.1:$((base + 1))/" "$redis_one_pid"; fi
+store_pids=$(IFS=,; echo "${redis_pids[*]}")
+if wanted redis-1; then run redis-1 "http://127.0.0.1:$((base + 1))/" "$redis_one_pid" "$store_pids"; fi
 if wanted redis-3; then
-    run redis-3 "http://127.0.0.1:$((base + 2))/,http://127.0.0.1:$((base + 3))/,http://127.0.0.1:$((base + 4))/" "$(IFS=,; echo "${redis_three_pids[*]}")"
+    run redis-3 "http://127.0.0.1:$((base + 2))/,http://127.0.0.1:$((base + 3))/,http://127.0.0.1:$((base + 4))/" "$(IFS=,; echo "${redis_three_pids[*]}")" "$store_pids"
 fi
