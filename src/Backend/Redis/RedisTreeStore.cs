@@ -274,10 +274,12 @@ public sealed partial class RedisTreeStore : ITreeStore
         var below = DbPath.Join(keys.AsSpan(depth).ToArray());
         if (value is not null)
             await IndexAsync(subtreePath, keys[..depth]);
-        var stored = new List<(string Field, string Json)>();
         var relative = new List<(string Field, string Json)>();
-        Flatten(value, below, stored);
         Flatten(value, "", relative);
+        // The same leaves as the subtree's hash names them: each scalar's JSON made once for both.
+        var stored = new List<(string Field, string Json)>(relative.Count);
+        foreach (var (field, json) in relative)
+            stored.Add((below.Length == 0 ? field : field.Length == 0 ? below : below + "/" + field, json));
         var message = ChangeMessage(below, relative);
         var subtreeKeys = keys[..depth];
         // The subtree as the rules saw it; a guard that knows only the written node saw only that.
