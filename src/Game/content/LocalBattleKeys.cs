@@ -9,10 +9,11 @@ namespace Hillfire.Game.Content;
 /// <summary>
 /// The desktop's keys for the local battle. They work the control panel's joysticks with code-made fingers,
 /// exactly as a thumb would, so every rule of the joysticks still holds: A/D or Left/Right hold the movement
-/// stick to one side; W/S or Up/Down turn the aim counter-clockwise or clockwise, 1° a tap and faster the
-/// longer they are held; Q/E or the mouse wheel shorten or lengthen it (the power) by one point of the
-/// read-out, a fifth of one with Shift; Space presses the fire button; Esc leaves for the menu; on a result
-/// panel Enter plays again.
+/// stick to one side; W/S or Up/Down raise or lower the barrel on whichever side it aims, 1° a tap and
+/// faster the longer they are held, up to 89° above or below the horizontal (they never turn the tank
+/// round; an aim set straight up or down by a finger counts as aiming right); Q/E or the mouse wheel
+/// shorten or lengthen it (the power) by one point of the read-out, a fifth of one with Shift; Space presses
+/// the fire button; Esc leaves for the menu; on a result panel Enter plays again.
 /// </summary>
 public sealed class LocalBattleKeys : Behaviour
 {
@@ -54,10 +55,20 @@ public sealed class LocalBattleKeys : Behaviour
     /// </summary>
     public float fieldMiddle = GroundVariants.FieldSize.x / 2;
 
+    /// <summary>
+    /// The highest and lowest elevations the keys turn the aim to: 89° and -89° on the read-out, so that the
+    /// barrel stays on its side (straight up or down the tank would face right whichever side it aimed).
+    /// </summary>
+    public const float HighestElevation = 89.2f;
+    public const float LowestElevation = -88.8f;
+
+    /// <summary>Where the keys' first aim starts from a stick at rest, in degrees above the horizontal.</summary>
+    public const float StartElevation = 45f;
+
     private float powerHeld;
     private float turnHeld;
-    // The last aim the keys saw, as a stick angle from +x; none before the first.
-    private float? aimAngle;
+    // The last aim the keys set, as a side (+1 right, -1 left) and an elevation; none before the first.
+    private (float side, float elevation)? lastAim;
     private Vec2? aimGoal;
 
     protected override void Update()
@@ -108,15 +119,15 @@ public sealed class LocalBattleKeys : Behaviour
             fingers!.Lift(AimFinger);
             return;
         }
-        var ccw = Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow);
-        var cw = Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow);
+        var raise = Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow);
+        var lower = Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow);
         var less = Input.GetKey(KeyCode.Q);
         var more = Input.GetKey(KeyCode.E);
         // The wheel over the open log window scrolls the log only.
         var wheel = DebugLogWindow.HasPointer ? 0 : Input.mouseScrollDelta.y;
 
         var fine = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? FineFactor : 1f;
-        var turnSign = (ccw ? 1f : 0f) - (cw ? 1f : 0f);
+        var turnSign = (raise ? 1f : 0f) - (lower ? 1f : 0f);
         var turn = 0f;
         var tapped = false;
         if (turnSign != 0)
@@ -160,22 +171,32 @@ public sealed class LocalBattleKeys : Behaviour
         {
             var from = aimGoal ?? stick.direction;
             var amount = from.magnitude;
-            // A stick at rest has no direction: the keys keep turning from the last one they saw, and
+            // A stick at rest has no direction: the keys keep turning from the last aim they saw, and
             // before the first they start at 45 degrees toward the other tank's side.
-            var angle = amount > 0 ? MathF.Atan2(from.y, from.x) * Mathf.Rad2Deg : aimAngle ?? StartAngle();
+            var (side, elevation) = amount > 0 ? SideAndElevation(from) : lastAim ?? (StartSide(), StartElevation);
             if (amount == 0 && turn != 0)
                 amount = 0.5f;
-            amount = Mathf.Clamp01(amount + power);
-            angle = Rotation.NormalizeAngle(angle + turn);
-            // Whole steps land on whole numbers of the read-out, which shows values taken down.
-            if (stepped || tapped)
+            var target = Mathf.Clamp01(amount + power);
+            // Whole steps move the read-out, which shows values taken down, by whole points.
+            if (stepped)
+                target = ReadOutStep(amount, (int)MathF.Round(power * 100f));
+            else if (tapped)
+                target = ReadOutStep(target, 0);
+            amount = target;
+            var before = elevation;
+            if (tapped)
+                elevation = StepElevation(elevation, MathF.Sign(turn));
+            else if (turn != 0)
+                elevation = TurnElevation(elevation, turn);
+            else if (stepped)
+                elevation = StepElevation(elevation, 0);
+            // A turn past the limit changes nothing: the finger stays off, so an aim set straight up keeps its side.
+            if (power != 0 || elevation != before)
             {
-                amount = ReadOutStep(amount);
-                angle = WholeElevation(angle);
+                lastAim = (side, elevation);
+                var rad = elevation * Mathf.Deg2Rad;
+                aimGoal = new Vec2(side * MathF.Max(0, MathF.Cos(rad)), MathF.Sin(rad)) * amount;
             }
-            aimAngle = angle;
-            var rad = angle * Mathf.Deg2Rad;
-            aimGoal = new Vec2(MathF.Cos(rad), MathF.Sin(rad)) * amount;
         }
         if (aimGoal is not { } goal)
         {
@@ -189,7 +210,7 @@ public sealed class LocalBattleKeys : Behaviour
             return;
         }
         fingers.Hold(AimFinger, LocalBattleFingers.LocalToScreen(stick.area_rect, goal * JoystickControl.FullDeflection));
-        var keysHeld = ccw || cw || less || more;
+        var keysHeld = raise || lower || less || more;
         if (!keysHeld && (stick.direction - goal).magnitude < 1e-3f)
         {
             fingers.Lift(AimFinger);
@@ -198,25 +219,47 @@ public sealed class LocalBattleKeys : Behaviour
     }
 
     // The tank the read-out stands over is the player's: right of the middle, the other tank is to the left.
-    private float StartAngle() =>
-        controlUI?.shownFor is { } player && player.transform.position.x > fieldMiddle ? 135f : 45f;
+    private float StartSide() =>
+        controlUI?.shownFor is { } player && player.transform.position.x > fieldMiddle ? -1f : 1f;
 
-    /// <summary>The power amount of the nearest whole read-out point, a hair above it so the read-out shows that point.</summary>
-    public static float ReadOutStep(float amount)
+    /// <summary>
+    /// The side an aim points to and its elevation above the horizontal in degrees, -90 to 90. A stick
+    /// straight up or down counts as aiming right, as the tank counts it when it picks its facing.
+    /// </summary>
+    public static (float side, float elevation) SideAndElevation(Vec2 direction) =>
+        (direction.x < 0 ? -1f : 1f, MathF.Atan2(direction.y, MathF.Abs(direction.x)) * Mathf.Rad2Deg);
+
+    /// <summary>
+    /// The power amount <paramref name="points"/> read-out points up (or down, when negative) from the point
+    /// <paramref name="amount"/> shows, a hair above the whole point so the read-out, which takes the
+    /// power down, shows it.
+    /// </summary>
+    public static float ReadOutStep(float amount, int points)
     {
-        var point = MathF.Round(amount * 100f);
+        var point = MathF.Floor(amount * 100f) + points;
         return point >= 100 ? 1f : point <= 0 ? 0f : (point + 0.2f) / 100f;
     }
 
     /// <summary>
-    /// The stick angle (from +x) of the nearest whole elevation, a hair toward the higher elevation so the
-    /// read-out, which takes the elevation down, shows that whole degree on either side.
+    /// The elevation one whole degree of the read-out above (<paramref name="sign"/> 1) or below (-1) the one
+    /// <paramref name="elevation"/> shows, or of that degree itself (0), a hair above the whole degree since
+    /// the read-out takes the elevation down. The keys keep to <see cref="LowestElevation"/> and
+    /// <see cref="HighestElevation"/>, and a step never moves against its sign.
     /// </summary>
-    public static float WholeElevation(float angle)
+    public static float StepElevation(float elevation, float sign)
     {
-        var right = MathF.Cos(angle * Mathf.Deg2Rad) >= 0;
-        var elevation = right ? Rotation.NormalizeAngle(angle + 180) - 180 : 180 - Rotation.NormalizeAngle(angle);
-        elevation = Math.Clamp(MathF.Round(elevation), -89, 89) + 0.2f;
-        return Rotation.NormalizeAngle(right ? elevation : 180 - elevation);
+        var stepped = MathF.Floor(elevation) + MathF.Sign(sign) + 0.2f;
+        return sign switch
+        {
+            > 0 => MathF.Max(elevation, MathF.Min(stepped, HighestElevation)),
+            < 0 => MathF.Min(elevation, MathF.Max(stepped, LowestElevation)),
+            _ => Math.Clamp(stepped, MathF.Min(elevation, LowestElevation), MathF.Max(elevation, HighestElevation)),
+        };
     }
+
+    /// <summary>The elevation turned by <paramref name="degrees"/> (up when positive), within the keys' limits.</summary>
+    public static float TurnElevation(float elevation, float degrees) =>
+        degrees > 0
+            ? MathF.Max(elevation, MathF.Min(elevation + degrees, HighestElevation))
+            : MathF.Min(elevation, MathF.Max(elevation + degrees, LowestElevation));
 }

@@ -90,6 +90,88 @@ public sealed class PlayerKeysTests : IDisposable
         Assert.Equal(released, AngleShown());
     }
 
+    private void SetAim(float side, float elevation, float amount)
+    {
+        var rad = elevation * MathF.PI / 180f;
+        // Straight up or down a finger leaves x at 0, which float cosines miss by a hair.
+        ui.joyAngle!.direction = new Vec2(side * MathF.Max(0, MathF.Cos(rad)), MathF.Sin(rad)) * amount;
+        battle.host.Step();
+    }
+
+    // The side the tank faces for the stick's aim: left only for a negative x.
+    private int SideShown() => ui.joyAngle!.direction.x < 0 ? -1 : 1;
+
+    [Theory]
+    // Up raises and Down lowers the barrel whichever side it aims.
+    [InlineData(1f, 30.2f, KeyCode.W, 31)]
+    [InlineData(-1f, 30.2f, KeyCode.W, 31)]
+    [InlineData(1f, 30.2f, KeyCode.UpArrow, 31)]
+    [InlineData(-1f, 30.2f, KeyCode.UpArrow, 31)]
+    [InlineData(1f, 30.2f, KeyCode.S, 29)]
+    [InlineData(-1f, 30.2f, KeyCode.S, 29)]
+    [InlineData(1f, -20.2f, KeyCode.DownArrow, -22)]
+    [InlineData(-1f, -20.2f, KeyCode.DownArrow, -22)]
+    [InlineData(-1f, -20.2f, KeyCode.UpArrow, -20)]
+    // An aim set by a finger between whole degrees moves the read-out by one, not two.
+    [InlineData(-1f, 45.7f, KeyCode.W, 46)]
+    [InlineData(1f, 45.7f, KeyCode.S, 44)]
+    // At the keys' limits the barrel stays on its side instead of swinging over.
+    [InlineData(-1f, 89.2f, KeyCode.W, 89)]
+    [InlineData(1f, 89.2f, KeyCode.UpArrow, 89)]
+    [InlineData(-1f, -88.8f, KeyCode.S, -89)]
+    // Straight up or down: Up cannot raise nor Down lower it further; the other key turns it to the right,
+    // the side the tank faces for such an aim.
+    [InlineData(1f, 90f, KeyCode.W, 90)]
+    [InlineData(1f, 90f, KeyCode.S, 89)]
+    [InlineData(1f, -90f, KeyCode.W, -89)]
+    [InlineData(1f, -90f, KeyCode.S, -90)]
+    public void Up_raises_and_down_lowers_the_barrel_on_the_side_it_aims(float side, float elevation, KeyCode key, int shown)
+    {
+        SetAim(side, elevation, 0.537f);
+        Tap(key);
+
+        Assert.Equal(shown, AngleShown());
+        Assert.Equal(side, SideShown());
+        // Turning keeps the power the read-out showed.
+        Assert.Equal(53, PowerShown());
+    }
+
+    [Theory]
+    [InlineData(1f, KeyCode.W, 89)]
+    [InlineData(-1f, KeyCode.W, 89)]
+    [InlineData(1f, KeyCode.S, -89)]
+    [InlineData(-1f, KeyCode.S, -89)]
+    public void A_held_key_turns_the_barrel_to_its_limit_and_stops_there_on_its_side(float side, KeyCode key, int limit)
+    {
+        SetAim(side, 10.2f, 0.6f);
+        var sign = MathF.Sign(limit);
+        battle.host.KeyDown(key);
+        var previous = AngleShown();
+        for (var i = 0; i < 40; i++)
+        {
+            battle.host.Step(6);
+            var now = AngleShown();
+            Assert.True(sign * (now - previous) >= 0, $"{previous} then {now}");
+            Assert.Equal(side, SideShown());
+            previous = now;
+        }
+        battle.host.KeyUp(key);
+        battle.host.Step(3);
+
+        Assert.Equal(limit, AngleShown());
+        Assert.Equal(side, SideShown());
+    }
+
+    [Fact]
+    public void A_power_step_keeps_the_angle_shown()
+    {
+        SetAim(-1f, 45.7f, 0.537f);
+        Tap(KeyCode.E);
+        Assert.Equal(54, PowerShown());
+        Assert.Equal(45, AngleShown());
+        Assert.Equal(-1, SideShown());
+    }
+
     [Theory]
     [InlineData(KeyCode.W, 10f, 1)]
     [InlineData(KeyCode.W, 50f, -1)]
