@@ -15,6 +15,12 @@ public sealed class PlayerControlUI : Behaviour
     /// <summary>Pixels between the tank and the read-out above it on a screen 1080 pixels high; other heights scale it.</summary>
     public const float ShootInfoLift = 120f;
 
+    /// <summary>
+    /// Pixels the read-out keeps clear of the screen's edges on a screen 1080 pixels high, as the health
+    /// bars do; other heights scale it.
+    /// </summary>
+    public const float ShootInfoMargin = 40f;
+
     public GameObject? panelControl;
     public JoystickControl? joyMovement;
     public JoystickControl? joyAngle;
@@ -77,8 +83,14 @@ public sealed class PlayerControlUI : Behaviour
         if (parent is null
             || !RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, screenPoint, null, out var local))
             return;
-        // The read-out stays whole inside its parent (the screen) wherever the tank stands, also at the ends of the ground.
+        // The read-out stays whole inside its parent (the screen), clear of its edges, wherever the tank
+        // stands, also at the ends of the ground.
         var bounds = parent.rect;
+        var margin = 0f;
+        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, Vec2.zero, null, out var origin)
+            && RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, new Vec2(0, ShootInfoMargin * Screen.height / 1080f), null, out var up))
+            margin = MathF.Abs(up.y - origin.y);
+        bounds = new Rect(bounds.xMin + margin, bounds.yMin + margin, MathF.Max(0, bounds.width - 2 * margin), MathF.Max(0, bounds.height - 2 * margin));
         var own = rect.rect;
         var x = Math.Clamp(local.x, bounds.xMin - own.xMin, MathF.Max(bounds.xMin - own.xMin, bounds.xMax - own.xMax));
         var y = Math.Clamp(local.y, bounds.yMin - own.yMin, MathF.Max(bounds.yMin - own.yMin, bounds.yMax - own.yMax));

@@ -19,6 +19,8 @@ public static class LocalBattleHud
     public const float StickArea = 300f;
 
     private static readonly Color panelInk = new(0.08f, 0.1f, 0.14f, 0.55f);
+    // The read-out floats over sky and hills alike: the panel's ink, nearly opaque, keeps its figures legible on both.
+    private static readonly Color readOutInk = new(0.08f, 0.1f, 0.14f, 0.86f);
     private static readonly Color knobColor = new(0.96f, 0.97f, 1f, 0.92f);
     private static readonly Color fireColor = new(0.86f, 0.22f, 0.16f);
     private static readonly Color staminaColor = new(1f, 0.78f, 0.2f);
@@ -270,7 +272,7 @@ public static class LocalBattleHud
         info.sizeDelta = new Vec2(300, 110);
         var back = info.gameObject.AddComponent<Image>();
         back.sprite = LocalBattleSprites.Pill;
-        back.color = panelInk;
+        back.color = readOutInk;
         back.raycastTarget = false;
         controlUI.panelShootInfo = info;
 

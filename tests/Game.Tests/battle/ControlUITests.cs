@@ -71,7 +71,7 @@ public sealed class ControlUITests : IDisposable
     [InlineData(-8.8f, 0f)]   // the tank at the screen's left edge
     [InlineData(8.8f, 0f)]    // and at its right edge
     [InlineData(0f, 4.9f)]    // near the top: the read-out would stand above the screen
-    public void The_read_out_stays_whole_inside_the_screen_wherever_the_tank_stands(float x, float y)
+    public void The_read_out_stays_whole_inside_the_screen_clear_of_its_edges_wherever_the_tank_stands(float x, float y)
     {
         var ui = Panel(out _);
         ui.panelShootInfo!.sizeDelta = new Vec2(300, 110);
@@ -82,8 +82,10 @@ public sealed class ControlUITests : IDisposable
         ui.UpdateShootInfo(tank);
 
         var p = ui.panelShootInfo.transform.position;
-        Assert.InRange(p.x, 150 - 0.01f, 1280 - 150 + 0.01f);
-        Assert.InRange(p.y, 55 - 0.01f, 720 - 55 + 0.01f);
+        // Half its size plus the margin: 40 pixels on a screen 1080 high, 26.7 on this one.
+        var margin = PlayerControlUI.ShootInfoMargin * 720 / 1080f;
+        Assert.InRange(p.x, 150 + margin - 0.01f, 1280 - 150 - margin + 0.01f);
+        Assert.InRange(p.y, 55 + margin - 0.01f, 720 - 55 - margin + 0.01f);
     }
 
     [Fact]
