@@ -160,6 +160,8 @@ public partial class PvpBehaviour
     public void DamagePlayers(Vec3 position, float damage, float radius)
     {
         var shooter = clientPlayer is not null && clientPlayer == playerShooting;
+        // A blast that destroys a tank ends the battle: its hit points are the last ones written.
+        var lethal = players.Exists(p => Vec3.Distance(p.transform.position, position) < radius && p.HP - damage <= 0);
         foreach (var p in players)
         {
             if (Vec3.Distance(p.transform.position, position) >= radius)
@@ -170,13 +172,23 @@ public partial class PvpBehaviour
                 blastDestroys.Add(p);
             if (shooter)
             {
-                Write(match!.matchUsersRef.Child(p.playerUid).Child("hp"), after);
+                var node = match!.matchUsersRef.Child(p.playerUid).Child("hp");
+                if (lethal)
+                    WriteUntilStored(node, after);
+                else
+                    Write(node, after);
                 // The battle ends with these hit points: the turn is not handed on when the shell is over.
                 if (after <= 0)
                     lethalShot = true;
             }
             else
                 p.SetHpFill(after);
+        }
+        // Nobody plays on after it, also while its hit points are still on their way.
+        if (lethalShot)
+        {
+            clientPlayerActive = false;
+            EnableControlUI(false);
         }
         CheckPlayersHP();
     }
@@ -209,7 +221,8 @@ public partial class PvpBehaviour
     // This machine is handing control on and its own flag is not yet stored false.
     [NonSerialized] private bool handingOn;
 
-    // The shooter's blast brought a tank to 0 hit points or below.
+    // The shooter's blast brought a tank to 0 hit points or below: from then on this machine takes no control,
+    // as both do once those hit points are back.
     [NonSerialized] private bool lethalShot;
 
     // The tanks that this machine's own simulation of a blast brought to 0 hit points or below. The shooter

@@ -75,7 +75,7 @@ public partial class PvpBehaviour
             p.HP = points;
             CheckPlayersHP();
         }
-        if (control is { } inControl && !resultDecided && !(handingOn && inControl))
+        if (control is { } inControl && !resultDecided && !lethalShot && !(handingOn && inControl))
         {
             if (!clientPlayerActive)
                 timeCountControl = 0;
@@ -179,6 +179,55 @@ public partial class PvpBehaviour
     {
         if (!opponentLeft)
             _ = WriteLogged(node, value);
+    }
+
+    /// <summary>Longest wait (wall clock, seconds) between two attempts of a write that is made until it is stored.</summary>
+    public float retryDelayLimit = 4f;
+
+    // The shooter alone writes hit points, so those of a blast that ends the battle reach the other machine
+    // only through the service, and nothing written after them would bring the end along. A write that the
+    // service refused (too many writes, say) is made again, each time a little later, until it is stored;
+    // one lost with the connection the client sends again itself once it is back. Nothing follows these
+    // writes in the battle, so a late one cannot overwrite a newer value.
+    private void WriteUntilStored(DbReference node, object value)
+    {
+        if (!opponentLeft)
+            _ = WriteUntilStoredAsync(node, value);
+    }
+
+    private async Task WriteUntilStoredAsync(DbReference node, object value)
+    {
+        writesInFlight++;
+        try
+        {
+            var delay = 0.25f;
+            for (var attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    await node.SetValueAsync(value);
+                    if (attempt > 1)
+                        Debug.Log($"The write to {node.Path} is stored at attempt {attempt}.");
+                    return;
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    if (opponentLeft || isDestroyed)
+                        return;
+                    // Once is news; the same refusal every few seconds would bury the log.
+                    if (attempt == 1)
+                        Debug.LogWarning(Project.Data.ServiceLog.Line($"A write to {node.Path} failed and is made again until it is stored", e));
+                }
+                delay = Mathf.Min(delay * 2, retryDelayLimit);
+                await Task.Delay(TimeSpan.FromSeconds(delay));
+                if (opponentLeft || isDestroyed)
+                    return;
+            }
+        }
+        finally
+        {
+            writesInFlight--;
+        }
     }
 
     /// <summary>Writes sent and not answered yet.</summary>

@@ -12,12 +12,16 @@ namespace Hillfire.Game.Tests.online;
 /// The opponent is played by the test through its own client, writing what the other machine would write.
 /// </summary>
 /// <param name="rules">The service's rules when not the game's own.</param>
-internal sealed class OnlineBattle(string? rules = null) : IAsyncLifetime
+/// <param name="cutting">Whether the player's client reaches the service through a <see cref="CuttingProxy"/>.</param>
+internal sealed class OnlineBattle(string? rules = null, bool cutting = false) : IAsyncLifetime
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "hillfire-pvp-tests-" + Guid.NewGuid().ToString("N"));
     private readonly List<CloudApp> apps = new();
 
     public BackendHost service { get; private set; } = null!;
+
+    /// <summary>The proxy between the player's client and the service, when the battle was made with one.</summary>
+    public CuttingProxy? proxy { get; private set; }
     public CloudApp opponentApp { get; private set; } = null!;
     public string opponentUid => opponentApp.Auth.CurrentUser!.UserId;
 
@@ -42,15 +46,17 @@ internal sealed class OnlineBattle(string? rules = null) : IAsyncLifetime
             await File.WriteAllTextAsync(file, rules);
             service = await BackendHost.StartAsync("http://127.0.0.1:0", Path.Combine(root, "service"), o => o.RulesFile = file, null);
         }
-        opponentApp = NewApp(new SynchronizationContext());
+        if (cutting)
+            proxy = new CuttingProxy(service.Address);
+        opponentApp = NewApp(new SynchronizationContext(), service.Address);
         await opponentApp.Auth.SignInAnonymouslyAsync();
     }
 
-    private CloudApp NewApp(SynchronizationContext context)
+    private CloudApp NewApp(SynchronizationContext context, Uri address)
     {
         var app = CloudApp.Create(new CloudOptions
         {
-            ServiceAddress = service.Address,
+            ServiceAddress = address,
             ProfileFolder = Path.Combine(root, "profiles", Guid.NewGuid().ToString("N")),
             MainThread = context,
             MaxReconnectDelay = TimeSpan.FromSeconds(1),
@@ -66,7 +72,7 @@ internal sealed class OnlineBattle(string? rules = null) : IAsyncLifetime
     public void Start(bool playerHosts = true, bool playerInControl = true, float maxTimeControl = 20, float hostX = 15, float joinerX = 45, bool autoplay = false)
     {
         battle = new Battle();
-        playerApp = NewApp(battle.host.loop.mainThreadContext);
+        playerApp = NewApp(battle.host.loop.mainThreadContext, proxy?.Address ?? service.Address);
         Wait(playerApp.Auth.SignInAnonymouslyAsync());
         var host = playerHosts ? playerUid : opponentUid;
         var joiner = playerHosts ? opponentUid : playerUid;
@@ -238,6 +244,8 @@ internal sealed class OnlineBattle(string? rules = null) : IAsyncLifetime
         SynchronizationContext.SetSynchronizationContext(null);
         foreach (var app in apps)
             await app.DisposeAsync().ConfigureAwait(false);
+        if (proxy is not null)
+            await proxy.DisposeAsync().ConfigureAwait(false);
         await service.DisposeAsync().ConfigureAwait(false);
         Directory.Delete(root, recursive: true);
     }
