@@ -115,13 +115,25 @@ public sealed partial class RedisTreeStore
             return;
         _ = Task.Run(async () =>
         {
+            var epoch = Volatile.Read(ref subtree.Epoch);
             try
             {
-                var (version, value) = await ReadSubtreeAsync(subtree.Path);
-                lock (gate)
+                while (true)
                 {
-                    if (!subtree.Gone && version > subtree.Version)
-                        Apply(subtree, subtree.Keys, value, version);
+                    var (version, value) = await ReadSubtreeAsync(subtree.Path);
+                    lock (gate)
+                    {
+                        // Read from before a reconnection: the store may have changed under it since.
+                        if (epoch != subtree.Epoch)
+                        {
+                            epoch = subtree.Epoch;
+                            continue;
+                        }
+                        if (!subtree.Gone && (version > subtree.Version || subtree.Unsure))
+                            Apply(subtree, subtree.Keys, value, version);
+                        subtree.Unsure = false;
+                    }
+                    return;
                 }
             }
             catch (DbRequestException e)
@@ -131,15 +143,29 @@ public sealed partial class RedisTreeStore
             finally
             {
                 Volatile.Write(ref subtree.Resyncing, 0);
+                // A reconnection that came as this read was ending found it running and left it the read.
+                if (Volatile.Read(ref subtree.Epoch) != epoch && !subtree.Gone)
+                    Resync(subtree);
             }
         });
     }
 
+    // After a connection to the store comes back, every cached subtree is read again. A master may have
+    // come back without its last writes (those it had not yet put on disk) or with none at all: then the
+    // subtree's version is below the cached one, and the changes it publishes from there would be taken
+    // for ones already applied. Until that read, what the store holds is taken whatever its version.
     private void ResyncAll()
     {
         List<Subtree> all;
         lock (gate)
+        {
             all = [.. subtrees.Values];
+            foreach (var subtree in all)
+            {
+                subtree.Epoch++;
+                subtree.Unsure = true;
+            }
+        }
         foreach (var subtree in all)
             Resync(subtree);
     }
@@ -185,8 +211,14 @@ public sealed partial class RedisTreeStore
 
         public ChannelMessageQueue? Queue { get; set; }
 
-        /// <summary>1 while the subtree is being read again after a lost change.</summary>
+        /// <summary>1 while the subtree is being read again after a lost change or a reconnection.</summary>
         public int Resyncing;
+
+        /// <summary>Moved on at each reconnection to the store, under the gate; a read begun before it is read again.</summary>
+        public int Epoch;
+
+        /// <summary>Set at a reconnection until the subtree has been read again, under the gate: its version may have gone back.</summary>
+        public bool Unsure;
 
         /// <summary>Completes once the cache holds <paramref name="version"/> or later, or at <paramref name="deadline"/> (see ReleaseExpired).</summary>
         public Task WaitForAsync(long version, long deadline)

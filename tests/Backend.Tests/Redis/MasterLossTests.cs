@@ -87,6 +87,59 @@ public sealed class MasterLossTests : IAsyncLifetime
         Assert.Equal(["1", "3"], seen.Where(d => d.Path == $"{matches[0]}/ground").Select(d => d.Json));
     }
 
+    [Fact]
+    public async Task A_master_back_without_its_data_is_taken_as_it_stands_and_later_writes_are_delivered()
+    {
+        var match = (await MatchPerMasterAsync())[0];
+        await using var writer = await writerNode.ConnectAsync();
+        await using var listener = await listenerNode.ConnectAsync();
+        await writer.SetAsync($"{match}/ground", "1");
+        await listener.ListenAsync($"{match}/ground");
+        await writer.SetAsync($"{match}/ground", "2");
+        await writer.SetAsync($"{match}/ground", "3");
+        await WaitForGroundAsync(listener, match, "3");
+
+        // Back with nothing of what it had: the subtree's version starts again below the one cached.
+        cluster.Kill(0);
+        cluster.ForgetData(0);
+        await cluster.RestartAsync(0);
+        await SetUntilTakenAsync(writer, $"{match}/ground", "5");
+
+        await WaitForGroundAsync(listener, match, "5");
+        Assert.Equal("5", await listener.GetAsync($"{match}/ground"));
+        await writer.SetAsync($"{match}/ground", "6");
+        await WaitForGroundAsync(listener, match, "6");
+    }
+
+    // Until the listener has been delivered value at the match's ground.
+    private static async Task WaitForGroundAsync(DbClient listener, string match, string value)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!(await listener.DrainAsync()).Any(d => d.Path == $"{match}/ground" && d.Json == value))
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"the listener was never delivered {value}");
+            await Task.Delay(100);
+        }
+    }
+
+    // A node reconnects on its own; until then the shard's writes fail clearly.
+    private static async Task SetUntilTakenAsync(DbClient writer, string path, string value)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            try
+            {
+                await writer.SetAsync(path, value);
+                return;
+            }
+            catch (HubException) when (DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(200);
+            }
+        }
+    }
+
     private static async Task<T> WithinAsync<T>(Task<T> call) => await call.WaitAsync(TimeSpan.FromSeconds(10));
 
     private async Task<string[]> MatchPerMasterAsync()

@@ -62,6 +62,17 @@ public sealed class RedisCluster : IAsyncLifetime
     }
 
     /// <summary>Starts master <paramref name="index"/> again and waits until the cluster is whole.</summary>
+    /// <summary>
+    /// Drops the stored data of a master that is down, as a lost disk would: it comes back empty, still
+    /// owning its slots. Its cluster configuration is kept.
+    /// </summary>
+    public void ForgetData(int index)
+    {
+        var appendOnly = Path.Combine(folder, index.ToString(System.Globalization.CultureInfo.InvariantCulture), "appendonlydir");
+        if (Directory.Exists(appendOnly))
+            Directory.Delete(appendOnly, recursive: true);
+    }
+
     public async Task RestartAsync(int index)
     {
         Start(index);
