@@ -98,13 +98,12 @@ public abstract class Player(Measurement measurement)
         TaskScheduler.Default);
 }
 
-/// <summary>A player of the Hillfire service: the realtime database over its hub.</summary>
-public sealed class HillfirePlayer(Measurement measurement, Uri service) : Player(measurement)
+/// <summary>A player of the Hillfire service: signs in over HTTP, then makes its match and listens to it.</summary>
+public abstract class ServicePlayer(Measurement measurement, Uri service) : Player(measurement)
 {
-    private HubConnection? hub;
-    private string token = "";
+    protected Uri Service => service;
 
-    public override bool Connected => hub?.State == HubConnectionState.Connected;
+    protected string Token { get; private set; } = "";
 
     public override async Task SignInAsync(HttpClient http)
     {
@@ -112,7 +111,7 @@ public sealed class HillfirePlayer(Measurement measurement, Uri service) : Playe
         response.EnsureSuccessStatusCode();
         var reply = (await response.Content.ReadFromJsonAsync<AuthReply>(JsonSerializerOptions.Web))!;
         Uid = reply.Uid;
-        token = reply.IdToken;
+        Token = reply.IdToken;
     }
 
     public override string Node => service.ToString();
@@ -120,53 +119,62 @@ public sealed class HillfirePlayer(Measurement measurement, Uri service) : Playe
     public override async Task<StatsReply?> StatsAsync(HttpClient http)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(service, Routes.Stats));
-        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Token);
         using var response = await http.SendAsync(request);
         return response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<StatsReply>(JsonSerializerOptions.Web) : null;
-    }
-
-    public override async Task ConnectAsync()
-    {
-        hub = new HubConnectionBuilder()
-            .WithUrl(new Uri(service, Routes.DatabaseHub), o =>
-            {
-                o.Transports = HttpTransportType.WebSockets;
-                o.SkipNegotiation = true;
-                o.AccessTokenProvider = () => Task.FromResult<string?>(token);
-            })
-            .Build();
-        hub.KeepAliveInterval = TimeSpan.FromSeconds(2);
-        hub.ServerTimeout = TimeSpan.FromSeconds(20);
-        hub.On<string, PositionsSeen, long>(DbHubMethods.Value, (path, value, _) =>
-        {
-            // The whole users node arrives; the record whose counter moved is the write being delivered.
-            if (path.EndsWith("/users", StringComparison.Ordinal))
-            {
-                foreach (var (writer, k, intended) in value.Records)
-                    Seen(writer, k, intended);
-            }
-        });
-        await hub.StartAsync();
     }
 
     public override async Task SetUpMatchAsync()
     {
         var record = $$"""{"hp":"100","body":"0","weapon":"0","position":{"x":0,"y":7,"z":0},"index":"{{Index}}","control":{{(Index == 0 ? "true" : "false")}}}""";
-        var connection = hub!;
         // The game's flow, which its rules allow: the host creates the match whole with its own record,
         // and the joiner then adds its record.
         if (Index == 0)
-        {
-            var match = "{\"users\":{\"" + Uid + "\":" + record + "},\"ground\":0,\"shoot\":{\"length\":0}}";
-            await connection.InvokeAsync<DbAck>(DbHubMethods.Set, $"game/match/{Host}", Element(Encoding.UTF8.GetBytes(match)));
-        }
+            await CallAsync(DbHubMethods.Set, $"game/match/{Host}", "{\"users\":{\"" + Uid + "\":" + record + "},\"ground\":0,\"shoot\":{\"length\":0}}");
         else
-        {
-            await connection.InvokeAsync<DbAck>(DbHubMethods.Set, $"game/match/{Host}/users/{Uid}", Element(Encoding.UTF8.GetBytes(record)));
-        }
-        await connection.InvokeAsync<DbReadReply>(DbHubMethods.Listen, $"game/match/{Host}/users");
-        await connection.InvokeAsync<DbReadReply>(DbHubMethods.Listen, $"game/match/{Host}/shoot");
+            await CallAsync(DbHubMethods.Set, $"game/match/{Host}/users/{Uid}", record);
+        await CallAsync(DbHubMethods.Listen, $"game/match/{Host}/users", null);
+        await CallAsync(DbHubMethods.Listen, $"game/match/{Host}/shoot", null);
     }
+
+    /// <summary>Calls a method of the hub with a path and, where given, a value as JSON; fails as the call does.</summary>
+    protected abstract Task CallAsync(string method, string path, string? json);
+
+    /// <summary>A delivered value: the whole users node arrives, and the record whose counter moved is the write being delivered.</summary>
+    protected void Delivered(string path, PositionsSeen value)
+    {
+        if (!path.EndsWith("/users", StringComparison.Ordinal))
+            return;
+        foreach (var (writer, k, intended) in value.Records)
+            Seen(writer, k, intended);
+    }
+}
+
+/// <summary>A player of the Hillfire service through the framework's own SignalR client, as the game connects.</summary>
+public sealed class HillfirePlayer(Measurement measurement, Uri service) : ServicePlayer(measurement, service)
+{
+    private HubConnection? hub;
+
+    public override bool Connected => hub?.State == HubConnectionState.Connected;
+
+    public override async Task ConnectAsync()
+    {
+        hub = new HubConnectionBuilder()
+            .WithUrl(new Uri(Service, Routes.DatabaseHub), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+                o.AccessTokenProvider = () => Task.FromResult<string?>(Token);
+            })
+            .Build();
+        hub.KeepAliveInterval = TimeSpan.FromSeconds(2);
+        hub.ServerTimeout = TimeSpan.FromSeconds(20);
+        hub.On<string, PositionsSeen, long>(DbHubMethods.Value, (path, value, _) => Delivered(path, value));
+        await hub.StartAsync();
+    }
+
+    protected override Task CallAsync(string method, string path, string? json) =>
+        json is null ? hub!.InvokeAsync<JsonElement>(method, path) : hub!.InvokeAsync<JsonElement>(method, path, Element(Encoding.UTF8.GetBytes(json)));
 
     public override void Send(long intended, long k) =>
         Track(hub!.InvokeAsync<DbAck>(DbHubMethods.Set, PositionPath, new PositionWrite(intended, k, Uid)), intended);

@@ -3,7 +3,7 @@ using Hillfire.LoadGen;
 
 // loadgen echo-server PORT
 // loadgen websocket-echo-server PORT
-// loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] --service-pid PID[,PID…] --store-pid PID[,PID…]] [--label NAME]
+// loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] --service-pid PID[,PID…] --store-pid PID[,PID…] --client raw|signalr] [--label NAME]
 //             [--before URL --before-pid PID] [--echo URL --echo-pid PID] [--websocket-echo URL --websocket-echo-pid PID]
 //             [--mqtt HOST:PORT --mqtt-pid PID]
 // --before is an earlier build of the service, measured just before the current one as "hillfire-before".
@@ -19,7 +19,7 @@ if (args is ["websocket-echo-server", var socketPort])
 }
 if (args.Length == 0 || args[0] != "run")
 {
-    Console.Error.WriteLine("usage: loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] [--service-pid PID[,PID…]] [--store-pid PID[,PID…]]] [--label NAME] [--before URL [--before-pid PID]] [--echo URL [--echo-pid PID]] [--websocket-echo URL [--websocket-echo-pid PID]] [--mqtt HOST:PORT [--mqtt-pid PID]]");
+    Console.Error.WriteLine("usage: loadgen run --players N --rate HZ --seconds S [--warmup W] [--service URL[,URL…] [--service-pid PID[,PID…]] [--store-pid PID[,PID…]] [--client raw|signalr]] [--label NAME] [--before URL [--before-pid PID]] [--echo URL [--echo-pid PID]] [--websocket-echo URL [--websocket-echo-pid PID]] [--mqtt HOST:PORT [--mqtt-pid PID]]");
     Console.Error.WriteLine("       loadgen echo-server PORT");
     Console.Error.WriteLine("       loadgen websocket-echo-server PORT");
     return 2;
@@ -50,7 +50,12 @@ if (Option("--service") is { } service)
     // different nodes and each write crosses from one node to another.
     var nodes = service.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => new Uri(u)).ToArray();
     var next = 0;
-    results.Add(await Driver.RunAsync(Option("--label") ?? "hillfire", m => new HillfirePlayer(m, nodes[next++ % nodes.Length]), players, rate, warmup, seconds, Pid("--service-pid"), Pid("--store-pid")));
+    // --client raw speaks the hub's protocol over a plain WebSocket, at a small part of the framework's client's CPU.
+    var raw = Option("--client") == "raw";
+    results.Add(await Driver.RunAsync(
+        Option("--label") ?? "hillfire",
+        m => raw ? new RawHubPlayer(m, nodes[next++ % nodes.Length]) : new HillfirePlayer(m, nodes[next++ % nodes.Length]),
+        players, rate, warmup, seconds, Pid("--service-pid"), Pid("--store-pid")));
 }
 if (Option("--mqtt") is { } mqtt)
 {

@@ -10,7 +10,9 @@
 # Over the same window, "generator CPU us/write" is a generator's own CPU time per write it had answered,
 # and "store CPU us/write" the three Redis masters' CPU time per write stored: with the nodes' figure,
 # what one write costs the machine in all, and so how many cores a rate needs. NODE_ENV="NAME=VALUE …"
-# starts the nodes with those settings too (runtime knobs tried side by side, for example).
+# starts the nodes with those settings too (runtime knobs tried side by side, for example). CLIENT=raw has
+# the generators speak the hub's protocol over plain WebSockets instead of through SignalR's client, which
+# takes several times the CPU per write and so the cores the nodes would use.
 set -euo pipefail
 players=${1:-1000}
 rate=${2:-20}
@@ -86,6 +88,7 @@ rss() { # pid,pid…
 run() { # label urls node-pids [store-pids]
     local outs=() measure=() store=()
     [ -n "${4:-}" ] && store=(--store-pid "$4")
+    [ -n "${CLIENT:-}" ] && store+=(--client "$CLIENT")
     # One generator measures the nodes' memory per connection itself; several would each count the
     # others' connections too, so then the nodes are measured here, before and after all have connected.
     ((processes == 1)) && measure=(--service-pid "$3")
