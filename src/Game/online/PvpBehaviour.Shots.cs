@@ -281,7 +281,10 @@ public partial class PvpBehaviour
     /// <summary>
     /// Passes control: the positions that close the turn, and once they are stored the own flag false, and once
     /// that is stored the opponent's true; then a full tank of stamina. A hand-over state that cannot be stored
-    /// is only logged: the turn still passes, and both machines then take the users node's positions.
+    /// is only logged: the turn still passes, and both machines then take the users node's positions. Each flag
+    /// is written until the service has stored it: with the own one refused this player would hold control at
+    /// the service with its turn over here, with the opponent's refused nobody would, and nothing else writes
+    /// them. Only the machine ending its turn writes either, so a late one overwrites nothing newer.
     /// </summary>
     public async Task SwitchPlayerAsync()
     {
@@ -302,14 +305,12 @@ public partial class PvpBehaviour
             {
                 Debug.LogWarning($"The state of turn {turnNumber + 1} could not be handed on: {e.Message}");
             }
-            if (resultDecided)
+            // A decided battle has no more turns: neither flag is wanted then.
+            if (!await WriteUntilStoredAsync(own.Child("control"), false, () => resultDecided))
                 return;
-            await own.Child("control").SetValueAsync(false);
-            // Stored; refused, the finally below lets go as well and the turn goes on with this player.
             handingOn = false;
-            if (resultDecided)
+            if (!await WriteUntilStoredAsync(users.Child(otherPlayerID).Child("control"), true, () => resultDecided))
                 return;
-            await users.Child(otherPlayerID).Child("control").SetValueAsync(true);
             clientPlayer.STAMINA = TurnStamina;
         }
         catch (Exception e)

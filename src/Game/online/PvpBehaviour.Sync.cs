@@ -195,8 +195,15 @@ public partial class PvpBehaviour
             _ = WriteUntilStoredAsync(node, value);
     }
 
-    private async Task WriteUntilStoredAsync(DbReference node, object value)
+    /// <summary>
+    /// Writes until the service has stored the value; true once it has, false when it gave up because the
+    /// opponent left, the battle is gone, or <paramref name="needless"/> says the write is no longer wanted.
+    /// </summary>
+    private async Task<bool> WriteUntilStoredAsync(DbReference node, object value, Func<bool>? needless = null)
     {
+        bool GivenUp() => opponentLeft || isDestroyed || needless?.Invoke() == true;
+        if (GivenUp())
+            return false;
         writesInFlight++;
         try
         {
@@ -208,20 +215,20 @@ public partial class PvpBehaviour
                     await node.SetValueAsync(value);
                     if (attempt > 1)
                         Debug.Log($"The write to {node.Path} is stored at attempt {attempt}.");
-                    return;
+                    return true;
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    if (opponentLeft || isDestroyed)
-                        return;
+                    if (GivenUp())
+                        return false;
                     // Once is news; the same refusal every few seconds would bury the log.
                     if (attempt == 1)
                         Debug.LogWarning(Project.Data.ServiceLog.Line($"A write to {node.Path} failed and is made again until it is stored", e));
                 }
                 delay = Mathf.Min(delay * 2, retryDelayLimit);
                 await Task.Delay(TimeSpan.FromSeconds(delay));
-                if (opponentLeft || isDestroyed)
-                    return;
+                if (GivenUp())
+                    return false;
             }
         }
         finally
