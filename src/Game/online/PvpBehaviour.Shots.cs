@@ -31,7 +31,7 @@ public partial class PvpBehaviour
     /// <summary>The shoot button: in control and with no shot in flight, writes the shot record; the shot fires when it comes back.</summary>
     public void OnShootClicked()
     {
-        if (!clientPlayerActive || clientPlayer is null || playerShooting is not null || match is null)
+        if (!clientPlayerActive || clientPlayer is null || playerShooting is not null || shotAwaited != 0 || match is null)
             return;
         var gun = clientPlayer.GetGun;
         if (gun?.gunBarrel is null || controlUI is null)
@@ -55,8 +55,33 @@ public partial class PvpBehaviour
         };
         Write(match.matchUsersRef.Child(clientPlayer.playerUid).Child("shoot"), record);
         var listed = new Dictionary<string, object>(record) { ["uid"] = clientPlayer.playerUid };
-        Write(match.matchShootRef.Child("listshoot/0"), listed);
+        _ = WriteShotAsync(match.matchShootRef.Child("listshoot/0"), listed, shotsWritten);
         Debug.Log($"Shot written: power {power:0.##}, end sample {end}.");
+    }
+
+    // The shot's own shot count while its record is on its way to the service and back, 0 otherwise. Meanwhile
+    // no other shot is written and the panel stays hidden, whatever values that still give control arrive.
+    [NonSerialized] private int shotAwaited;
+
+    // The record the shell flies by reaches even the shooter only through the service: refused, nothing would
+    // fly, and the turn would stay with a player whose panel is gone. It is written until it is stored; its shot
+    // count keeps a record stored twice from firing twice, and once the turn it was fired in is handed on (the
+    // time limit runs meanwhile) or the result is decided it is no longer wanted, and a late one is not fired.
+    private async Task WriteShotAsync(DbReference node, Dictionary<string, object> record, int shot)
+    {
+        shotAwaited = shot;
+        var handOversAtShot = handOvers;
+        var turnAtShot = turnNumber;
+        var stored = await WriteUntilStoredAsync(node, record, () => resultDecided || handOvers != handOversAtShot || turnNumber != turnAtShot);
+        if (!stored && shotAwaited == shot)
+            shotAwaited = 0;
+    }
+
+    // A record of this machine's own has come back (to fire or not): the shot is no longer on its way.
+    private void OwnShotBack(IDictionary<string, object?> record)
+    {
+        if (shotAwaited != 0 && (PvpValues.Get(record, "shot") is not { } n || PvpValues.Int(n) >= shotAwaited))
+            shotAwaited = 0;
     }
 
     /// <summary>
@@ -82,6 +107,8 @@ public partial class PvpBehaviour
             var shooter = players.Find(p => uid.Contains(p.playerUid, StringComparison.Ordinal));
             if (shooter is null)
                 return;
+            if (shooter == clientPlayer)
+                OwnShotBack(record);
             // A record carries its shooter's shot count; one without it is known by its whole content.
             var key = PvpValues.Get(record, "shot") is { } n ? $"{uid}#{PvpValues.Int(n)}" : PvpValues.Text(snapshot.Child("listshoot/0").GetRawJsonValue());
             if (shotsSeen.Contains(key))
@@ -291,6 +318,9 @@ public partial class PvpBehaviour
         // Until the own flag is stored false, a value that still gives this player control is one from before
         // the hand-over: it must not bring the panel back for a turn that is ending.
         handingOn = true;
+        // The turn is over: a shot of it still on its way is given up.
+        handOvers++;
+        shotAwaited = 0;
         try
         {
             var users = match!.matchUsersRef;
@@ -322,6 +352,9 @@ public partial class PvpBehaviour
             handingOn = false;
         }
     }
+
+    // Hand-overs this machine has started: a shot record still being written gives up once its turn is handed on.
+    [NonSerialized] private int handOvers;
 
     /// <summary>
     /// Each destroyed tank is hidden and gets one grave marker, however often the check runs, and control stops

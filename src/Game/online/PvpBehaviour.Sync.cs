@@ -80,7 +80,7 @@ public partial class PvpBehaviour
             if (!clientPlayerActive)
                 timeCountControl = 0;
             clientPlayerActive = inControl;
-            if (playerShooting is null)
+            if (playerShooting is null && shotAwaited == 0)
                 EnableControlUI(inControl);
         }
     }

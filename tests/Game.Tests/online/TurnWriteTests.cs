@@ -36,6 +36,7 @@ public sealed class TurnWriteTests : IAsyncLifetime
     [Theory]
     [InlineData("own")]
     [InlineData("other")]
+    [InlineData("shot")]
     public void A_refused_turn_write_is_made_again_until_it_is_stored_and_the_turn_passes(string refused)
     {
         var shot = refused == "shot";
@@ -112,6 +113,47 @@ public sealed class TurnWriteTests : IAsyncLifetime
             Assert.Equal(1, pvp.turnNumber);
             lock (log)
                 Assert.Matches(@"is stored at attempt ([2-9]|\d\d+)\.$", log.Single(l => l.text.StartsWith($"The write to {path} ", StringComparison.Ordinal)).text);
+        }
+        finally
+        {
+            Debug.messageReceived -= listener;
+        }
+    }
+
+    [Fact]
+    public void A_shot_refused_until_the_time_limit_hands_its_turn_on_is_given_up_and_never_flies()
+    {
+        online.Start(maxTimeControl: 600);
+        online.Until(() => online.pvp.clientPlayerActive, "control to arrive");
+        var pvp = online.pvp;
+        var other = $"users/{online.opponentUid}/control";
+        var stored = new List<string>();
+        Action<string, string, LogType> listener = (text, _, _) =>
+        {
+            if (text.StartsWith("The write to ", StringComparison.Ordinal))
+            {
+                lock (stored)
+                    stored.Add(text);
+            }
+        };
+        Debug.messageReceived += listener;
+        try
+        {
+            online.Wait(online.opponentApp.Database.GetReference("test/refuse").SetValueAsync("shot"));
+            pvp.controlUI!.btnShoot!.onClick.Invoke();
+            // The copy under the own record is stored and still gives this player control: the time limit runs.
+            online.Until(() => online.Read($"users/{online.playerUid}").HasChild("shoot"), "the shot's copy");
+            pvp.maxTimeControl = 0.5f;
+            online.Until(() => (bool?)online.Read(other).Value == true, "the time limit to hand the turn on", 30);
+
+            online.Wait(online.opponentApp.Database.GetReference("test/refuse").SetValueAsync("none"));
+            // Longer than the longest wait between two attempts.
+            online.Run(pvp.retryDelayLimit + 1.5f);
+            Assert.False(online.Read("shoot").HasChild("listshoot"));
+            Assert.Null(pvp.playerShooting);
+            lock (stored)
+                Assert.Empty(stored);
+            Assert.Equal(1, pvp.turnNumber);
         }
         finally
         {
