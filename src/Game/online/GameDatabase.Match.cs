@@ -1,3 +1,4 @@
+using Hillfire.Cloud;
 using Hillfire.Cloud.Database;
 using Project.Game;
 
@@ -12,7 +13,7 @@ public partial class GameDatabase
 
     /// <summary>The match the online battle plays: the match node, the own user, the latest users value and the cancel.</summary>
     public PvpMatch? CurrentMatch() =>
-        matchRef is { } match && clientUser is { } user ? new PvpMatch(match, user.UserId, () => usersSnapshot, CancelFindMatch) : null;
+        matchRef is { } match && clientUser is { } user ? new PvpMatch(match, user.UserId, () => usersSnapshot, CancelFindMatch, current: () => StillInMatch(this, cloud ?? CloudApp.Default, user.UserId)) : null;
 
     public void SetUserChangedCallback(string uid)
     {

@@ -123,9 +123,10 @@ public partial class PvpBehaviour : Behaviour, IBattle
     /// </summary>
     public void Leave()
     {
-        // An opponent who has gone may have taken the match with it: then there is no one left to tell.
+        // An opponent who has gone may have taken the match with it: then there is no one left to tell. The
+        // flag is the opponent's only news of the leave, so it is written until stored, past this scene's end.
         if (match is not null && clientPlayer is not null && !opponentLeft)
-            Write(match.matchUsersRef.Child(clientPlayer.playerUid).Child("left"), true);
+            _ = Project.Data.GameDatabase.WriteLeftUntilStoredAsync(match, retryDelayLimit);
         if (!resultDecided)
         {
             resultDecided = true;

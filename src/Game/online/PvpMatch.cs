@@ -7,7 +7,8 @@ namespace Project.Game;
 /// signed-in user's id, the latest value of the users node the match subscriptions keep, and the way to
 /// cancel a search when the player leaves for the menu.
 /// </summary>
-public sealed class PvpMatch(DbReference matchRef, string userId, Func<DataSnapshot?> usersSnapshot, Action? cancelFindMatch = null, string? playerName = null)
+public sealed class PvpMatch(DbReference matchRef, string userId, Func<DataSnapshot?> usersSnapshot, Action? cancelFindMatch = null, string? playerName = null,
+    Func<bool>? current = null)
 {
     /// <summary>The name the signed-in player goes by, published in its user record for the opponent's screen; null when it has none.</summary>
     public string? playerName { get; } = playerName;
@@ -25,6 +26,12 @@ public sealed class PvpMatch(DbReference matchRef, string userId, Func<DataSnaps
 
     /// <summary>The latest value of the users node, or null before the first one.</summary>
     public DataSnapshot? usersSnapshot => usersSnapshot();
+
+    /// <summary>
+    /// Whether the match is still the player's own business: signed in as the same user, with no other search
+    /// started since. True when the maker gave no way to tell.
+    /// </summary>
+    public bool isCurrent => current?.Invoke() ?? true;
 
     public void CancelFindMatch() => cancelFindMatch?.Invoke();
 
