@@ -644,7 +644,8 @@ public sealed class PvpTurnTests : IAsyncLifetime
         var failedWrites = new List<string>();
         Action<string, string, LogType> listener = (text, _, _) =>
         {
-            if (text.StartsWith("A write to ", StringComparison.Ordinal))
+            // Tests run side by side and all log here: only this battle's writes count.
+            if (text.StartsWith($"A write to {online.matchRef.Path}/", StringComparison.Ordinal))
             {
                 lock (failedWrites)
                     failedWrites.Add(text);

@@ -130,7 +130,8 @@ public sealed class TurnWriteTests : IAsyncLifetime
         var stored = new List<string>();
         Action<string, string, LogType> listener = (text, _, _) =>
         {
-            if (text.StartsWith("The write to ", StringComparison.Ordinal))
+            // Tests run side by side and all log here: only this battle's writes count.
+            if (text.StartsWith($"The write to {online.matchRef.Path}/", StringComparison.Ordinal))
             {
                 lock (stored)
                     stored.Add(text);
