@@ -1,5 +1,3 @@
-using Hillfire.Backend;
-
 namespace Hillfire.Game.Tests.online;
 
 /// <summary>A service whose rules do not know the hand-over state (an older rules file, say): the turn passes all the same.</summary>
@@ -14,11 +12,8 @@ public sealed class HandOverRefusedTests : IAsyncLifetime
     // The game's rules without the rule for the hand-over state.
     private static string OlderRules()
     {
-        using var stream = typeof(BackendHost).Assembly.GetManifestResourceStream("Hillfire.Backend.game.rules")!;
-        var lines = new StreamReader(stream).ReadToEnd().Split('\n').ToList();
-        var at = lines.FindIndex(l => l.StartsWith("tree game/match/$host/users/$uid/turnstate", StringComparison.Ordinal));
-        Assert.True(at > 0);
-        lines.RemoveRange(at, 2);
+        var lines = GatedGameRules.Lines();
+        lines.RemoveRange(GatedGameRules.Find(lines, "game/match/$host/users/$uid/turnstate"), 2);
         return string.Join('\n', lines);
     }
 

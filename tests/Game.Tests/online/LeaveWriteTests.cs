@@ -1,4 +1,3 @@
-using Hillfire.Backend;
 using Project.Data;
 using Project.Game;
 
@@ -18,16 +17,8 @@ public sealed class LeaveWriteTests : IAsyncLifetime
     public Task DisposeAsync() => online.DisposeAsync();
 
     // The game's rules, with the `left` writes refused while "test/refuseleft" is true.
-    private static string GatedRules()
-    {
-        using var stream = typeof(BackendHost).Assembly.GetManifestResourceStream("Hillfire.Backend.game.rules")!;
-        var lines = new StreamReader(stream).ReadToEnd().Split('\n').ToList();
-        var at = lines.FindIndex(l => l.StartsWith("tree game/match/$host/users/$uid/left", StringComparison.Ordinal));
-        Assert.True(at > 0);
-        lines[at + 1] = lines[at + 1].Replace("write: ", "write: root.Child(\"test/refuseleft\").Bool != true && ", StringComparison.Ordinal);
-        lines.AddRange(["tree test", "    read: true", "    write: true"]);
-        return string.Join('\n', lines);
-    }
+    private static string GatedRules() =>
+        GatedGameRules.With(("game/match/$host/users/$uid/left", "root.Child(\"test/refuseleft\").Bool != true"));
 
     private string leftPath = "";
 

@@ -1,5 +1,3 @@
-using Hillfire.Backend;
-
 namespace Hillfire.Game.Tests.online;
 
 /// <summary>
@@ -16,16 +14,8 @@ public sealed class LethalWriteTests : IAsyncLifetime
     public Task DisposeAsync() => online.DisposeAsync();
 
     // The game's rules, with the hit point writes refused while "test/refusehp" is true.
-    private static string GatedRules()
-    {
-        using var stream = typeof(BackendHost).Assembly.GetManifestResourceStream("Hillfire.Backend.game.rules")!;
-        var lines = new StreamReader(stream).ReadToEnd().Split('\n').ToList();
-        var at = lines.FindIndex(l => l.StartsWith("tree game/match/$host/users/$uid/hp", StringComparison.Ordinal));
-        Assert.True(at > 0);
-        lines[at + 1] = lines[at + 1].Replace("write: ", "write: root.Child(\"test/refusehp\").Bool != true && ", StringComparison.Ordinal);
-        lines.AddRange(["tree test", "    read: true", "    write: true"]);
-        return string.Join('\n', lines);
-    }
+    private static string GatedRules() =>
+        GatedGameRules.With(("game/match/$host/users/$uid/hp", "root.Child(\"test/refusehp\").Bool != true"));
 
     [Theory]
     [InlineData("refused")]

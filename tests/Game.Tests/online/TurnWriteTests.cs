@@ -1,5 +1,3 @@
-using Hillfire.Backend;
-
 namespace Hillfire.Game.Tests.online;
 
 /// <summary>
@@ -17,21 +15,9 @@ public sealed class TurnWriteTests : IAsyncLifetime
 
     // The game's rules, with one kind of write refused while "test/refuse" names it: "own" for a player's
     // own control flag, "other" for the opponent's, "shot" for the shot record.
-    private static string GatedRules()
-    {
-        using var stream = typeof(BackendHost).Assembly.GetManifestResourceStream("Hillfire.Backend.game.rules")!;
-        var lines = new StreamReader(stream).ReadToEnd().Split('\n').ToList();
-        void Gate(string rule, string condition)
-        {
-            var at = lines.FindIndex(l => l.StartsWith("tree " + rule, StringComparison.Ordinal));
-            Assert.True(at > 0, rule);
-            lines[at + 1] = lines[at + 1].Replace("write: ", $"write: {condition} && ", StringComparison.Ordinal);
-        }
-        Gate("game/match/$host/users/$uid/control", "root.Child(\"test/refuse\").Text != (auth.Uid == $uid ? \"own\" : \"other\")");
-        Gate("game/match/$host/shoot/listshoot/$index", "root.Child(\"test/refuse\").Text != \"shot\"");
-        lines.AddRange(["tree test", "    read: true", "    write: true"]);
-        return string.Join('\n', lines);
-    }
+    private static string GatedRules() => GatedGameRules.With(
+        ("game/match/$host/users/$uid/control", "root.Child(\"test/refuse\").Text != (auth.Uid == $uid ? \"own\" : \"other\")"),
+        ("game/match/$host/shoot/listshoot/$index", "root.Child(\"test/refuse\").Text != \"shot\""));
 
     [Theory]
     [InlineData("own")]
