@@ -22,30 +22,7 @@ public partial class GameDatabase
     {
         ArgumentNullException.ThrowIfNull(match);
         var node = match.matchUsersRef.Child(match.userId).Child("left");
-        var delay = 0.25f;
-        for (var attempt = 1; ; attempt++)
-        {
-            if (attempt > 1 && await LeaveNeedless(match) is { } why)
-            {
-                Debug.Log($"The write to {node.Path} is given up: {why}.");
-                return false;
-            }
-            try
-            {
-                await node.SetValueAsync(true);
-                if (attempt > 1)
-                    Debug.Log($"The write to {node.Path} is stored at attempt {attempt}.");
-                return true;
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // Once is news; the same refusal every few seconds would bury the log.
-                if (attempt == 1)
-                    Debug.LogWarning(ServiceLog.Line($"A write to {node.Path} failed and is made again until it is stored", e));
-            }
-            delay = Mathf.Min(delay * 2, retryDelayLimit);
-            await Task.Delay(TimeSpan.FromSeconds(delay));
-        }
+        return await StoredWrite.UntilStoredAsync(node, true, retryDelayLimit, () => LeaveNeedless(match));
     }
 
     // Why the leave need not be written any more, or null while it still matters (also when that cannot be

@@ -207,29 +207,7 @@ public partial class PvpBehaviour
         writesInFlight++;
         try
         {
-            var delay = 0.25f;
-            for (var attempt = 1; ; attempt++)
-            {
-                try
-                {
-                    await node.SetValueAsync(value);
-                    if (attempt > 1)
-                        Debug.Log($"The write to {node.Path} is stored at attempt {attempt}.");
-                    return true;
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    if (GivenUp())
-                        return false;
-                    // Once is news; the same refusal every few seconds would bury the log.
-                    if (attempt == 1)
-                        Debug.LogWarning(Project.Data.ServiceLog.Line($"A write to {node.Path} failed and is made again until it is stored", e));
-                }
-                delay = Mathf.Min(delay * 2, retryDelayLimit);
-                await Task.Delay(TimeSpan.FromSeconds(delay));
-                if (GivenUp())
-                    return false;
-            }
+            return await Project.Data.StoredWrite.UntilStoredAsync(node, value, retryDelayLimit, () => Task.FromResult(GivenUp() ? "" : null));
         }
         finally
         {
