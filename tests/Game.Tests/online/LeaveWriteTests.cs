@@ -25,7 +25,7 @@ public sealed class LeaveWriteTests : IAsyncLifetime
     private void Refuse(bool refuse) => online.Wait(online.opponentApp.Database.GetReference("test/refuseleft").SetValueAsync(refuse));
 
     // The player (the joiner, whose leave removes nothing) leaves for the menu by Esc while the flag is refused.
-    private void LeaveRefused(Log log)
+    private void LeaveRefused(LogLines log)
     {
         online.Start(playerHosts: false, playerInControl: false);
         online.battle.host.loop.scenes.Register(GameUtility.MENU_INDEX, "Menu", static () => _ = new GameObject("Menu"));
@@ -44,7 +44,7 @@ public sealed class LeaveWriteTests : IAsyncLifetime
     [Fact]
     public void A_refused_leave_is_written_again_from_the_menu_until_the_opponent_has_it()
     {
-        using var log = new Log();
+        using var log = new LogLines();
         LeaveRefused(log);
 
         // The menu runs on meanwhile, the battle scene is gone, the refusal was said once, and the opponent
@@ -67,7 +67,7 @@ public sealed class LeaveWriteTests : IAsyncLifetime
     [InlineData("another search", "the player signed out or went on to another search")]
     public void A_refused_leave_is_given_up_once_it_no_longer_matters(string what, string why)
     {
-        using var log = new Log();
+        using var log = new LogLines();
         LeaveRefused(log);
         switch (what)
         {
@@ -96,36 +96,5 @@ public sealed class LeaveWriteTests : IAsyncLifetime
         if (what != "match removed by its host")
             Assert.Null(online.Read(leftPath).Value);
         Assert.Equal(0, log.Count(LogType.Log, $"The write to {online.matchRef.Path}/{leftPath} is stored"));
-    }
-
-    /// <summary>The lines logged while it lives.</summary>
-    private sealed class Log : IDisposable
-    {
-        private readonly List<(LogType kind, string text)> lines = [];
-        private readonly Action<string, string, LogType> listener;
-
-        public Log()
-        {
-            listener = (text, _, kind) =>
-            {
-                lock (lines)
-                    lines.Add((kind, text));
-            };
-            Debug.messageReceived += listener;
-        }
-
-        public int Count(LogType kind, string start)
-        {
-            lock (lines)
-                return lines.Count(l => l.kind == kind && l.text.StartsWith(start, StringComparison.Ordinal));
-        }
-
-        public string Single(string start)
-        {
-            lock (lines)
-                return lines.Single(l => l.text.StartsWith(start, StringComparison.Ordinal)).text;
-        }
-
-        public void Dispose() => Debug.messageReceived -= listener;
     }
 }

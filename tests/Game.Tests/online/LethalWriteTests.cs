@@ -28,19 +28,8 @@ public sealed class LethalWriteTests : IAsyncLifetime
         var pvp = online.pvp;
         var opponent = online.opponentTank;
         var hpPath = $"users/{online.opponentUid}/hp";
-        var log = new List<(LogType kind, string text)>();
-        Action<string, string, LogType> listener = (text, _, kind) =>
-        {
-            lock (log)
-                log.Add((kind, text));
-        };
         var failed = $"A write to {online.matchRef.Path}/{hpPath} failed";
-        int Count(LogType kind, string start)
-        {
-            lock (log)
-                return log.Count(l => l.kind == kind && l.text.StartsWith(start, StringComparison.Ordinal));
-        }
-        Debug.messageReceived += listener;
+        var log = new LogLines();
         try
         {
             if (fault == "refused")
@@ -57,10 +46,10 @@ public sealed class LethalWriteTests : IAsyncLifetime
 
             if (fault == "refused")
             {
-                online.Until(() => Count(LogType.Warning, failed) > 0, "the refusal");
+                online.Until(() => log.Count(LogType.Warning, failed) > 0, "the refusal");
                 online.Run(1.5f);
                 // Refused once more meanwhile, and said once.
-                Assert.Equal(1, Count(LogType.Warning, failed));
+                Assert.Equal(1, log.Count(LogType.Warning, failed));
                 Assert.False(pvp.resultShown);
                 Assert.False(pvp.clientPlayerActive || pvp.controlUI!.panelControl!.activeSelf);
                 Assert.Equal("100", online.Read(hpPath).Value);
@@ -81,14 +70,11 @@ public sealed class LethalWriteTests : IAsyncLifetime
             Assert.Equal(true, online.Read($"users/{online.playerUid}/control").Value);
             Assert.Equal(false, online.Read($"users/{online.opponentUid}/control").Value);
             if (fault == "refused")
-            {
-                lock (log)
-                    Assert.Matches(@"is stored at attempt ([2-9]|\d\d+)\.$", log.Single(l => l.text.StartsWith($"The write to {online.matchRef.Path}/{hpPath}", StringComparison.Ordinal)).text);
-            }
+                Assert.Matches(@"is stored at attempt ([2-9]|\d\d+)\.$", log.Single($"The write to {online.matchRef.Path}/{hpPath}"));
         }
         finally
         {
-            Debug.messageReceived -= listener;
+            log.Dispose();
         }
     }
 }

@@ -641,17 +641,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
         else
             online.Wait(online.opponentApp.Database.GetReference(online.matchRef.Path).RemoveValueAsync());
         online.Until(() => pvp.panelVictory!.activeSelf, "the victory panel");
-        var failedWrites = new List<string>();
-        Action<string, string, LogType> listener = (text, _, _) =>
-        {
-            // Tests run side by side and all log here: only this battle's writes count.
-            if (text.StartsWith($"A write to {online.matchRef.Path}/", StringComparison.Ordinal))
-            {
-                lock (failedWrites)
-                    failedWrites.Add(text);
-            }
-        };
-        Debug.messageReceived += listener;
+        var log = new LogLines();
         // A position sent before the leave was known may still be on its way; nothing is sent after it.
         online.Until(() => pvp.writesInFlight == 0, "the writes sent before the leave to be answered");
         var published = online.Read($"users/{online.playerUid}/position").GetRawJsonValue();
@@ -660,9 +650,9 @@ public sealed class PvpTurnTests : IAsyncLifetime
 
         // Several time limits later: nobody is in control and no turn was handed on.
         online.Run(1.5f);
-        Debug.messageReceived -= listener;
-        lock (failedWrites)
-            Assert.True(failedWrites.Count == 0, string.Join("\n", failedWrites));
+        log.Dispose();
+        var failedWrites = log.Starting($"A write to {online.matchRef.Path}/");
+        Assert.True(failedWrites.Length == 0, string.Join("\n", failedWrites));
         Assert.Equal(published, online.Read($"users/{online.playerUid}/position").GetRawJsonValue());
         Assert.True(pvp.opponentLeft);
         Assert.False(pvp.panelDefeat!.activeSelf);

@@ -37,19 +37,8 @@ public sealed class TurnWriteTests : IAsyncLifetime
         var own = $"users/{online.playerUid}/control";
         var other = $"users/{online.opponentUid}/control";
         var path = online.matchRef.Path + "/" + (refused switch { "own" => own, "other" => other, _ => "shoot/listshoot/0" });
-        var log = new List<(LogType kind, string text)>();
-        Action<string, string, LogType> listener = (text, _, kind) =>
-        {
-            lock (log)
-                log.Add((kind, text));
-        };
-        int Count(string start)
-        {
-            lock (log)
-                return log.Count(l => l.kind == LogType.Warning && l.text.StartsWith(start, StringComparison.Ordinal));
-        }
         var failed = $"A write to {path} failed";
-        Debug.messageReceived += listener;
+        var log = new LogLines();
         try
         {
             online.Wait(online.opponentApp.Database.GetReference("test/refuse").SetValueAsync(refused));
@@ -65,7 +54,7 @@ public sealed class TurnWriteTests : IAsyncLifetime
                 pvp.maxTimeControl = 0.5f;
             }
 
-            online.Until(() => Count(failed) > 0, "the refusal");
+            online.Until(() => log.Count(LogType.Warning, failed) > 0, "the refusal");
             // Changes of the users node meanwhile, which still give this player control, bring no turn back.
             online.OpponentWrite($"users/{online.opponentUid}/gunangle", PvpValues.GetDictVector(new Vec2(-0.5f, 0.2f)));
             var panelShown = false;
@@ -77,7 +66,7 @@ public sealed class TurnWriteTests : IAsyncLifetime
             }, "a while of refusals");
             Assert.False(panelShown);
             // Refused again meanwhile, and said once.
-            Assert.Equal(1, Count(failed));
+            Assert.Equal(1, log.Count(LogType.Warning, failed));
             Assert.Null(pvp.playerShooting);
             Assert.Equal(refused != "other", online.Read(own).Value);
             // The opponent's flag is never set before the own one is stored false.
@@ -97,12 +86,11 @@ public sealed class TurnWriteTests : IAsyncLifetime
             online.Until(() => pvp.clientPlayer!.STAMINA == 50 && pvp.playerShooting is null, "the turn to end here");
             Assert.False(pvp.clientPlayerActive || pvp.controlUI!.panelControl!.activeSelf);
             Assert.Equal(1, pvp.turnNumber);
-            lock (log)
-                Assert.Matches(@"is stored at attempt ([2-9]|\d\d+)\.$", log.Single(l => l.text.StartsWith($"The write to {path} ", StringComparison.Ordinal)).text);
+            Assert.Matches(@"is stored at attempt ([2-9]|\d\d+)\.$", log.Single($"The write to {path} "));
         }
         finally
         {
-            Debug.messageReceived -= listener;
+            log.Dispose();
         }
     }
 
@@ -113,17 +101,7 @@ public sealed class TurnWriteTests : IAsyncLifetime
         online.Until(() => online.pvp.clientPlayerActive, "control to arrive");
         var pvp = online.pvp;
         var other = $"users/{online.opponentUid}/control";
-        var stored = new List<string>();
-        Action<string, string, LogType> listener = (text, _, _) =>
-        {
-            // Tests run side by side and all log here: only this battle's writes count.
-            if (text.StartsWith($"The write to {online.matchRef.Path}/", StringComparison.Ordinal))
-            {
-                lock (stored)
-                    stored.Add(text);
-            }
-        };
-        Debug.messageReceived += listener;
+        var log = new LogLines();
         try
         {
             online.Wait(online.opponentApp.Database.GetReference("test/refuse").SetValueAsync("shot"));
@@ -138,13 +116,12 @@ public sealed class TurnWriteTests : IAsyncLifetime
             online.Run(pvp.retryDelayLimit + 1.5f);
             Assert.False(online.Read("shoot").HasChild("listshoot"));
             Assert.Null(pvp.playerShooting);
-            lock (stored)
-                Assert.Empty(stored);
+            Assert.Empty(log.Starting($"The write to {online.matchRef.Path}/"));
             Assert.Equal(1, pvp.turnNumber);
         }
         finally
         {
-            Debug.messageReceived -= listener;
+            log.Dispose();
         }
     }
 }
