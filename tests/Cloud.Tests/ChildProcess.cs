@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Threading.Channels;
 
@@ -53,12 +51,8 @@ public sealed class ChildProcess : IDisposable
     public static ChildProcess PresenceClient(Uri address, string profile, string prefix) =>
         new("Hillfire.Cloud.Tests.dll", ["presence", address.AbsoluteUri, profile, prefix]);
 
-    public static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    /// <summary>A port for a child service, below the range outgoing connections take theirs from.</summary>
+    public static int FreePort() => Hillfire.TestSupport.ListenPorts.Free();
 
     /// <summary>Waits for a line of output that starts with <paramref name="prefix"/> and returns it.</summary>
     public async Task<string> WaitForLineAsync(string prefix, double seconds = 30)

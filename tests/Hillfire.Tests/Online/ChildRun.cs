@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Hillfire.Tests.Online;
@@ -88,12 +86,8 @@ internal sealed class ChildRun : IDisposable
         process.Dispose();
     }
 
-    public static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    /// <summary>A port for a child service, below the range outgoing connections take theirs from.</summary>
+    public static int FreePort() => Hillfire.TestSupport.ListenPorts.Free();
 
     private static void Keep(StringBuilder into, string? line)
     {
