@@ -14,9 +14,12 @@ public class Actor : Behaviour
     /// <summary>Torque with which the resting wheels hold the tank on a slope.</summary>
     public const float BrakeTorque = 100f;
 
+    /// <summary>Hit points every tank starts a battle with, whatever its catalogue entry (the garage shows this).</summary>
+    public const float StartHp = 100f;
+
     private int teamIndex;
-    protected float maxHp = 100;
-    protected float hp = 100;
+    protected float maxHp = StartHp;
+    protected float hp = StartHp;
     protected float maxStamina = 50;
     protected float stamina;
     protected float speed = 0.3f;

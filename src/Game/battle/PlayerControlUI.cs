@@ -38,8 +38,11 @@ public sealed class PlayerControlUI : Behaviour
     /// <summary>The tank the read-out was last placed over, or null before the first.</summary>
     public GameObject? shownFor { get; private set; }
 
-    /// <summary>The shell the fire button fires; this panel offers only the first.</summary>
-    public int GetBulletSelectIndex() => 0;
+    /// <summary>The shell the fire button fires, in both battles: this panel offers only the first.</summary>
+    public const int FireButtonShell = 0;
+
+    /// <summary>The shell the fire button fires (<see cref="FireButtonShell"/>).</summary>
+    public int GetBulletSelectIndex() => FireButtonShell;
 
     protected override void Start() => cam = Camera.main;
 

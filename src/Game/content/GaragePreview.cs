@@ -35,6 +35,10 @@ public sealed class GaragePreview : Behaviour
         if (tankName is not null)
             tankName.text = TankView.NameOf(config, index);
         if (tankStats is not null)
-            tankStats.text = TankView.Describe(config, index);
+        {
+            // Two lines on the button: the shell's line and its crater's side by side.
+            var lines = TankView.Figures(config, index);
+            tankStats.text = lines.Length < 3 ? string.Join("<br>", lines) : $"{lines[0]}<br>{lines[1]}, {char.ToLowerInvariant(lines[2][0])}{lines[2][1..]}";
+        }
     }
 }

@@ -212,13 +212,14 @@ public static class ShowroomContent
         var glow = UIFactory.CreateImage(rt, "Glow", Vec2.zero, new Vec2(CardWidth + 16, CardHeight + 16), glowColor);
         glow.raycastTarget = false;
         var face = UIFactory.CreateImage(rt, "Face", Vec2.zero, new Vec2(CardWidth, CardHeight), faceColor);
-        UIFactory.CreateImage(rt, "Plate", new Vec2(0, 62), new Vec2(CardWidth - 24, 196), plateColor).raycastTarget = false;
-        var frame = UIFactory.CreateRect(rt, "Picture frame", new Vec2(0, 62), new Vec2(100, 100));
-        frame.transform.localScale = new Vec3(2.6f, 2.6f, 1);
+        UIFactory.CreateImage(rt, "Plate", new Vec2(0, 72), new Vec2(CardWidth - 24, 176), plateColor).raycastTarget = false;
+        var frame = UIFactory.CreateRect(rt, "Picture frame", new Vec2(0, 72), new Vec2(100, 100));
+        frame.transform.localScale = new Vec3(2.5f, 2.5f, 1);
         var picture = UIFactory.CreateImage(frame, "Tank image", Vec2.zero, new Vec2(100, 62), Color.white);
         picture.raycastTarget = false;
-        var title = UIFactory.CreateText(rt, "", 40, new Vec2(0, -78), new Vec2(CardWidth - 20, 50), TextAnchor.MiddleCenter, Color.white, "Name");
-        var stats = UIFactory.CreateText(rt, "", 24, new Vec2(0, -140), new Vec2(CardWidth - 20, 70), TextAnchor.MiddleCenter, new Color(0.8f, 0.84f, 0.9f), "Stats");
+        var title = UIFactory.CreateText(rt, "", 40, new Vec2(0, -50), new Vec2(CardWidth - 20, 50), TextAnchor.MiddleCenter, Color.white, "Name");
+        // Three lines of figures (TankView.Figures) between the name and the card's lower edge.
+        var stats = UIFactory.CreateText(rt, "", 24, new Vec2(0, -132), new Vec2(CardWidth - 20, 96), TextAnchor.MiddleCenter, new Color(0.8f, 0.84f, 0.9f), "Stats");
 
         var toggle = card.AddComponent<Toggle>();
         toggle.targetGraphic = face;

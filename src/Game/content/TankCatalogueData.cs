@@ -13,6 +13,9 @@ public sealed record TankCatalogueData
 public sealed record TankEntryData
 {
     public required string name { get; init; }
+
+    // Carried with the asset, as the catalogue always had them, but no battle reads them: every tank starts
+    // with Actor.StartHp and stamina, and drives at the spawners' speed. The garage does not show them.
     public float hp { get; init; } = 100;
     public float stamina { get; init; } = 50;
     public float speed { get; init; } = 1;

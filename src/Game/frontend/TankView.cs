@@ -101,22 +101,49 @@ public class TankView : Behaviour
         return config.tanks[index].body?.name ?? $"Tank {index + 1}";
     }
 
-    /// <summary>What sets tank <paramref name="index"/> apart: hit points, the weapon's power range and its shells' blast.</summary>
-    public static string Describe(GameConfigAble config, int index)
+    /// <summary>The card's figures of tank <paramref name="index"/>, one line each (see <see cref="Figures"/>).</summary>
+    public static string Describe(GameConfigAble config, int index) => string.Join("<br>", Figures(config, index));
+
+    /// <summary>
+    /// What a battle gives tank <paramref name="index"/>, in the units the battle shows: its hit points (every
+    /// tank starts with the same), the power read-out's range, and the shell its fire button fires, with the
+    /// damage the health bar loses to it and the crater's width in lengths of this tank (the one yardstick on
+    /// the field). The catalogue's own hp, stamina and speed are not read by any battle, so they are not shown.
+    /// </summary>
+    public static string[] Figures(GameConfigAble config, int index)
     {
         ArgumentNullException.ThrowIfNull(config);
         var entry = config.tanks[index];
+        var power = $"Power {PlayerControlUI.PowerValue(0)}-{PlayerControlUI.PowerValue(1)}";
+        var first = $"HP {TankNames.ShownHp(Actor.StartHp)}   {power}";
         var gun = index < config.weapons.Length ? config.weapons[index]?.GetComponent<Gun>() : null;
-        var text = "HP " + Number(entry.hp);
-        if (gun is null)
-            return text;
-        text += $"   Power {Number(gun.minPower)}-{Number(gun.maxPower)}";
-        var radii = gun.bulletObjects.Where(b => b is not null).Select(b => b.radius).ToArray();
-        if (radii.Length == 0)
-            return text;
-        var blast = radii.Min() == radii.Max() ? Number(radii[0]) : $"{Number(radii.Min())}-{Number(radii.Max())}";
-        var shells = radii.Length == 1 ? "1 shell" : $"{radii.Length} shells";
-        return text + $"<br>{shells}, blast {blast}";
+        if (gun is null || gun.bulletObjects.Count <= PlayerControlUI.FireButtonShell || gun.bulletObjects[PlayerControlUI.FireButtonShell] is not { } shell)
+            return [first];
+        var lines = new List<string> { first, $"{shell.gameObject.name}: {TankNames.ShownHp(shell.damage)} damage" };
+        if (entry.body is { } body && Length(body) is > 0 and var length)
+        {
+            var across = Number(2 * shell.radius / length);
+            lines.Add($"Crater {across} {(across == "1" ? "tank" : "tanks")} wide");
+        }
+        return [.. lines];
+    }
+
+    /// <summary>The length of a tank's body along x: its chassis collider and its wheels, without the barrel.</summary>
+    public static float Length(GameObject body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        float lo = float.MaxValue, hi = float.MinValue;
+        if (body.GetComponent<PolygonCollider2D>() is { } chassis)
+        {
+            foreach (var p in chassis.points)
+                (lo, hi) = (MathF.Min(lo, p.x), MathF.Max(hi, p.x));
+        }
+        foreach (var wheel in body.GetComponentsInChildren<CircleCollider2D>(includeInactive: true))
+        {
+            var x = wheel.transform.localPosition.x;
+            (lo, hi) = (MathF.Min(lo, x - wheel.radius), MathF.Max(hi, x + wheel.radius));
+        }
+        return hi > lo ? hi - lo : 0;
     }
 
     private static string Number(float v) => v.ToString("0.#", CultureInfo.InvariantCulture);

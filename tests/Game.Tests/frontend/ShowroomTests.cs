@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hillfire.Engine.UI;
 using Hillfire.Game.Content;
 using mirelok.UI;
@@ -106,9 +107,54 @@ public sealed class ShowroomTests : IDisposable
             Assert.Same(catalogue.tanks[t.tankIndex].sprite, t.tankImage!.sprite);
             Assert.Equal(catalogue.tanks[t.tankIndex].body!.name, t.tankName!.text);
         }
-        var glacier = ToggleOf(p, 2).tankStats!.text;
-        Assert.Equal("HP 120   Power 2-16<br>1 shell, blast 1.3", glacier);
-        Assert.Equal("HP 90   Power 3-19<br>3 shells, blast 0.9-2.2", ToggleOf(p, 1).tankStats!.text);
+    }
+
+    [Fact]
+    public void Every_cards_figures_are_what_a_local_battle_gives_that_tank()
+    {
+        var p = Open();
+        var cards = catalogue.tanks.Select((_, i) => ToggleOf(p, i).tankStats!.text).ToArray();
+        Scenes.RegisterAll(host.loop.scenes);
+        var figures = new System.Text.RegularExpressions.Regex(@"^HP (\d+)   Power (\d+)-(\d+)<br>(.+): (\d+) damage<br>Crater ([\d.]+) tanks? wide$");
+
+        for (var i = 0; i < catalogue.tanks.Length; i++)
+        {
+            var name = catalogue.tanks[i].body!.name;
+            var card = figures.Match(cards[i]);
+            Assert.True(card.Success, $"{name}'s card reads \"{cards[i]}\"");
+            string Figure(int group) => card.Groups[group].Value;
+
+            PlayerPrefs.SetInt(TankView.TankSetting, i);
+            SceneManager.LoadScene(GameUtility.GAMEPVE_INDEX);
+            Assert.True(host.RunUntil(() => GameManager.instance?.clientPlayer is { } tank && TankNames.Of(tank.gameObject) == name, 30), name);
+            host.Step(2);
+            var player = GameManager.instance!.clientPlayer!;
+            var ui = GameManager.instance.GetComponent<PveBehaviour>()!.controlUI!;
+
+            Assert.Equal(Figure(1), TankNames.ShownHp(player.HP).ToString(CultureInfo.InvariantCulture));
+
+            // The read-out as the battle writes it, with the aim stick at rest and at full deflection.
+            string ReadOut(Vec2 stick)
+            {
+                ui.joyAngle!.direction = stick;
+                ui.UpdateShootInfo(player.gameObject);
+                return ui.textPower!.text.Split("<br>")[0];
+            }
+            Assert.Equal((Figure(2), Figure(3)), (ReadOut(Vec2.zero), ReadOut(Vec2.right)));
+
+            var shell = player.GetComponentInChildren<Gun>()!.bulletObjects[ui.GetBulletSelectIndex()];
+            Assert.Equal(Figure(4), shell.gameObject.name);
+            Assert.Equal(Figure(5), TankNames.ShownHp(shell.damage).ToString(CultureInfo.InvariantCulture));
+
+            // The crater across in lengths of the tank as it stands in the battle: the hull's collider and its wheels.
+            var hull = player.GetComponent<PolygonCollider2D>()!.points.Select(q => q.x).ToList();
+            foreach (var wheel in player.GetComponentsInChildren<CircleCollider2D>())
+                hull.AddRange([wheel.transform.localPosition.x - wheel.radius, wheel.transform.localPosition.x + wheel.radius]);
+            var length = hull.Max() - hull.Min();
+            var crater = shell.bulletExplosion!.GetComponent<CircleDraw>()!.radius;
+            Assert.Equal(shell.radius, crater); // what the blast reaches is what it carves
+            Assert.Equal(2 * crater / length, float.Parse(Figure(6), CultureInfo.InvariantCulture), 0.051f);
+        }
     }
 
     [Fact]
