@@ -25,6 +25,12 @@ public struct Rect : IEquatable<Rect>
     public readonly Vec2 center => new(x + width / 2, y + height / 2);
     public readonly Vec2 size => new(width, height);
 
+    /// <summary>The rectangle from one corner to the other.</summary>
+    public static Rect MinMaxRect(float xMin, float yMin, float xMax, float yMax) => new(xMin, yMin, xMax - xMin, yMax - yMin);
+
+    /// <summary>Whether the two share some area (rectangles that only touch do not).</summary>
+    public readonly bool Overlaps(Rect other) => xMin < other.xMax && other.xMin < xMax && yMin < other.yMax && other.yMin < yMax;
+
     public readonly bool Contains(Vec2 p) => p.x >= x && p.x < x + width && p.y >= y && p.y < y + height;
 
     public static bool operator ==(Rect a, Rect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;

@@ -1,3 +1,5 @@
+using Hillfire.Engine.UI;
+
 namespace Project.Game;
 
 /// <summary>
@@ -28,8 +30,20 @@ public class CameraFollower : Behaviour
     /// <summary>World units kept in view beyond the outermost followed object.</summary>
     public const float EdgeMargin = 2f;
 
+    /// <summary>
+    /// The controls and panels on screen that no tank may stand under (scene content; none in a scene without a
+    /// HUD). While only tanks are followed, the goal and the zoom keep every tank between the highest of those in
+    /// the lower half of the screen and the lowest of those in the upper half; a shell in flight is followed by
+    /// the rules above alone.
+    /// </summary>
+    public readonly List<RectTransform> keepClear = new();
+
+    /// <summary>The largest orthographic size the framing zooms out to for the tanks; beyond it they may stand under a control.</summary>
+    public float maxFramedSize = 30;
+
     // The zoom also settles while the camera rests after the window changed its shape.
     private float framedAspect;
+    private readonly Vec3[] zoneCorners = new Vec3[4];
 
     protected override void Awake() => instance = this;
 
@@ -75,8 +89,17 @@ public class CameraFollower : Behaviour
         }
         var n = listFollow.Count;
         var c = new Vec3(sum.x / n, Mathf.Clamp(sum.y / n, 5, 12.5f), sum.z / n - 10);
+        var aspect = cam!.aspect;
+        var framing = Framing(aspect, out var band, out var tanks);
+        if (framing)
+        {
+            // The goal moves as little as keeps the tanks inside the band at the size it will zoom to; any larger
+            // size keeps them inside too, since the band only widens around the goal as the view grows.
+            var size = MathF.Min(MathF.Max(ZoomGoal(maxX - minX, aspect), band.SizeFor(tanks, aspect)), maxFramedSize);
+            c = band.Clamp(c, tanks, size, aspect);
+        }
 
-        var p = cam!.transform.position;
+        var p = cam.transform.position;
         if (Vec3.Distance(c, p) > 0.2f && Vec3.Distance(targetPos, p) < 0.05f)
             targetPos = c;
         var gliding = Vec3.Distance(targetPos, p) > 0.05f;
@@ -86,7 +109,6 @@ public class CameraFollower : Behaviour
             // The rig carries the camera: move it by what the camera has to move.
             transform.position += (targetPos - p) * k;
         }
-        var aspect = cam.aspect;
         if (gliding || aspect != framedAspect)
         {
             var s = cam.orthographicSize;
@@ -94,12 +116,59 @@ public class CameraFollower : Behaviour
             // middle: the view also reaches every followed x from the goal, with a margin for the tanks' size.
             var reach = (MathF.Max(rightmost - targetPos.x, targetPos.x - leftmost) + EdgeMargin) / MathF.Max(aspect, 0.01f);
             var z = MathF.Max(ZoomGoal(maxX - minX, aspect), reach);
+            if (framing)
+                z = MathF.Max(z, MathF.Min(band.SizeFrom(targetPos, tanks, aspect), maxFramedSize));
             var k2 = Mathf.Clamp(Time.deltaTime * speed, 0, 1);
             cam.orthographicSize = s + (z - s) * k2;
             if (!gliding && MathF.Abs(z - cam.orthographicSize) < 0.01f)
                 framedAspect = aspect;
         }
     }
+
+    // The band the tanks are framed in, and the box around them, while only tanks are followed and there is a
+    // control or a panel to keep them from.
+    private bool Framing(float aspect, out FramingBand band, out Rect tanks)
+    {
+        band = default;
+        tanks = default;
+        if (keepClear.Count == 0 || Screen.width <= 0 || Screen.height <= 0)
+            return false;
+        var any = false;
+        foreach (var follower in listFollow)
+        {
+            if (follower.GetComponent<Actor>() is null)
+                return false;
+            if (!follower.activeInHierarchy)
+                continue;
+            var box = TankBox(follower.transform);
+            tanks = any ? Rect.MinMaxRect(MathF.Min(tanks.xMin, box.xMin), MathF.Min(tanks.yMin, box.yMin), MathF.Max(tanks.xMax, box.xMax), MathF.Max(tanks.yMax, box.yMax)) : box;
+            any = true;
+        }
+        if (any)
+            band = FramingBand.Between(keepClear, zoneCorners);
+        return any;
+    }
+
+    /// <summary>
+    /// What a tank takes in the world, as tilted as it stands: its body and wheels, and its barrel at any aim
+    /// (the catalogue's tanks, with a little to spare).
+    /// </summary>
+    public static Rect TankBox(Transform tank)
+    {
+        ArgumentNullException.ThrowIfNull(tank);
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        foreach (var corner in tankCorners)
+        {
+            var p = tank.TransformPoint(corner);
+            xMin = MathF.Min(xMin, p.x);
+            yMin = MathF.Min(yMin, p.y);
+            xMax = MathF.Max(xMax, p.x);
+            yMax = MathF.Max(yMax, p.y);
+        }
+        return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
+    }
+
+    private static readonly Vec3[] tankCorners = [new(-1.6f, -0.65f), new(1.6f, -0.65f), new(1.6f, 1.8f), new(-1.6f, 1.8f)];
 
     /// <summary>
     /// The orthographic size that frames a horizontal spread: a third of it, at least 5, for a 16:9 window;

@@ -44,6 +44,12 @@ public static class LocalBattleHud
         /// <summary>Narrows the health bars to keep clear of a widget between them at the top, once one is given.</summary>
         public HealthBarsFit? healthBarsFit { get; init; }
 
+        /// <summary>
+        /// The controls and panels that stay on screen through a turn, which the camera keeps the tanks clear of
+        /// (the right health bar, copied in by the set-up, stands level with the left one).
+        /// </summary>
+        public RectTransform[] keepClear { get; init; } = [];
+
         /// <summary>The line under the turn banner where the sound keys say what they did (hidden until then).</summary>
         public Text? soundNote { get; init; }
     }
@@ -106,6 +112,14 @@ public static class LocalBattleHud
             canvas = canvasObject.GetComponent<RectTransform>(),
             soundNote = SoundNote(root),
             healthBarsFit = bars.AddComponent<HealthBarsFit>(),
+            keepClear =
+            [
+                controlUI.joyMovement.area_rect!,
+                controlUI.joyAngle.area_rect!,
+                controlUI.btnShoot.GetComponent<RectTransform>()!,
+                staminaFit.bar!,
+                bars.transform.GetChild(0).GetComponent<RectTransform>()!,
+            ],
         };
     }
 

@@ -20,6 +20,7 @@ public static class LocalBattleScene
         GroundVariants.CreateSelector();
 
         var hud = LocalBattleHud.Build(rig.GetComponent<Camera>()!, playAgain: true);
+        rig.keepClear.AddRange(hud.keepClear);
 
         var manager = new GameObject("Game manager").AddComponent<GameManager>();
         manager.ripPrefab = BattleRig.Grave();

@@ -21,6 +21,7 @@ public static class OnlineBattleScene
         GroundVariants.CreateSelector();
 
         var hud = LocalBattleHud.Build(rig.GetComponent<Camera>()!);
+        rig.keepClear.AddRange(hud.keepClear);
 
         var go = new GameObject("Online battle");
         var pvp = go.AddComponent<PvpBehaviour>();
@@ -38,6 +39,9 @@ public static class OnlineBattleScene
         var status = OnlineBattleStatus.Build(hud.healthBarGroup.transform.parent!, pvp, hud.panelVictory, hud.panelDefeat);
         // In a window narrower than 16:9 the bars give way to the banner between them.
         hud.healthBarsFit!.keepClearOf = status.banner?.transform.parent?.GetComponent<RectTransform>();
+        // The banner stays up through the battle: the camera keeps the tanks below it as below the bars.
+        if (hud.healthBarsFit.keepClearOf is { } banner)
+            rig.keepClear.Add(banner);
 
         var input = new GameObject("Battle input");
         var fingers = input.AddComponent<LocalBattleFingers>();
