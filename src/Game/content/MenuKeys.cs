@@ -51,6 +51,11 @@ public sealed class MenuKeys : Behaviour
             garage?.Open();
     }
 
+    /// <summary>The menu's line of keys; F is named only while a search can be started.</summary>
+    public static string Hint(bool canSearch) => canSearch
+        ? "Enter: local battle    D: bot level    F: find a match    G: garage    Esc: quit    F11: full screen"
+        : "Enter: local battle    D: bot level    G: garage    Esc: quit    F11: full screen";
+
     private static void Press(Button? button)
     {
         if (button is not null && button.IsInteractable())

@@ -28,6 +28,9 @@ public static class MenuScene
     public const float ButtonWidth = 600;
     public const float ButtonHeight = 100;
 
+    /// <summary>Height of the sign-in line (Sign in, or Log out), under the search button.</summary>
+    public const float SignInLineY = -270;
+
     /// <summary>What the menu is made of, for the parts that others add to it and for tests.</summary>
     public sealed record Parts(
         Canvas canvas,
@@ -67,12 +70,17 @@ public static class MenuScene
         var battleSettings = UIFactory.CreateRect(canvas, "Battle settings", new Vec2(ColumnX, -40), new Vec2(ButtonWidth, 60));
         LocalBattleDifficultyChoice.Build(battleSettings);
         menu.btnPVP = MenuButton(canvas, "Find an online match", -150);
-        var signIn = MenuButton(canvas, "Sign in", -270);
-        var logOut = MenuButton(canvas, "Log out", -270);
-        logOut.gameObject.SetActive(false);
-        var quit = MenuButton(canvas, "Quit", -390);
+        // Offline nobody signs in: the sign-in line is left out and Quit closes up under the search button.
+        Button? signIn = null, logOut = null;
+        if (!options.offline)
+        {
+            signIn = MenuButton(canvas, "Sign in", SignInLineY);
+            logOut = MenuButton(canvas, "Log out", SignInLineY);
+            logOut.gameObject.SetActive(false);
+        }
+        var quit = MenuButton(canvas, "Quit", options.offline ? SignInLineY : SignInLineY - 120);
         quit.onClick.AddListener(Application.Quit);
-        UIFactory.CreateText(canvas, "Enter: local battle    D: bot level    F: find a match    G: garage    Esc: quit    F11: full screen", 26,
+        var keyLine = UIFactory.CreateText(canvas, MenuKeys.Hint(canSearch: false), 26,
             new Vec2(0, -505), new Vec2(1800, 40), color: dimColor, name: "Keys");
 
         // The tank showroom takes the right half of the screen.
@@ -99,6 +107,7 @@ public static class MenuScene
         status.txtLoginNote = loginNote;
         status.btnSignIn = signIn;
         status.btnNotNow = notNow;
+        status.txtKeys = keyLine;
         status.probe = services.probe;
 
         var keys = canvas.gameObject.AddComponent<MenuKeys>();

@@ -29,6 +29,9 @@ public sealed class MenuStatus : Behaviour
     public Text? txtPlayer;
     public Text? txtService;
     public Text? txtLoginNote;
+
+    /// <summary>The line of keys under the menu: it names only keys that do something now.</summary>
+    public Text? txtKeys;
     public Button? btnSignIn;
     public Button? btnNotNow;
     public ServiceProbe? probe;
@@ -40,7 +43,11 @@ public sealed class MenuStatus : Behaviour
     protected override void Start()
     {
         btnSignIn?.onClick.AddListener(() => FirebaseAuth.instance?.panelLogin?.SetActive(true));
-        btnNotNow?.onClick.AddListener(() => FirebaseAuth.instance?.panelLogin?.SetActive(false));
+        btnNotNow?.onClick.AddListener(() =>
+        {
+            FirebaseAuth.loginDeclined = true;
+            FirebaseAuth.instance?.panelLogin?.SetActive(false);
+        });
     }
 
     protected override void Update()
@@ -77,6 +84,7 @@ public sealed class MenuStatus : Behaviour
                 : user is null ? SignInFirstLabel
                 : connected ? FindMatchLabel : connecting ? ConnectingLabel : UnreachableLabel);
         }
+        SetText(txtKeys, MenuKeys.Hint(canSearch: ready));
         btnSignIn?.gameObject.SetActive(!offline && user is null && auth?.DependencyStatus == Hillfire.Cloud.DependencyStatus.Available);
         if (auth?.btnGuest is { } guest)
             guest.interactable = reachable != false;

@@ -43,6 +43,19 @@ public class FirebaseAuth : Behaviour
     /// <summary>True until the start-up check of the service's client has answered (or failed).</summary>
     public bool isChecking { get; private set; } = true;
 
+    /// <summary>
+    /// Whether the player put the login panel away ("Not now") since the game started: the menus that follow
+    /// do not offer it again by themselves until the next start (the menu's Sign in button still opens it).
+    /// A sign-in forgets it, so a later log-out offers the panel again. Kept with the running loop, never stored.
+    /// </summary>
+    public static bool loginDeclined
+    {
+        get => LoopLocal<LoginDeclined>.value is not null;
+        set => LoopLocal<LoginDeclined>.value = value ? new LoginDeclined() : null;
+    }
+
+    private sealed class LoginDeclined;
+
     /// <summary>The kind of the current sign-in as remembered; <see cref="AuthUtils.NONE"/> when signed out.</summary>
     public static int LoggedType => PlayerPrefs.GetInt(AuthUtils.LOGGED_TYPE, AuthUtils.NONE);
 
@@ -115,6 +128,7 @@ public class FirebaseAuth : Behaviour
             user = signedIn;
             PlayerPrefs.SetInt(AuthUtils.LOGGED_TYPE, kind);
             PlayerPrefs.Save();
+            loginDeclined = false;
             if (user is not null)
                 IsSignIn();
         }
@@ -193,7 +207,8 @@ public class FirebaseAuth : Behaviour
         AuthStateChanged(this, EventArgs.Empty);
         if (LoggedType == AuthUtils.NONE)
         {
-            panelLogin?.SetActive(true);
+            if (!loginDeclined)
+                panelLogin?.SetActive(true);
             return;
         }
         if (auth.CurrentUser is { } current)

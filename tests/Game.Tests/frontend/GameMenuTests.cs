@@ -153,8 +153,67 @@ public sealed class GameMenuTests(ServiceFixture service) : IClassFixture<Servic
         Assert.False(search.IsInteractable());
         Assert.Equal(MenuStatus.OfflineLabel, search.GetComponentInChildren<Text>()!.text);
         Assert.False(menu.Shown(menu.parts.auth.panelLogin));
-        Assert.False(menu.Shown(menu.parts.status.btnSignIn!.gameObject));
         Assert.Contains("--offline", menu.parts.status.txtService!.text, StringComparison.Ordinal);
+
+        // No sign-in line, and no gap where it stood: Quit follows the search button a step below.
+        var column = menu.parts.canvas.GetComponentsInChildren<Button>()
+            .Where(b => b.GetComponent<RectTransform>()!.anchoredPosition.x == MenuScene.ColumnX && b.GetComponentInChildren<Text>() is not null)
+            .Select(b => (label: b.GetComponentInChildren<Text>()!.text, y: b.GetComponent<RectTransform>()!.anchoredPosition.y))
+            .OrderByDescending(b => b.y).ToArray();
+        Assert.Equal(["Local battle", MenuStatus.OfflineLabel, "Quit"], column.Select(b => b.label));
+        Assert.Equal(MenuScene.SignInLineY, column[2].y);
+        Assert.Null(menu.parts.auth.btnLogOut);
+        // F does nothing offline, so the line of keys does not offer it.
+        var keys = menu.parts.status.txtKeys!.text;
+        Assert.DoesNotContain("F:", keys, StringComparison.Ordinal);
+        Assert.Contains("Enter: local battle", keys, StringComparison.Ordinal);
+        menu.online.host.PressKey(KeyCode.F);
+        menu.online.host.Step(2);
+        Assert.False(menu.Shown(menu.parts.menu.panelFindMatch));
+    }
+
+    [Fact]
+    public void Not_now_keeps_the_login_panel_away_at_every_return_to_the_menu_until_the_next_start()
+    {
+        var profile = Path.Combine(service.Root, "profiles", "not-now-" + Guid.NewGuid().ToString("N"));
+        using (var menu = new Menu(service, profileFolder: profile).Open())
+        {
+            menu.online.Until(() => menu.Shown(menu.parts.auth.panelLogin), "the login panel");
+            Assert.DoesNotContain("F:", menu.parts.status.txtKeys!.text, StringComparison.Ordinal);
+            menu.online.host.PressKey(KeyCode.Escape); // "Not now"
+            menu.online.host.Step(2);
+            Assert.False(menu.Shown(menu.parts.auth.panelLogin));
+
+            // Twice to a battle and back: the menu comes back without the panel, and its Sign in button still opens it.
+            for (var round = 0; round < 2; round++)
+            {
+                menu.parts.menu.btnPVE!.onClick.Invoke();
+                menu.online.host.Step(3);
+                Assert.Equal(GameUtility.GAMEPVE_INDEX, menu.online.ActiveScene);
+                menu.Open();
+                menu.online.Until(() => menu.Shown(menu.parts.status.btnSignIn!.gameObject), "the menu offers its Sign in button");
+                menu.online.For(0.3);
+                Assert.False(menu.Shown(menu.parts.auth.panelLogin));
+                Assert.Equal(AuthUtils.NONE, PlayerPrefs.GetInt(AuthUtils.LOGGED_TYPE));
+            }
+            menu.parts.status.btnSignIn!.onClick.Invoke();
+            Assert.True(menu.Shown(menu.parts.auth.panelLogin));
+
+            // A sign-in forgets the "Not now": after a log-out the reloaded menu offers the panel again.
+            var signedIn = menu.parts;
+            signedIn.auth.btnGuest!.onClick.Invoke();
+            menu.online.Until(() => signedIn.menu.btnPVP!.IsInteractable(), "the guest is signed in and connected");
+            Assert.Contains("F: find a match", signedIn.status.txtKeys!.text, StringComparison.Ordinal);
+            signedIn.auth.btnLogOut!.onClick.Invoke();
+            menu.online.Until(() => menu.parts != signedIn && menu.Shown(menu.parts.auth.panelLogin), "the reloaded menu offers the login panel");
+            menu.online.host.PressKey(KeyCode.Escape);
+            menu.online.host.Step(2);
+            Assert.False(menu.Shown(menu.parts.auth.panelLogin));
+        }
+
+        // The next start of the game asks again: the choice is not stored with the profile.
+        using var again = new Menu(service, profileFolder: profile).Open();
+        again.online.Until(() => again.Shown(again.parts.auth.panelLogin), "the next start's login panel");
     }
 
     [Fact]
