@@ -1,3 +1,4 @@
+using System.Globalization;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -12,6 +13,10 @@ public sealed class RaylibHost : IDisposable
 {
     private readonly RaylibInput input = new();
     private readonly FrameProbe? probe = FrameProbe.FromEnvironment();
+    private readonly IPacingClock clock = new SystemPacingClock();
+    private readonly VsyncWatch? vsyncWatch;
+    private FramePacer? pacer;
+    private TimeSpan? lastShown;
     private bool disposed;
 
     public RaylibHost(HostOptions options, RaylibWindowOptions? window = null)
@@ -21,7 +26,7 @@ public sealed class RaylibHost : IDisposable
         // Raylib's own warnings (missing sound device, glyph sizes) are noise here; the host logs what matters.
         SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
-        if (window.vsync)
+        if (window.capped)
             flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         // Without a display that answers, GLFW fails inside InitWindow in a way that takes the process down; say so instead.
@@ -36,6 +41,8 @@ public sealed class RaylibHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         if (window.fullscreen)
             ToggleBorderlessWindowed();
+        if (window.capped)
+            vsyncWatch = new VsyncWatch(GetMonitorRefreshRate(GetCurrentMonitor()));
 
         graphics = new RaylibGraphics { probe = probe };
         using (new QuietStandardError())
@@ -90,11 +97,33 @@ public sealed class RaylibHost : IDisposable
                 }
             }
             EndDrawing();
+            if (!last)
+                KeepToTheCap();
             probe?.EndFrame();
             if (last)
                 break;
         }
         return true;
+    }
+
+    /// <summary>With the cap on, watches whether the swap waited for the display and, once it shows it does not, paces the frames itself.</summary>
+    private void KeepToTheCap()
+    {
+        if (pacer is not null)
+        {
+            pacer.Wait();
+            return;
+        }
+        if (vsyncWatch is null)
+            return;
+        var now = clock.now;
+        if (lastShown is { } previous && vsyncWatch.Observe(now - previous))
+        {
+            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"The display does not hold frames to its refresh (a frame every {vsyncWatch.medianInterval.TotalMilliseconds:0.0} ms, the refresh is every {vsyncWatch.refreshPeriod.TotalMilliseconds:0.0} ms): the window paces itself to {RaylibWindowOptions.PacedRate} frames a second."));
+            pacer = new FramePacer(TimeSpan.FromSeconds(1.0 / RaylibWindowOptions.PacedRate), clock);
+            pacer.Wait();
+        }
+        lastShown = now;
     }
 
     public void Dispose()

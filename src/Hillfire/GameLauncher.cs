@@ -47,7 +47,7 @@ public static class GameLauncher
         RaylibHost host;
         try
         {
-            host = new RaylibHost(options.ToHostOptions() with { scenes = scenes }, new RaylibWindowOptions { fullscreen = options.Fullscreen });
+            host = new RaylibHost(options.ToHostOptions() with { scenes = scenes }, new RaylibWindowOptions { fullscreen = options.Fullscreen, capped = !options.Uncapped });
         }
         catch (InvalidOperationException e)
         {

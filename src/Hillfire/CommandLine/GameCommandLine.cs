@@ -44,6 +44,11 @@ public static class GameCommandLine
 
     private static readonly Option<bool> fullscreen = new("--fullscreen") { Description = "start in full screen (F11 toggles)" };
 
+    private static readonly Option<bool> uncapped = new("--uncapped")
+    {
+        Description = "draw as many frames as the machine can (the window is otherwise held to the display's refresh, or 60 frames a second)",
+    };
+
     private static readonly Option<bool> headless = new("--headless") { Description = "run without a window, on a fixed 1/60 s clock" };
 
     private static readonly Option<int?> frames = new("--frames")
@@ -108,7 +113,7 @@ public static class GameCommandLine
     {
         var command = new RootCommand("Hillfire: a turn-based tank artillery game")
         {
-            scene, profile, window, fullscreen, headless, frames, screenshot, seed, log, showcase, autoplay, untilResult, difficulty,
+            scene, profile, window, fullscreen, uncapped, headless, frames, screenshot, seed, log, showcase, autoplay, untilResult, difficulty,
             untilScene, backend, offline,
         };
         command.Validators.Add(CheckCombinations);
@@ -146,6 +151,7 @@ public static class GameCommandLine
             Width = width,
             Height = height,
             Fullscreen = parsed.GetValue(fullscreen),
+            Uncapped = parsed.GetValue(uncapped),
             Headless = parsed.GetValue(headless),
             Frames = parsed.GetValue(frames),
             Screenshot = parsed.GetValue(screenshot),
@@ -230,6 +236,8 @@ public static class GameCommandLine
             result.AddError("--screenshot needs a window: it cannot be combined with --headless.");
         if (Given(headless) && Given(fullscreen))
             result.AddError("--fullscreen needs a window: it cannot be combined with --headless.");
+        if (Given(headless) && Given(uncapped))
+            result.AddError("--uncapped needs a window: it cannot be combined with --headless.");
         if (Given(showcase) && Given(scene))
             result.AddError("--showcase opens its own scene: it cannot be combined with --scene.");
         if (Given(offline) && Given(backend))

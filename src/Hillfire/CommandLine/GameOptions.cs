@@ -10,6 +10,10 @@ public sealed record GameOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+
+    /// <summary>The window draws as fast as it can instead of keeping to the display's refresh.</summary>
+    public bool Uncapped { get; init; }
+
     public bool Headless { get; init; }
 
     /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>

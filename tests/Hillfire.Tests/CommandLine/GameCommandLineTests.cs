@@ -25,7 +25,7 @@ public class GameCommandLineTests
     [Fact]
     public void Every_option_reaches_its_setting()
     {
-        var (result, _, error) = Parse("--scene 2 --profile second.player --window 800x450 --fullscreen --frames 120 --screenshot shots/out.png --seed -7 --log run.log");
+        var (result, _, error) = Parse("--scene 2 --profile second.player --window 800x450 --fullscreen --uncapped --frames 120 --screenshot shots/out.png --seed -7 --log run.log");
         Assert.Equal("", error);
         var o = Assert.IsType<GameOptions>(result.Options);
         Assert.Equal(
@@ -36,6 +36,7 @@ public class GameCommandLineTests
                 Width = 800,
                 Height = 450,
                 Fullscreen = true,
+                Uncapped = true,
                 Frames = 120,
                 Screenshot = "shots/out.png",
                 Seed = -7,
@@ -83,6 +84,7 @@ public class GameCommandLineTests
     [InlineData("--screenshot out.jpg", "must end in .png")]
     [InlineData("--headless --screenshot out.png", "needs a window")]
     [InlineData("--headless --fullscreen", "needs a window")]
+    [InlineData("--headless --uncapped", "--uncapped needs a window")]
     [InlineData("--showcase --scene 1", "cannot be combined with --scene")]
     [InlineData("--no-such-option", "--no-such-option")]
     [InlineData("--frames", "--frames")]
@@ -119,7 +121,7 @@ public class GameCommandLineTests
         var (result, output, _) = Parse("--help");
         Assert.Null(result.Options);
         Assert.Equal(0, result.ExitCode);
-        foreach (var name in new[] { "--scene", "--profile", "--window", "--fullscreen", "--headless", "--frames", "--screenshot", "--seed", "--log", "--showcase", "--difficulty", "--backend", "--offline", "--until-scene", "--autoplay" })
+        foreach (var name in new[] { "--scene", "--profile", "--window", "--fullscreen", "--uncapped", "--headless", "--frames", "--screenshot", "--seed", "--log", "--showcase", "--difficulty", "--backend", "--offline", "--until-scene", "--autoplay" })
             Assert.Contains(name, output, StringComparison.Ordinal);
         Assert.Contains("1280x720", output, StringComparison.Ordinal);
     }
