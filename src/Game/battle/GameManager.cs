@@ -40,8 +40,15 @@ public class GameManager : Behaviour, IBattle
             instance = null;
     }
 
+    /// <summary>The battle's own frames and seconds, from the scene's first frame (each Play again starts anew).</summary>
+    public BattleClock clock { get; } = new();
+
+    /// <summary>The battle's length in game seconds, fixed in the frame it ended; null while it goes on.</summary>
+    public float? endedAfter { get; private set; }
+
     protected override void Start()
     {
+        clock.Begin();
         foreach (var button in btnMainMenu)
             button.onClick.AddListener(LoadMenu);
     }
@@ -188,7 +195,11 @@ public class GameManager : Behaviour, IBattle
             return;
         activeActorControl = false;
         clientPlayer!.EndControl();
-        Debug.Log($"The battle ended in {(playerAlive ? "victory" : "defeat")} after {Time.frameCount} frames ({Time.time:0.0} s).");
+        if (endedAfter is null)
+        {
+            endedAfter = clock.seconds;
+            Debug.Log(clock.EndLine(playerAlive));
+        }
         var panel = playerAlive ? panelVictory! : panelDefeat!;
         if (resultDelay > 0)
             StartCoroutine(ShowLater(panel, resultDelay));

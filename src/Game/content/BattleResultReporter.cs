@@ -5,7 +5,7 @@ namespace Hillfire.Game.Content;
 /// <summary>
 /// For <c>--until-result</c>: once a result panel shows, writes one line, <c>battle over: victory</c> or
 /// <c>battle over: defeat</c>, on standard output and asks the host to stop. The battles differ only in which
-/// panel wins when both show and in the line they leave in the log.
+/// panel wins when both show. The log's end line is the battle's own, written whether or not this runs.
 /// </summary>
 public abstract class BattleResultReporter : Behaviour
 {
@@ -19,9 +19,6 @@ public abstract class BattleResultReporter : Behaviour
 
     /// <summary>Whether a defeat panel counts first when both panels show.</summary>
     protected abstract bool defeatFirst { get; }
-
-    /// <summary>The log's line for <paramref name="result"/>.</summary>
-    protected abstract string LogLine(string result);
 
     protected override void LateUpdate()
     {
@@ -38,7 +35,6 @@ public abstract class BattleResultReporter : Behaviour
         var writer = output ?? Console.Out;
         writer.WriteLine($"battle over: {result}");
         writer.Flush();
-        Debug.Log(LogLine(result));
         Application.Quit();
     }
 }

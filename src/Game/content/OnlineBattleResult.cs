@@ -1,5 +1,3 @@
-using Hillfire.Engine;
-
 namespace Hillfire.Game.Content;
 
 /// <summary>
@@ -9,6 +7,4 @@ namespace Hillfire.Game.Content;
 public sealed class OnlineBattleResult : BattleResultReporter
 {
     protected override bool defeatFirst => true;
-
-    protected override string LogLine(string result) => $"The online battle ended in {result} after {Time.frameCount} frames.";
 }

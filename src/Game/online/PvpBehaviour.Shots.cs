@@ -274,6 +274,9 @@ public partial class PvpBehaviour
 
     // The battle's end is logged once, as the local battle logs it, whatever the command line says.
     [NonSerialized] private bool endLogged;
+
+    /// <summary>The battle's length in game seconds, fixed in the frame its result showed; null while it goes on.</summary>
+    public float? endedAfter { get; private set; }
     [NonSerialized] private bool leftByPlayer;
 
     protected override void LateUpdate() => LogEnd();
@@ -287,7 +290,8 @@ public partial class PvpBehaviour
         endLogged = true;
         var defeat = leftByPlayer || ownDestroyed;
         var how = leftByPlayer ? ": this player left it" : opponentLeft ? ": the opponent left it" : "";
-        Debug.Log($"The battle ended in {(defeat ? "defeat" : "victory")} after {Time.frameCount} frames ({Time.time:0.0} s){how}.");
+        endedAfter = clock.seconds;
+        Debug.Log(clock.EndLine(!defeat, how));
     }
 
     // From the result on nobody is in control here: no time limit, no control writes, no turn lines.

@@ -59,8 +59,12 @@ public partial class PvpBehaviour : Behaviour, IBattle
     /// <summary>Runs once the ground and the tanks are built.</summary>
     public event Action? battleBuilt;
 
+    /// <summary>The battle's own frames and seconds, from the scene's first frame.</summary>
+    public BattleClock clock { get; } = new();
+
     protected override void Start()
     {
+        clock.Begin();
         // The match of the database manager that loaded this scene, unless one was given.
         match ??= Project.Data.GameDatabase.instance?.CurrentMatch();
         // The panel's owner stays hidden, as in the local battle; the panel itself shows while a player is in control.
