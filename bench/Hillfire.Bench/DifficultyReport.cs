@@ -8,7 +8,8 @@ namespace Hillfire.Bench;
 
 /// <summary>
 /// Plays whole headless local battles per bot level, the pilot on the player's side, and reports per level
-/// the bot's hit rate (its shots that damaged the player's tank) and the share of battles it won:
+/// the bot's hit rate (its shots that damaged the player's tank), how often its first shot of a battle hit,
+/// and the share of battles it won:
 /// <c>dotnet run -c Release --project bench/Hillfire.Bench -- difficulty [BATTLES]</c> (200 by default).
 /// A battle's loop is one per process, so the levels' seed ranges run in worker processes side by side.
 /// </summary>
@@ -17,8 +18,8 @@ public static class DifficultyReport
     private const int MaxFrames = 30_000;
     private const string WorkerCommand = "difficulty-worker";
 
-    /// <summary>One battle's outcome as a worker prints it: level seed botShots botHits botWon frames.</summary>
-    private readonly record struct Outcome(BotDifficulty level, int seed, int botShots, int botHits, bool botWon, bool ended, int frames);
+    /// <summary>One battle's outcome as a worker prints it: level seed botShots botHits botWon ended frames firstHit.</summary>
+    private readonly record struct Outcome(BotDifficulty level, int seed, int botShots, int botHits, bool botWon, bool ended, int frames, bool firstHit);
 
     public static bool TryRun(string[] args)
     {
@@ -36,7 +37,7 @@ public static class DifficultyReport
             for (var seed = from; seed <= to; seed++)
             {
                 var o = Battle(level, seed);
-                Console.WriteLine(string.Join(' ', o.level, o.seed, o.botShots, o.botHits, o.botWon ? 1 : 0, o.ended ? 1 : 0, o.frames));
+                Console.WriteLine(string.Join(' ', o.level, o.seed, o.botShots, o.botHits, o.botWon ? 1 : 0, o.ended ? 1 : 0, o.frames, o.firstHit ? 1 : 0));
             }
             return true;
         }
@@ -61,8 +62,8 @@ public static class DifficultyReport
         var outcomes = Task.WhenAll(jobs).GetAwaiter().GetResult().SelectMany(static o => o).ToList();
         Console.WriteLine($"{battles} battles per level, seeds 1 to {battles}, pilot against the bot ({clock.Elapsed.TotalSeconds:0} s):");
         Console.WriteLine();
-        Console.WriteLine("| level | bot accuracy | battles | bot shots | bot hits | bot hit rate | bot wins | battles the bot won | unfinished |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| level | bot accuracy | battles | bot shots | bot hits | bot hit rate | first shots | first shot hit rate | bot wins | battles the bot won | unfinished |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var level in BotDifficulties.All)
         {
             var mine = outcomes.Where(o => o.level == level).ToList();
@@ -70,9 +71,12 @@ public static class DifficultyReport
             var hits = mine.Sum(static o => o.botHits);
             var wins = mine.Count(static o => o.botWon);
             var unfinished = mine.Count(static o => !o.ended);
+            // Battles in which the bot fired at all: the pilot may win before the bot's first turn.
+            var firsts = mine.Count(static o => o.botShots > 0);
+            var firstHits = mine.Count(static o => o.firstHit);
             var (min, max) = BotDifficulties.AccuracyRange(level);
             Console.WriteLine(FormattableString.Invariant(
-                $"| {level} | {min:0.0#} to {max:0.0#} | {mine.Count} | {shots} | {hits} | {100.0 * hits / Math.Max(1, shots):0.0} % | {wins} | {100.0 * wins / Math.Max(1, mine.Count):0.0} % | {unfinished} |"));
+                $"| {level} | {min:0.0#} to {max:0.0#} | {mine.Count} | {shots} | {hits} | {100.0 * hits / Math.Max(1, shots):0.0} % | {firsts} | {100.0 * firstHits / Math.Max(1, firsts):0.0} % | {wins} | {100.0 * wins / Math.Max(1, mine.Count):0.0} % | {unfinished} |"));
         }
     }
 
@@ -87,10 +91,10 @@ public static class DifficultyReport
         while (await process.StandardOutput.ReadLineAsync() is { } line)
         {
             var f = line.Split(' ');
-            if (f.Length != 7 || !Enum.TryParse<BotDifficulty>(f[0], out var l))
+            if (f.Length != 8 || !Enum.TryParse<BotDifficulty>(f[0], out var l))
                 continue;
             int N(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
-            outcomes.Add(new Outcome(l, N(1), N(2), N(3), N(4) == 1, N(5) == 1, N(6)));
+            outcomes.Add(new Outcome(l, N(1), N(2), N(3), N(4) == 1, N(5) == 1, N(6), N(7) == 1));
         }
         await process.WaitForExitAsync();
         return outcomes;
@@ -104,6 +108,7 @@ public static class DifficultyReport
         host.LoadScene(GameUtility.GAMEPVE_INDEX);
         var manager = GameManager.instance!;
         int shots = 0, hits = 0;
+        var firstHit = false;
         int? botTeam = null;
         manager.blasted += report =>
         {
@@ -111,8 +116,11 @@ public static class DifficultyReport
             if (report.shooterTeam != botTeam)
                 return;
             shots++;
-            if (report.HitEnemy)
-                hits++;
+            if (!report.HitEnemy)
+                return;
+            hits++;
+            if (shots == 1)
+                firstHit = true;
         };
         var frames = 0;
         while (frames < MaxFrames && !(manager.panelVictory!.activeSelf || manager.panelDefeat!.activeSelf))
@@ -121,6 +129,6 @@ public static class DifficultyReport
             frames++;
         }
         var ended = manager.panelVictory!.activeSelf || manager.panelDefeat!.activeSelf;
-        return new Outcome(level, seed, shots, hits, manager.panelDefeat!.activeSelf, ended, frames);
+        return new Outcome(level, seed, shots, hits, manager.panelDefeat!.activeSelf, ended, frames, firstHit);
     }
 }

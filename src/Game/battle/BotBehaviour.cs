@@ -37,6 +37,12 @@ public class BotBehaviour : Actor
     /// </summary>
     public const float MaxAimSeconds = 180f / TurnSpeed + 1f;
 
+    /// <summary>Each shot at a target that stayed put keeps this share of the previous shot's sighting error.</summary>
+    public const float RangingKeep = 0.35f;
+
+    /// <summary>A target that moved more than this since the bot's last shot at it must be ranged again.</summary>
+    public const float RangeLostDistance = 2f;
+
     public Gun? gunUsed;
     public Image? hpFill;
     public Actor? targetActor;
@@ -48,6 +54,18 @@ public class BotBehaviour : Actor
     public bool finishMove;
     public bool playerHit;
     public float shootFar = 1.414f;
+
+    /// <summary>
+    /// The difficulty's aim error on top of <see cref="accuracy"/>'s: the aim point of the first shot at a target
+    /// strays by up to this many world units more, and every later shot at it, while it stays put, by
+    /// <see cref="RangingKeep"/> of the one before, as a gunner finds the range. 0 (the default): none.
+    /// </summary>
+    public float sightingError;
+
+    // The shots fired at rangedTarget since it last moved away from rangedAt, where it stood at the last of them.
+    private Actor? rangedTarget;
+    private Vec3 rangedAt;
+    private int rangedShots;
 
     // Before the first drive is drawn there is no destination, and the refill of the first turn moves nothing.
     private bool destinationDrawn;
@@ -184,7 +202,7 @@ public class BotBehaviour : Actor
         var s = transform.position;
         var d = Vec3.Distance(p, s);
         var r = Random.Range(-accuracy, accuracy);
-        var aimPoint = p + new Vec3(r * d / AccuracyDistance, 0, 0);
+        var aimPoint = p + new Vec3(r * d / AccuracyDistance + SightingStray(p), 0, 0);
         launchPoint = gunUsed.gunBarrel!.transform.position;
         gunDirection = LaunchVelocity(aimPoint, launchPoint, Physics.gravity, shootFar);
         // The shell leaves from where the muzzle stands when the gun fires: on the side the bot then faces, at
@@ -208,6 +226,20 @@ public class BotBehaviour : Actor
         gunUsed.AlignBarrel();
         gunPower = gunUsed.CurrentPower(LaunchSpeed(gunDirection));
     }
+
+    /// <summary>The sighting error's part of this shot's aim point, in world units along x (0 without one).</summary>
+    private float SightingStray(Vec3 target)
+    {
+        if (sightingError <= 0)
+            return 0;
+        if (rangedTarget != targetActor || Vec3.Distance(target, rangedAt) > RangeLostDistance)
+            rangedShots = 0;
+        var bound = sightingError * MathF.Pow(RangingKeep, rangedShots);
+        return Random.Range(-bound, bound);
+    }
+
+    /// <summary>Shots fired at the current target since it last moved away (what narrows the sighting error).</summary>
+    public int shotsRanged => rangedShots;
 
     /// <summary>Where the shell solved by <see cref="SniperEnemy"/> leaves: the muzzle with the gun on that aim.</summary>
     public Vec3 launchPoint { get; private set; }
@@ -287,6 +319,13 @@ public class BotBehaviour : Actor
     public override void OnShooter(int gunIndex)
     {
         base.OnShooter(gunIndex);
+        if (targetActor is not null)
+        {
+            var at = targetActor.transform.position;
+            rangedShots = rangedTarget == targetActor && Vec3.Distance(at, rangedAt) <= RangeLostDistance ? rangedShots + 1 : 1;
+            rangedTarget = targetActor;
+            rangedAt = at;
+        }
         gunUsed?.Shoot(gunPower, gunIndex);
         Stop();
     }

@@ -53,7 +53,8 @@ public class PveBehaviour : Behaviour
         var positions = new[] { new Vec3(left, groundSize.y + SpawnDrop, 0), new Vec3(right, groundSize.y + SpawnDrop, 0) };
         Instantiate(healthBarPrefab!, healthBarGroup!.transform);
         var playerSlot = Random.Range(0, 2);
-        var (minAccuracy, maxAccuracy) = BotDifficulties.AccuracyRange(Difficulty);
+        level = BotDifficulties.Draw(Difficulty);
+        var (minAccuracy, maxAccuracy) = BotDifficulties.AccuracyRange(level.Value);
         for (var index = 0; index < 2; index++)
         {
             var hpFill = healthBarGroup.transform.GetChild(index).GetChild(0).GetChild(0).GetComponent<Image>();
@@ -65,12 +66,18 @@ public class PveBehaviour : Behaviour
             else
             {
                 var b = Random.Range(0, configAble!.tanks.Length);
-                unsettled[index] = SpawnBot(b, b, positions[index], index, hpFill, Random.Range(minAccuracy, maxAccuracy), BotShootFar);
+                var bot = SpawnBot(b, b, positions[index], index, hpFill, Random.Range(minAccuracy, maxAccuracy), BotShootFar);
+                bot.sightingError = BotDifficulties.SightingError(level.Value);
+                unsettled[index] = bot;
             }
         }
-        Debug.Log($"The player is team {playerSlot}; the bot is team {1 - playerSlot} at {BotDifficulties.Label(Difficulty)}.");
+        var drawn = Difficulty == BotDifficulty.Random ? $" (drawn at random: {BotDifficulties.Label(level.Value)})" : "";
+        Debug.Log($"The player is team {playerSlot}; the bot is team {1 - playerSlot} at {BotDifficulties.Label(Difficulty)}{drawn}.");
         GameManager.instance!.RandomActor();
     }
+
+    /// <summary>The level this battle's bot plays at, once the battle is built: for Random, the level it drew.</summary>
+    public BotDifficulty? level { get; private set; }
 
     /// <summary>The level of this battle's bot: the scene's choice, else the stored one.</summary>
     public BotDifficulty Difficulty => difficulty ?? BotDifficulties.FromSetting(PlayerPrefs.GetInt(BotDifficulties.Setting));

@@ -100,6 +100,51 @@ public sealed class BotTests : IDisposable
         Assert.InRange(worst, 0.5f * accuracy, accuracy * Vec3.Distance(bot.transform.position, target.transform.position) / 20f + 1e-3f);
     }
 
+    // The widest stray of the aim point from the target along x over many solves of the same shot.
+    private float WidestStray()
+    {
+        var worst = 0f;
+        for (var i = 0; i < 300; i++)
+        {
+            bot.SniperEnemy();
+            var aim = bot.launchPoint + bot.gunDirection * 2.3f + 0.5f * 2.3f * 2.3f * Physics.gravity;
+            worst = MathF.Max(worst, MathF.Abs(aim.x - target.transform.position.x));
+        }
+        return worst;
+    }
+
+    private void Fire()
+    {
+        bot.OnShooter(0);
+        foreach (var shell in gun.bulletObjects)
+            shell.gameObject.SetActive(false);
+    }
+
+    [Fact]
+    public void The_sighting_error_narrows_with_each_shot_at_a_target_that_stays_put_and_comes_back_when_it_moves()
+    {
+        bot.SetAccuracy(0, 2.3f);
+        bot.sightingError = 6;
+        bot.targetActor = target;
+        Place(20, 40);
+        // (what happens before the solve, the widest stray the shot may have)
+        var steps = new (Action move, float bound)[]
+        {
+            (() => { }, 6f),
+            (Fire, 6f * BotBehaviour.RangingKeep),
+            // A step of a unit is not a new position: the range holds.
+            (() => { Fire(); target.transform.position += new Vec3(1, 0, 0); }, 6f * BotBehaviour.RangingKeep * BotBehaviour.RangingKeep),
+            // Three units away, the bot ranges again from its first error.
+            (() => target.transform.position += new Vec3(3, 0, 0), 6f),
+            (Fire, 6f * BotBehaviour.RangingKeep),
+        };
+        foreach (var (move, bound) in steps)
+        {
+            move();
+            Assert.InRange(WidestStray(), 0.85f * bound, bound + 1e-3f);
+        }
+    }
+
     [Fact]
     public void A_far_target_is_approached_over_a_tenth_to_four_fifths_of_the_way()
     {

@@ -50,27 +50,39 @@ public sealed class PveSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(BotDifficulty.Easy, 3f, 5f)]
-    [InlineData(BotDifficulty.Normal, 1f, 3f)]
+    [InlineData(BotDifficulty.Easy, 4.5f, 5f)]
+    [InlineData(BotDifficulty.Normal, 1.5f, 3f)]
     [InlineData(BotDifficulty.Hard, 0.1f, 0.4f)]
     [InlineData(BotDifficulty.Random, 0.1f, 5f)]
-    public void Each_level_draws_the_bots_accuracy_from_its_own_range(BotDifficulty level, float min, float max)
+    public void Each_level_draws_the_bots_accuracy_from_its_own_range_and_random_draws_one_of_the_levels(BotDifficulty level, float min, float max)
     {
         Assert.Equal((min, max), BotDifficulties.AccuracyRange(level));
         var seen = new List<float>();
+        var played = new HashSet<BotDifficulty>();
         for (var seed = 1; seed <= 40; seed++)
         {
             using var run = new Battle();
             Random.InitState(seed);
             // The level as the profile stores it: the setting holds the level's number.
             PlayerPrefs.SetInt(BotDifficulties.Setting, (int)level);
-            PveTests.SetUp(out _).GenerateGame();
+            var pve = PveTests.SetUp(out _);
+            pve.GenerateGame();
             var bot = GameManager.instance!.listGroupPlayer.Select(t => t[0]).OfType<BotBehaviour>().Single();
             seen.Add(bot.accuracy);
+            // The level played is the one the result panel names: the accuracy and the sighting are its own.
+            var playing = pve.level!.Value;
+            played.Add(playing);
+            var (from, to) = BotDifficulties.AccuracyRange(playing);
+            Assert.InRange(bot.accuracy, from, to);
+            Assert.Equal(BotDifficulties.SightingError(playing), bot.sightingError);
         }
         Assert.All(seen, a => Assert.InRange(a, min, max));
         // The draws spread over the range rather than sitting at one end.
         Assert.True(seen.Max() - seen.Min() > 0.5f * (max - min));
+        if (level == BotDifficulty.Random)
+            Assert.Equal([BotDifficulty.Easy, BotDifficulty.Normal, BotDifficulty.Hard], played.Order());
+        else
+            Assert.Equal(level, Assert.Single(played));
     }
 
     [Fact]
