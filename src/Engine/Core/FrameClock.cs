@@ -4,6 +4,9 @@ namespace Hillfire.Engine;
 internal sealed class FrameClock
 {
     public float deltaTime;
+    public float unscaledDeltaTime;
+    public float unscaledTime;
+    public float timeScale = 1f;
     public float fixedDeltaTime = 0.02f;
     public float maximumDeltaTime = 1f / 3f;
     public float time;

@@ -252,6 +252,8 @@ public sealed class GameLoop : IDisposable
         RunStarts();
         // The fixed steps set the clock to their own time; the frame's clock goes on from where it was.
         var frameStartTime = clock.time;
+        var unscaled = dt;
+        dt *= clock.timeScale;
         fixedAccumulator += dt;
         var step = clock.fixedDeltaTime;
         while (fixedAccumulator >= step - 1e-6f)
@@ -270,6 +272,8 @@ public sealed class GameLoop : IDisposable
 
         clock.deltaTime = dt;
         clock.time = frameStartTime + dt;
+        clock.unscaledDeltaTime = unscaled;
+        clock.unscaledTime += unscaled;
         foreach (var s in systems)
             s.EarlyUpdate();
         RunStarts();

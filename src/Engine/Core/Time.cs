@@ -12,6 +12,32 @@ public static class Time
         internal set => clock.deltaTime = value;
     }
 
+    /// <summary>
+    /// How fast game time runs: 1 is real time, 0 stops it. Scaled time drives <see cref="deltaTime"/>,
+    /// <see cref="time"/>, the fixed steps (physics) and <c>WaitForSeconds</c>, so at 0 nothing that moves by
+    /// time moves, while <c>Update</c> still runs every frame (a pause panel reads its keys). It belongs to the
+    /// loop and outlives scenes: whoever sets it sets it back.
+    /// </summary>
+    public static float timeScale
+    {
+        get => clock.timeScale;
+        set => clock.timeScale = float.IsFinite(value) && value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be a finite number of 0 or more.");
+    }
+
+    /// <summary>Seconds the current frame covers on the wall clock, whatever <see cref="timeScale"/> is.</summary>
+    public static float unscaledDeltaTime
+    {
+        get => clock.unscaledDeltaTime;
+        internal set => clock.unscaledDeltaTime = value;
+    }
+
+    /// <summary>Every frame's <see cref="unscaledDeltaTime"/> summed, this frame's included, as <see cref="time"/> sums the scaled ones.</summary>
+    public static float unscaledTime
+    {
+        get => clock.unscaledTime;
+        internal set => clock.unscaledTime = value;
+    }
+
     /// <summary>The physics step, 0.02 s unless the game sets another.</summary>
     public static float fixedDeltaTime
     {
