@@ -6,7 +6,7 @@ namespace Hillfire.Engine.Raylib;
 
 /// <summary>
 /// Runs the engine in a resizable desktop window: input is polled at the start of each frame, the frame is
-/// simulated and drawn between <c>BeginDrawing</c> and <c>EndDrawing</c>, F11 toggles full screen. The window,
+/// simulated and drawn between <c>BeginDrawing</c> and <c>EndDrawing</c>, F11 (or the window options' keys) toggles full screen. The window,
 /// textures, fonts and sound device live as long as the host; dispose it on the main thread.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -17,12 +17,14 @@ public sealed class RaylibHost : IDisposable
     private readonly VsyncWatch? vsyncWatch;
     private FramePacer? pacer;
     private TimeSpan? lastShown;
+    private readonly KeyboardKey[] fullScreenKeys;
     private bool disposed;
 
     public RaylibHost(HostOptions options, RaylibWindowOptions? window = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         window ??= new RaylibWindowOptions();
+        fullScreenKeys = KeyMap.entries.Where(e => window.fullScreenKeys.Contains(e.Engine)).Select(static e => e.Raylib).ToArray();
         // Raylib's own warnings (missing sound device, glyph sizes) are noise here; the host logs what matters.
         SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
@@ -75,7 +77,7 @@ public sealed class RaylibHost : IDisposable
             // A run that ends by closing or quitting draws one more frame when a screenshot of it was asked for.
             if (closing && screenshotPath is null)
                 break;
-            if (IsKeyPressed(KeyboardKey.F11))
+            if (FullScreenPressed())
                 ToggleBorderlessWindowed();
             var last = closing || maxFrames is { } n && framesDrawn + 1 >= n;
             probe?.BeginFrame();
@@ -124,6 +126,16 @@ public sealed class RaylibHost : IDisposable
             pacer.Wait();
         }
         lastShown = now;
+    }
+
+    private bool FullScreenPressed()
+    {
+        foreach (var key in fullScreenKeys)
+        {
+            if (IsKeyPressed(key))
+                return true;
+        }
+        return false;
     }
 
     public void Dispose()

@@ -5,7 +5,7 @@ public sealed record RaylibWindowOptions
 {
     public string title { get; init; } = "Hillfire";
 
-    /// <summary>Starts in borderless full screen on the current monitor (F11 switches back and forth).</summary>
+    /// <summary>Starts in borderless full screen on the current monitor (<see cref="fullScreenKeys"/> switch back and forth).</summary>
     public bool fullscreen { get; init; }
 
     /// <summary>
@@ -16,4 +16,7 @@ public sealed record RaylibWindowOptions
 
     /// <summary>The frame rate the window paces itself to where vsync is not honoured.</summary>
     public const int PacedRate = 60;
+
+    /// <summary>The keys that switch full screen on and off, whichever scene runs (the game passes its key table's).</summary>
+    public IReadOnlyList<KeyCode> fullScreenKeys { get; init; } = [KeyCode.F11];
 }

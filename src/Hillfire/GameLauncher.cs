@@ -47,7 +47,12 @@ public static class GameLauncher
         RaylibHost host;
         try
         {
-            host = new RaylibHost(options.ToHostOptions() with { scenes = scenes }, new RaylibWindowOptions { fullscreen = options.Fullscreen, capped = !options.Uncapped });
+            host = new RaylibHost(options.ToHostOptions() with { scenes = scenes }, new RaylibWindowOptions
+            {
+                fullscreen = options.Fullscreen,
+                capped = !options.Uncapped,
+                fullScreenKeys = Hillfire.Game.Content.KeyBindings.standard.fullScreen.keys,
+            });
         }
         catch (InvalidOperationException e)
         {

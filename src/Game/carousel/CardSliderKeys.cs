@@ -3,12 +3,16 @@ using Hillfire.Engine.UI;
 namespace mirelok.UI;
 
 /// <summary>
-/// Desktop controls of a <see cref="CardSlider"/>: the Left and Right keys step the selection, and so does the
+/// Desktop controls of a <see cref="CardSlider"/>: the Left and Right keys (or the scene's own) step the selection, and so does the
 /// mouse wheel while the pointer is over <see cref="area"/> (wheel up toward the previous card). Both animate.
 /// </summary>
 public class CardSliderKeys : Behaviour
 {
     public CardSlider? cardSlider;
+
+    /// <summary>The keys that step toward the first card and toward the last (the scene may give its own).</summary>
+    public KeyCode[] previousKeys = [KeyCode.LeftArrow];
+    public KeyCode[] nextKeys = [KeyCode.RightArrow];
 
     /// <summary>Where the wheel turns the carousel; the wheel is ignored without it.</summary>
     public RectTransform? area;
@@ -21,9 +25,9 @@ public class CardSliderKeys : Behaviour
         if (cardSlider is null)
             return;
         var step = 0;
-        if (Input.GetKeyDown(KeyCode.LeftArrow))
+        if (AnyDown(previousKeys))
             step--;
-        if (Input.GetKeyDown(KeyCode.RightArrow))
+        if (AnyDown(nextKeys))
             step++;
         // The wheel over the open log window scrolls the log only.
         var wheel = Project.UI.DebugLogWindow.HasPointer ? 0 : Input.mouseScrollDelta.y;
@@ -33,6 +37,16 @@ public class CardSliderKeys : Behaviour
         // At either end a further step changes nothing, so it selects nothing.
         if (target != cardSlider.indexCard)
             cardSlider.SetCardIndex(target, true);
+    }
+
+    private static bool AnyDown(KeyCode[] keys)
+    {
+        foreach (var key in keys)
+        {
+            if (Input.GetKeyDown(key))
+                return true;
+        }
+        return false;
     }
 
     private bool Over(RectTransform rect) =>

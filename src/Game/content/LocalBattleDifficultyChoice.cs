@@ -49,7 +49,7 @@ public sealed class LocalBattleDifficultyChoice : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.D))
+        if (KeyBindings.current.botLevel.Down())
         {
             var levels = BotDifficulties.All;
             Choose(levels[(Array.IndexOf(levels, Current) + 1) % levels.Length]);

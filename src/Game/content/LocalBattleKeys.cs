@@ -7,7 +7,7 @@ using Project.UI;
 namespace Hillfire.Game.Content;
 
 /// <summary>
-/// The desktop's keys for the local battle. They work the control panel's joysticks with code-made fingers,
+/// The desktop's keys for the local battle (the lines of group <see cref="KeyBindings.Battle"/>). They work the control panel's joysticks with code-made fingers,
 /// exactly as a thumb would, so every rule of the joysticks still holds: A/D or Left/Right hold the movement
 /// stick to one side; W/S or Up/Down raise or lower the barrel on whichever side it aims, 1° a tap and
 /// faster the longer they are held, up to 89° above or below the horizontal (they never turn the tank
@@ -73,7 +73,8 @@ public sealed class LocalBattleKeys : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape) && !DebugLogWindow.TookEscape)
+        var keys = KeyBindings.current;
+        if (keys.pause.Down() && !DebugLogWindow.TookEscape)
         {
             if (leave is not null)
                 leave();
@@ -81,7 +82,7 @@ public sealed class LocalBattleKeys : Behaviour
                 SceneManager.LoadScene(GameUtility.MENU_INDEX);
             return;
         }
-        if (Input.GetKeyDown(KeyCode.Return) && playAgainButtons.FirstOrDefault(static b => b.IsInteractable()) is { } again)
+        if (keys.playAgain.Down() && playAgainButtons.FirstOrDefault(static b => b.IsInteractable()) is { } again)
         {
             again.onClick.Invoke();
             return;
@@ -89,17 +90,17 @@ public sealed class LocalBattleKeys : Behaviour
         if (controlUI is null || fingers is null)
             return;
         var panelShown = controlUI.panelControl is { } panel && panel.activeInHierarchy;
-        Drive(panelShown);
-        Aim(panelShown);
-        if (panelShown && Input.GetKeyDown(KeyCode.Space) && controlUI.btnShoot is { } fire && fire.interactable && fire.gameObject.activeInHierarchy)
+        Drive(panelShown, keys);
+        Aim(panelShown, keys);
+        if (panelShown && keys.fire.Down() && controlUI.btnShoot is { } fire && fire.interactable && fire.gameObject.activeInHierarchy)
             fire.onClick.Invoke();
     }
 
-    private void Drive(bool panelShown)
+    private void Drive(bool panelShown, KeyBindings keys)
     {
         var stick = controlUI!.joyMovement;
-        var left = Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow);
-        var right = Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow);
+        var left = keys.driveLeft.Held();
+        var right = keys.driveRight.Held();
         var side = (right ? 1f : 0f) - (left ? 1f : 0f);
         if (!panelShown || stick?.area_rect is null || side == 0)
         {
@@ -111,7 +112,7 @@ public sealed class LocalBattleKeys : Behaviour
         fingers.Hold(DriveFinger, LocalBattleFingers.LocalToScreen(stick.area_rect, local));
     }
 
-    private void Aim(bool panelShown)
+    private void Aim(bool panelShown, KeyBindings keys)
     {
         var stick = controlUI!.joyAngle;
         if (!panelShown || stick?.area_rect is null)
@@ -119,14 +120,14 @@ public sealed class LocalBattleKeys : Behaviour
             fingers!.Lift(AimFinger);
             return;
         }
-        var raise = Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow);
-        var lower = Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow);
-        var less = Input.GetKey(KeyCode.Q);
-        var more = Input.GetKey(KeyCode.E);
+        var raise = keys.raise.Held();
+        var lower = keys.lower.Held();
+        var less = keys.lessPower.Held();
+        var more = keys.morePower.Held();
         // The wheel over the open log window scrolls the log only.
         var wheel = DebugLogWindow.HasPointer ? 0 : Input.mouseScrollDelta.y;
 
-        var fine = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) ? FineFactor : 1f;
+        var fine = keys.fine.Held() ? FineFactor : 1f;
         var turnSign = (raise ? 1f : 0f) - (lower ? 1f : 0f);
         var turn = 0f;
         var tapped = false;

@@ -94,9 +94,10 @@ public sealed class LocalBattleSounds : Behaviour
 
     protected override void Update()
     {
-        var mute = Input.GetKeyDown(KeyCode.M);
-        var down = Input.GetKeyDown(KeyCode.Minus);
-        var up = Input.GetKeyDown(KeyCode.Equals);
+        var keys = KeyBindings.current;
+        var mute = keys.mute.Down();
+        var down = keys.volumeDown.Down();
+        var up = keys.volumeUp.Down();
         if (mute)
             PlayerPrefs.SetInt(MuteSetting, Muted ? 0 : 1);
         if (down)
@@ -180,7 +181,8 @@ public sealed class LocalBattleSounds : Behaviour
     public static string NoteText(bool volumeKey = false)
     {
         var volume = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Volume {(int)MathF.Round(Volume * 100)}%");
-        return !Muted ? volume : volumeKey ? $"{volume}, sound off (M)" : "Sound off (M)";
+        var key = KeyBindings.current.mute.firstKey;
+        return !Muted ? volume : volumeKey ? $"{volume}, sound off ({key})" : $"Sound off ({key})";
     }
 
     // Without it a player cannot tell what the keys did, and on a machine without sound nothing at all shows.

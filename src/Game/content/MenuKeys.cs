@@ -22,17 +22,19 @@ public sealed class MenuKeys : Behaviour
     {
         if (menu is null || garage is { TookEscape: true })
             return;
-        var escape = Input.GetKeyDown(KeyCode.Escape) && !DebugLogWindow.TookEscape;
+        var keys = KeyBindings.current;
+        // Escape belongs to the log window first, while it is open.
+        var escapeFree = !DebugLogWindow.TookEscape;
         var searching = menu.panelFindMatch is { activeSelf: true };
         if (panelLogin is { activeSelf: true } && panelBlock is not { activeSelf: true } && !searching)
         {
-            if (escape)
+            if (escapeFree && keys.notNow.Down())
                 Press(btnNotNow);
-            else if (Input.GetKeyDown(KeyCode.Return))
+            else if (keys.playAsGuest.Down())
                 Press(btnGuest);
             return;
         }
-        if (escape)
+        if (escapeFree && keys.quit.Down())
         {
             if (searching)
                 menu.CancelFindMatch();
@@ -43,18 +45,16 @@ public sealed class MenuKeys : Behaviour
         var covered = searching || panelLogin is { activeSelf: true } || panelBlock is { activeSelf: true };
         if (covered)
             return;
-        if (Input.GetKeyDown(KeyCode.Return))
+        if (keys.localBattle.Down())
             menu.btnPVE?.onClick.Invoke();
-        else if (Input.GetKeyDown(KeyCode.F) && menu.btnPVP is { } search && search.IsInteractable())
+        else if (keys.findMatch.Down() && menu.btnPVP is { } search && search.IsInteractable())
             search.onClick.Invoke();
-        else if (Input.GetKeyDown(KeyCode.G))
+        else if (keys.openGarage.Down())
             garage?.Open();
     }
 
     /// <summary>The menu's line of keys; F is named only while a search can be started.</summary>
-    public static string Hint(bool canSearch) => canSearch
-        ? "Enter: local battle    D: bot level    F: find a match    G: garage    Esc: quit    F11: full screen"
-        : "Enter: local battle    D: bot level    G: garage    Esc: quit    F11: full screen";
+    public static string Hint(bool canSearch) => KeyHints.Menu(KeyBindings.current, canSearch);
 
     private static void Press(Button? button)
     {

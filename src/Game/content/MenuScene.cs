@@ -185,7 +185,7 @@ public static class MenuScene
         UIFactory.CreateText(card, "Waiting for another player to search too", 28, new Vec2(0, 105), new Vec2(780, 40), color: dimColor);
         menu.txtTimeFindMatch = UIFactory.CreateText(card, "00:00", 110, new Vec2(0, 5), new Vec2(600, 130), color: titleColor, name: "Time");
         menu.btnCancelFindMatch = UIFactory.CreateButton(card, "Cancel", new Vec2(0, -135), new Vec2(380, 96), fontSize: 40);
-        UIFactory.CreateText(card, "Esc: cancel", 26, new Vec2(0, -210), new Vec2(600, 36), color: dimColor);
+        UIFactory.CreateText(card, KeyHints.FindMatch(KeyBindings.current), 26, new Vec2(0, -210), new Vec2(600, 36), color: dimColor);
         menu.panelFindMatch = panel.gameObject;
         panel.gameObject.SetActive(false);
         return panel.gameObject;

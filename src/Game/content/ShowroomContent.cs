@@ -44,7 +44,7 @@ public static class ShowroomContent
         var parts = Build(blocker.rectTransform, config);
         var title = UIFactory.CreateText(blocker, "<b>GARAGE</b>", 54, Vec2.zero, new Vec2(600, 90), TextAnchor.MiddleLeft, glowColor, "Title");
         Place(title.rectTransform, new Vec2(0, 1), new Vec2(40, -20));
-        var hint = UIFactory.CreateText(blocker, "Left/Right, wheel or drag: choose    Esc: back", 24, Vec2.zero, new Vec2(900, 40),
+        var hint = UIFactory.CreateText(blocker, KeyHints.Garage(KeyBindings.current), 24, Vec2.zero, new Vec2(900, 40),
             TextAnchor.MiddleRight, new Color(0.75f, 0.78f, 0.84f), "Hint");
         Place(hint.rectTransform, new Vec2(1, 0), new Vec2(-30, 14));
         var garage = own.gameObject.AddComponent<ShowroomPanel>();
@@ -163,6 +163,8 @@ public static class ShowroomContent
         scroll.cardSlider = slider;
         var keys = carousel.gameObject.AddComponent<CardSliderKeys>();
         keys.cardSlider = slider;
+        keys.previousKeys = KeyBindings.current.previousTank.keys;
+        keys.nextKeys = KeyBindings.current.nextTank.keys;
         keys.area = carousel;
         var cards = UIFactory.CreateRect(carousel, "Tank cards", Vec2.zero, new Vec2(CardWidth, CardHeight));
         var group = cards.gameObject.AddComponent<ToggleGroup>();

@@ -45,7 +45,7 @@ public sealed class ShowroomPanel : Behaviour
     {
         if (!isOpen)
             return;
-        if (Input.GetKeyDown(KeyCode.Escape) && !DebugLogWindow.TookEscape)
+        if (KeyBindings.current.closeGarage.Down() && !DebugLogWindow.TookEscape)
         {
             Close();
             closedFrame = Time.frameCount;

@@ -162,24 +162,25 @@ public sealed class DebugLogWindow : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.F12))
+        var keys = Hillfire.Game.Content.KeyBindings.current;
+        if (keys.logWindow.Down())
             Toggle();
         UpdateButton();
         if (!isOpen)
             return;
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (keys.closeLog.Down())
         {
             Show(false);
             closedFrame = Time.frameCount;
             return;
         }
-        if (Input.GetKeyDown(KeyCode.PageUp))
+        if (keys.logPageUp.Down())
             ScrollBy(-visibleRows);
-        if (Input.GetKeyDown(KeyCode.PageDown))
+        if (keys.logPageDown.Down())
             ScrollBy(visibleRows);
-        if (Input.GetKeyDown(KeyCode.Home))
+        if (keys.logOldest.Down())
             ScrollBy(-lines.Count);
-        if (Input.GetKeyDown(KeyCode.End))
+        if (keys.logNewest.Down())
             ScrollBy(lines.Count);
         var wheel = Input.mouseScrollDelta.y;
         if (wheel != 0 && RectTransformUtility.RectangleContainsScreenPoint(panel!, new Vec2(Input.mousePosition.x, Input.mousePosition.y), null))
