@@ -44,6 +44,13 @@ public static class GameLauncher
 
     private static int RunWindow(GameOptions options, SceneRegistry scenes, int start)
     {
+        // A window larger than the screen is never seen whole, and a huge one renders a frame a second in software
+        // and looks hung. The default size is left to the window manager: it only asks to be placed.
+        if (options.WindowGiven && DisplayCheck.ScreenSize() is { } screen && DisplayCheck.TooLarge(options.Width, options.Height, screen) is { } tooLarge)
+        {
+            Console.Error.WriteLine($"hillfire: {tooLarge}");
+            return GameCommandLine.UsageError;
+        }
         RaylibHost host;
         try
         {

@@ -150,6 +150,7 @@ public static class GameCommandLine
             Profile = parsed.GetValue(profile)!,
             Width = width,
             Height = height,
+            WindowGiven = parsed.GetResult(window) is { Implicit: false },
             Fullscreen = parsed.GetValue(fullscreen),
             Uncapped = parsed.GetValue(uncapped),
             Headless = parsed.GetValue(headless),
@@ -176,7 +177,7 @@ public static class GameCommandLine
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w is >= 160 and <= 16384 && h is >= 120 and <= 16384)
             return new WindowSize(w, h);
-        result.AddError($"--window takes WIDTHxHEIGHT in pixels, at least 160x120 (for example 1280x720), not '{text}'.");
+        result.AddError($"--window takes WIDTHxHEIGHT in pixels, from 160x120 to 16384x16384 (for example 1280x720), not '{text}'.");
         return default;
     }
 

@@ -9,6 +9,9 @@ public sealed record GameOptions
     public string Profile { get; init; } = "default";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>The size came from <c>--window</c>; only such a size is checked against the display's.</summary>
+    public bool WindowGiven { get; init; }
     public bool Fullscreen { get; init; }
 
     /// <summary>The window draws as fast as it can instead of keeping to the display's refresh.</summary>

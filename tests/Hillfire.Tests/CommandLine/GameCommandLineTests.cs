@@ -35,6 +35,7 @@ public class GameCommandLineTests
                 Profile = "second.player",
                 Width = 800,
                 Height = 450,
+                WindowGiven = true,
                 Fullscreen = true,
                 Uncapped = true,
                 Frames = 120,
@@ -60,6 +61,7 @@ public class GameCommandLineTests
     [InlineData("--headless --frames 5", true, false)]
     [InlineData("--showcase", false, true)]
     [InlineData("--window 1920X1080", false, false)]
+    [InlineData("--window 16384x16384", false, false)]
     public void Flags_and_forms_that_are_accepted(string line, bool headless, bool showcase)
     {
         var o = Assert.IsType<GameOptions>(Parse(line).Result.Options);
@@ -70,8 +72,9 @@ public class GameCommandLineTests
     [InlineData("--window 1280", "--window")]
     [InlineData("--window 1280x", "--window")]
     [InlineData("--window -5x100", "--window")]
-    [InlineData("--window 100x50", "at least 160x120")]
+    [InlineData("--window 100x50", "from 160x120 to 16384x16384")]
     [InlineData("--window 99999x720", "--window")]
+    [InlineData("--window 1280x16385", "from 160x120 to 16384x16384")]
     [InlineData("--frames 0", "--frames must be at least 1")]
     [InlineData("--frames ten", "--frames takes a whole number, not 'ten'")]
     [InlineData("--scene first", "whole number")]

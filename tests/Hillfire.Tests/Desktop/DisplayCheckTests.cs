@@ -20,6 +20,27 @@ public sealed class DisplayCheckTests
     }
 
     [Theory]
+    [InlineData(1920, 1080, null)]
+    [InlineData(160, 120, null)]
+    [InlineData(1921, 1080, "The window 1921x1080 is larger than the display (1920x1080); --window takes at most 1920x1080 here.")]
+    [InlineData(1280, 1081, "The window 1280x1081 is larger than the display (1920x1080)")]
+    [InlineData(16384, 16384, "The window 16384x16384 is larger than the display (1920x1080)")]
+    public void A_window_larger_than_the_display_is_named_with_both_sizes(int width, int height, string? expected)
+    {
+        var problem = DisplayCheck.TooLarge(width, height, (1920, 1080));
+
+        if (expected is null)
+            Assert.Null(problem);
+        else
+            Assert.StartsWith(expected, problem, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(":4242")]
+    [InlineData("")]
+    public void A_display_that_does_not_answer_has_no_size(string display) => Assert.Null(DisplayCheck.ScreenSize(display));
+
+    [Theory]
     [InlineData(":4242", null)]
     [InlineData(null, "wayland-bogus")]
     public async Task The_game_started_on_a_display_that_does_not_answer_says_so_and_exits_1(string? display, string? wayland)
