@@ -61,24 +61,34 @@ public sealed class PlayerControlUI : Behaviour
         }
         var direction = joyAngle is null ? Vec2.zero : joyAngle.direction;
         if (textPower is not null)
-            textPower.text = string.Format(CultureInfo.InvariantCulture, "{0}<br><size=24>POWER", PowerValue(powerAmount));
+            textPower.text = string.Format(CultureInfo.InvariantCulture, "{0}<br><size=24>POWER", ReadOutText(PowerValue(powerAmount)));
         if (textAngle is not null)
-            textAngle.text = string.Format(CultureInfo.InvariantCulture, "{0}<br><size=24>ANGLE", AngleValue(direction));
+            textAngle.text = string.Format(CultureInfo.InvariantCulture, "{0}<br><size=24>ANGLE", ReadOutText(AngleValue(direction)));
     }
 
-    /// <summary>The power read-out: the whole part of the deflection in percent.</summary>
-    public static int PowerValue(float amount) => (int)(amount * 100f);
+    /// <summary>The power read-out: the deflection in percent taken down to a tenth (0 to 100).</summary>
+    public static float PowerValue(float amount) => TakenDownToTenth(amount * 100f);
 
     /// <summary>
-    /// The angle read-out: the elevation of the aim above the horizontal taken down to a whole degree, the
+    /// The angle read-out: the elevation of the aim above the horizontal taken down to a tenth of a degree, the
     /// same for aims to the left and to the right; 0 for a stick at rest.
     /// </summary>
-    public static int AngleValue(Vec2 direction)
+    public static float AngleValue(Vec2 direction)
     {
         if (direction.magnitude == 0)
             return 0;
-        return (int)Vec2.Angle(-direction, Vec2.up) - 90;
+        return TakenDownToTenth(Vec2.Angle(-direction, Vec2.up)) - 90;
     }
+
+    /// <summary>
+    /// A read-out value as the panel writes it: whole values plain, others with their tenth, so that the
+    /// fine steps (a fifth of a point or a degree) show.
+    /// </summary>
+    public static string ReadOutText(float value) => value.ToString("0.#", CultureInfo.InvariantCulture);
+
+    // A hundredth of a tenth is float noise, not a value: a full deflection of the stick has a length of
+    // 0.99999994 as often as 1 and must show 100, not 99.9.
+    private static float TakenDownToTenth(float value) => MathF.Floor(value * 10f + 0.01f) / 10f;
 
     private static void PlaceAtScreenPoint(RectTransform rect, Vec2 screenPoint)
     {

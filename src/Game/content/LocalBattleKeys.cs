@@ -59,17 +59,32 @@ public sealed class LocalBattleKeys : Behaviour
     /// The highest and lowest elevations the keys turn the aim to: 89° and -89° on the read-out, so that the
     /// barrel stays on its side (straight up or down the tank would face right whichever side it aimed).
     /// </summary>
-    public const float HighestElevation = 89.2f;
-    public const float LowestElevation = -88.8f;
+    public const float HighestElevation = 89f + ReadOutHair;
+    public const float LowestElevation = -89f + ReadOutHair;
 
-    /// <summary>Where the keys' first aim starts from a stick at rest, in degrees above the horizontal.</summary>
-    public const float StartElevation = 45f;
+    /// <summary>
+    /// Where the keys' first aim starts from a stick at rest, in degrees above the horizontal: level, as the
+    /// gun stands at rest, so that the first turn moves the read-out's angle by one step from the 0 it shows.
+    /// </summary>
+    public const float StartElevation = 0f;
+
+    /// <summary>Tenths of a read-out point (or degree) one step of the keys moves: a whole one, and a fifth with Shift.</summary>
+    public const int WholeStep = 10;
+    public const int FineStep = 2;
+
+    /// <summary>
+    /// The read-out takes its values down to a tenth; the keys set the middle of the tenth they mean, so that
+    /// neither the float noise of the stick's vector nor the way back from the screen shows another one.
+    /// </summary>
+    public const float ReadOutHair = 0.05f;
 
     private float powerHeld;
     private float turnHeld;
     // The last aim the keys set, as a side (+1 right, -1 left) and an elevation; none before the first.
     private (float side, float elevation)? lastAim;
     private Vec2? aimGoal;
+    // Where the keys' finger was put on the stick last frame, while it slides to the goal.
+    private Vec2? heldAt;
 
     protected override void Update()
     {
@@ -137,7 +152,7 @@ public sealed class LocalBattleKeys : Behaviour
             if (turnHeld == 0)
             {
                 turn = turnSign * TurnStep * fine;
-                tapped = fine == 1f;
+                tapped = true;
             }
             else if (turnHeld >= RepeatDelay)
             {
@@ -155,7 +170,7 @@ public sealed class LocalBattleKeys : Behaviour
         {
             var sign = (more ? 1f : 0f) - (less ? 1f : 0f);
             power = powerHeld == 0 || powerHeld >= RepeatDelay ? sign * fine * (powerHeld == 0 ? PowerStep : PowerRate * Time.deltaTime) : 0;
-            stepped = powerHeld == 0 && fine == 1f;
+            stepped = powerHeld == 0;
             powerHeld += Time.deltaTime;
         }
         else
@@ -165,32 +180,35 @@ public sealed class LocalBattleKeys : Behaviour
         if (wheel != 0)
         {
             power += wheel * WheelStep * fine;
-            stepped |= fine == 1f;
+            stepped = true;
         }
 
         if (turn != 0 || power != 0)
         {
             var from = aimGoal ?? stick.direction;
             var amount = from.magnitude;
+            var grid = fine == 1f ? WholeStep : FineStep;
             // A stick at rest has no direction: the keys keep turning from the last aim they saw, and
-            // before the first they start at 45 degrees toward the other tank's side.
+            // before the first they start from the aim at rest, level, toward the other tank's side. A turn
+            // needs a deflection: it takes the least a step gives, so that only the angle moves on the read-out
+            // and the shot stays the weak one of a stick at rest.
             var (side, elevation) = amount > 0 ? SideAndElevation(from) : lastAim ?? (StartSide(), StartElevation);
             if (amount == 0 && turn != 0)
-                amount = 0.5f;
+                amount = ReadOutStep(0, grid, grid);
             var target = Mathf.Clamp01(amount + power);
-            // Whole steps move the read-out, which shows values taken down, by whole points.
+            // Steps move the read-out, which shows values taken down to a tenth, from the value it shows.
             if (stepped)
-                target = ReadOutStep(amount, (int)MathF.Round(power * 100f));
+                target = ReadOutStep(amount, (int)MathF.Round(power * 1000f), grid);
             else if (tapped)
-                target = ReadOutStep(target, 0);
+                target = ReadOutStep(target, 0, grid);
             amount = target;
             var before = elevation;
             if (tapped)
-                elevation = StepElevation(elevation, MathF.Sign(turn));
+                elevation = StepElevation(elevation, (int)MathF.Round(turn * 10f), grid);
             else if (turn != 0)
                 elevation = TurnElevation(elevation, turn);
             else if (stepped)
-                elevation = StepElevation(elevation, 0);
+                elevation = StepElevation(elevation, 0, grid);
             // A turn past the limit changes nothing: the finger stays off, so an aim set straight up keeps its side.
             if (power != 0 || elevation != before)
             {
@@ -208,15 +226,23 @@ public sealed class LocalBattleKeys : Behaviour
         {
             // Land where the knob stands: landing moves nothing, the slides of the next frames do.
             fingers.Hold(AimFinger, LocalBattleFingers.LocalToScreen(stick.area_rect, stick.direction * JoystickControl.FullDeflection));
+            heldAt = null;
             return;
         }
-        fingers.Hold(AimFinger, LocalBattleFingers.LocalToScreen(stick.area_rect, goal * JoystickControl.FullDeflection));
+        var at = LocalBattleFingers.LocalToScreen(stick.area_rect, goal * JoystickControl.FullDeflection);
+        // The stick takes the slide in the frame after the finger was put there: once the finger has stood at
+        // the goal for a frame, it is delivered. Comparing the stick's direction instead would lift the
+        // finger before a fine step (a fifth of a point moves the stick by less than a thousandth) arrived.
         var keysHeld = raise || lower || less || more;
-        if (!keysHeld && (stick.direction - goal).magnitude < 1e-3f)
+        if (!keysHeld && heldAt == at)
         {
             fingers.Lift(AimFinger);
             aimGoal = null;
+            heldAt = null;
+            return;
         }
+        fingers.Hold(AimFinger, at);
+        heldAt = at;
     }
 
     // The tank the read-out stands over is the player's: right of the middle, the other tank is to the left.
@@ -231,26 +257,39 @@ public sealed class LocalBattleKeys : Behaviour
         (direction.x < 0 ? -1f : 1f, MathF.Atan2(direction.y, MathF.Abs(direction.x)) * Mathf.Rad2Deg);
 
     /// <summary>
-    /// The power amount <paramref name="points"/> read-out points up (or down, when negative) from the point
-    /// <paramref name="amount"/> shows, a hair above the whole point so the read-out, which takes the
-    /// power down, shows it.
+    /// The read-out value, in tenths, that a move of <paramref name="tenths"/> from the <paramref name="shown"/>
+    /// one lands on. A value between two marks of the step's <paramref name="grid"/> (in tenths) counts from
+    /// the mark it passes first, so that whole steps land on whole values and fine ones on fifths.
     /// </summary>
-    public static float ReadOutStep(float amount, int points)
+    public static int StepTenths(int shown, int tenths, int grid)
     {
-        var point = MathF.Floor(amount * 100f) + points;
-        return point >= 100 ? 1f : point <= 0 ? 0f : (point + 0.2f) / 100f;
+        if (tenths == 0)
+            return shown;
+        var marks = (double)shown / grid;
+        return (int)(tenths > 0 ? Math.Floor(marks) : Math.Ceiling(marks)) * grid + tenths;
     }
 
     /// <summary>
-    /// The elevation one whole degree of the read-out above (<paramref name="sign"/> 1) or below (-1) the one
-    /// <paramref name="elevation"/> shows, or of that degree itself (0), a hair above the whole degree since
-    /// the read-out takes the elevation down. The keys keep to <see cref="LowestElevation"/> and
-    /// <see cref="HighestElevation"/>, and a step never moves against its sign.
+    /// The power amount <paramref name="tenths"/> tenths of a read-out point up (or down, when negative) from the
+    /// value <paramref name="amount"/> shows, on the marks of <paramref name="grid"/>; in the middle of the
+    /// tenth, since the read-out takes the power down.
     /// </summary>
-    public static float StepElevation(float elevation, float sign)
+    public static float ReadOutStep(float amount, int tenths, int grid = WholeStep)
     {
-        var stepped = MathF.Floor(elevation) + MathF.Sign(sign) + 0.2f;
-        return sign switch
+        var point = StepTenths((int)MathF.Round(PlayerControlUI.PowerValue(amount) * 10f), tenths, grid);
+        return point >= 1000 ? 1f : point <= 0 ? 0f : (point / 10f + ReadOutHair) / 100f;
+    }
+
+    /// <summary>
+    /// The elevation <paramref name="tenths"/> tenths of a degree above (or below, when negative) the one
+    /// <paramref name="elevation"/> shows, on the marks of <paramref name="grid"/>, or of the shown tenth itself
+    /// (0); in the middle of the tenth, since the read-out takes the elevation down. The keys keep to
+    /// <see cref="LowestElevation"/> and <see cref="HighestElevation"/>, and a step never moves against its sign.
+    /// </summary>
+    public static float StepElevation(float elevation, int tenths, int grid = WholeStep)
+    {
+        var stepped = StepTenths((int)MathF.Floor(elevation * 10f), tenths, grid) / 10f + ReadOutHair;
+        return tenths switch
         {
             > 0 => MathF.Max(elevation, MathF.Min(stepped, HighestElevation)),
             < 0 => MathF.Min(elevation, MathF.Max(stepped, LowestElevation)),

@@ -29,14 +29,17 @@ public sealed class ControlUITests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.2f, 0.6f, 63, 71)]
-    [InlineData(-0.2f, 0.6f, 63, 71)]
-    [InlineData(0.2f, -0.6f, 63, -72)]
-    [InlineData(0f, 0f, 0, 0)]
-    [InlineData(0f, 1f, 100, 90)]
-    [InlineData(-1f, 0f, 100, 0)]
-    [InlineData(0f, -0.5f, 50, -90)]
-    public void The_read_out_shows_whole_power_and_elevation(float x, float y, int power, int angle)
+    // Taken down to a tenth: |(0.2, 0.6)| = 0.6325 and its elevation 71.57 degrees; whole values show no decimal.
+    [InlineData(0.2f, 0.6f, "63.2", "71.5")]
+    [InlineData(-0.2f, 0.6f, "63.2", "71.5")]
+    [InlineData(0.2f, -0.6f, "63.2", "-71.6")]
+    [InlineData(0f, 0f, "0", "0")]
+    [InlineData(0f, 1f, "100", "90")]
+    [InlineData(-1f, 0f, "100", "0")]
+    [InlineData(0f, -0.5f, "50", "-90")]
+    [InlineData(0.5f, 0.0088f, "50", "1")]
+    [InlineData(0.5f, -0.0088f, "50", "-1.1")]
+    public void The_read_out_shows_power_and_elevation_taken_down_to_a_tenth(float x, float y, string power, string angle)
     {
         var ui = Panel(out _);
         ui.joyAngle!.direction = new Vec2(x, y);

@@ -47,9 +47,12 @@ public sealed class PlayerKeysTests : IDisposable
         Assert.Equal(Vec2.zero, ui.joyMovement.direction);
     }
 
-    private int AngleShown() => PlayerControlUI.AngleValue(ui.joyAngle!.direction);
+    // The read-out as the panel writes it.
+    private string AngleShown() => PlayerControlUI.ReadOutText(PlayerControlUI.AngleValue(ui.joyAngle!.direction));
 
-    private int PowerShown() => PlayerControlUI.PowerValue(ui.powerAmount);
+    private string PowerShown() => PlayerControlUI.ReadOutText(PlayerControlUI.PowerValue(ui.powerAmount));
+
+    private float AngleValue() => PlayerControlUI.AngleValue(ui.joyAngle!.direction);
 
     private void Tap(KeyCode key, int times = 1)
     {
@@ -63,23 +66,23 @@ public sealed class PlayerKeysTests : IDisposable
     [Fact]
     public void Each_tap_turns_the_aim_by_one_degree_of_the_read_out_and_a_held_key_speeds_up()
     {
-        // From rest the keys start at half power and 45 degrees.
+        SetAim(1f, 45.05f, 0.5005f);
         Tap(KeyCode.W);
-        Assert.Equal(46, AngleShown());
-        Assert.Equal(50, PowerShown());
+        Assert.Equal("46", AngleShown());
+        Assert.Equal("50", PowerShown());
         Tap(KeyCode.W, 4);
-        Assert.Equal(50, AngleShown());
+        Assert.Equal("50", AngleShown());
         Tap(KeyCode.S, 7);
-        Assert.Equal(43, AngleShown());
+        Assert.Equal("43", AngleShown());
         Tap(KeyCode.UpArrow);
-        Assert.Equal(44, AngleShown());
+        Assert.Equal("44", AngleShown());
 
         // Held: after a short pause the turn repeats, and its second half second turns farther than its first.
         battle.host.KeyDown(KeyCode.S);
         battle.host.Step(48);
-        var afterFirst = AngleShown();
+        var afterFirst = AngleValue();
         battle.host.Step(30);
-        var afterSecond = AngleShown();
+        var afterSecond = AngleValue();
         battle.host.KeyUp(KeyCode.S);
         battle.host.Step(3);
         Assert.True(44 - afterFirst > 3, $"first {44 - afterFirst}");
@@ -103,54 +106,57 @@ public sealed class PlayerKeysTests : IDisposable
 
     [Theory]
     // Up raises and Down lowers the barrel whichever side it aims.
-    [InlineData(1f, 30.2f, KeyCode.W, 31)]
-    [InlineData(-1f, 30.2f, KeyCode.W, 31)]
-    [InlineData(1f, 30.2f, KeyCode.UpArrow, 31)]
-    [InlineData(-1f, 30.2f, KeyCode.UpArrow, 31)]
-    [InlineData(1f, 30.2f, KeyCode.S, 29)]
-    [InlineData(-1f, 30.2f, KeyCode.S, 29)]
-    [InlineData(1f, -20.2f, KeyCode.DownArrow, -22)]
-    [InlineData(-1f, -20.2f, KeyCode.DownArrow, -22)]
-    [InlineData(-1f, -20.2f, KeyCode.UpArrow, -20)]
-    // An aim set by a finger between whole degrees moves the read-out by one, not two.
-    [InlineData(-1f, 45.7f, KeyCode.W, 46)]
-    [InlineData(1f, 45.7f, KeyCode.S, 44)]
+    [InlineData(1f, 30.05f, KeyCode.W, "31")]
+    [InlineData(-1f, 30.05f, KeyCode.W, "31")]
+    [InlineData(1f, 30.05f, KeyCode.UpArrow, "31")]
+    [InlineData(-1f, 30.05f, KeyCode.UpArrow, "31")]
+    [InlineData(1f, 30.05f, KeyCode.S, "29")]
+    [InlineData(-1f, 30.05f, KeyCode.S, "29")]
+    [InlineData(1f, -20.95f, KeyCode.DownArrow, "-22")]
+    [InlineData(-1f, -20.95f, KeyCode.DownArrow, "-22")]
+    [InlineData(-1f, -20.95f, KeyCode.UpArrow, "-20")]
+    // An aim set by a finger between whole degrees goes to the next whole one first.
+    [InlineData(-1f, 45.73f, KeyCode.W, "46")]
+    [InlineData(1f, 45.73f, KeyCode.S, "45")]
+    [InlineData(1f, -20.27f, KeyCode.S, "-21")]
+    [InlineData(1f, -20.27f, KeyCode.W, "-20")]
     // At the keys' limits the barrel stays on its side instead of swinging over.
-    [InlineData(-1f, 89.2f, KeyCode.W, 89)]
-    [InlineData(1f, 89.2f, KeyCode.UpArrow, 89)]
-    [InlineData(-1f, -88.8f, KeyCode.S, -89)]
+    [InlineData(-1f, 89.05f, KeyCode.W, "89")]
+    [InlineData(1f, 88.55f, KeyCode.UpArrow, "89")]
+    [InlineData(-1f, -88.95f, KeyCode.S, "-89")]
+    [InlineData(-1f, -88.45f, KeyCode.S, "-89")]
     // Straight up or down: Up cannot raise nor Down lower it further; the other key turns it to the right,
     // the side the tank faces for such an aim.
-    [InlineData(1f, 90f, KeyCode.W, 90)]
-    [InlineData(1f, 90f, KeyCode.S, 89)]
-    [InlineData(1f, -90f, KeyCode.W, -89)]
-    [InlineData(1f, -90f, KeyCode.S, -90)]
-    public void Up_raises_and_down_lowers_the_barrel_on_the_side_it_aims(float side, float elevation, KeyCode key, int shown)
+    [InlineData(1f, 90f, KeyCode.W, "90")]
+    [InlineData(1f, 90f, KeyCode.S, "89")]
+    [InlineData(1f, -90f, KeyCode.W, "-89")]
+    [InlineData(1f, -90f, KeyCode.S, "-90")]
+    public void Up_raises_and_down_lowers_the_barrel_on_the_side_it_aims(float side, float elevation, KeyCode key, string shown)
     {
-        SetAim(side, elevation, 0.537f);
+        SetAim(side, elevation, 0.5374f);
         Tap(key);
 
         Assert.Equal(shown, AngleShown());
         Assert.Equal(side, SideShown());
         // Turning keeps the power the read-out showed.
-        Assert.Equal(53, PowerShown());
+        Assert.Equal("53.7", PowerShown());
     }
 
     [Theory]
-    [InlineData(1f, KeyCode.W, 89)]
-    [InlineData(-1f, KeyCode.W, 89)]
-    [InlineData(1f, KeyCode.S, -89)]
-    [InlineData(-1f, KeyCode.S, -89)]
-    public void A_held_key_turns_the_barrel_to_its_limit_and_stops_there_on_its_side(float side, KeyCode key, int limit)
+    [InlineData(1f, KeyCode.W, 89f)]
+    [InlineData(-1f, KeyCode.W, 89f)]
+    [InlineData(1f, KeyCode.S, -89f)]
+    [InlineData(-1f, KeyCode.S, -89f)]
+    public void A_held_key_turns_the_barrel_to_its_limit_and_stops_there_on_its_side(float side, KeyCode key, float limit)
     {
         SetAim(side, 10.2f, 0.6f);
         var sign = MathF.Sign(limit);
         battle.host.KeyDown(key);
-        var previous = AngleShown();
+        var previous = AngleValue();
         for (var i = 0; i < 40; i++)
         {
             battle.host.Step(6);
-            var now = AngleShown();
+            var now = AngleValue();
             Assert.True(sign * (now - previous) >= 0, $"{previous} then {now}");
             Assert.Equal(side, SideShown());
             previous = now;
@@ -158,33 +164,76 @@ public sealed class PlayerKeysTests : IDisposable
         battle.host.KeyUp(key);
         battle.host.Step(3);
 
-        Assert.Equal(limit, AngleShown());
+        Assert.Equal(limit, AngleValue(), 3);
         Assert.Equal(side, SideShown());
     }
 
     [Fact]
     public void A_power_step_keeps_the_angle_shown()
     {
-        SetAim(-1f, 45.7f, 0.537f);
+        SetAim(-1f, 45.73f, 0.537f);
         Tap(KeyCode.E);
-        Assert.Equal(54, PowerShown());
-        Assert.Equal(45, AngleShown());
+        Assert.Equal("54", PowerShown());
+        Assert.Equal("45.7", AngleShown());
         Assert.Equal(-1, SideShown());
     }
 
     [Theory]
-    [InlineData(KeyCode.W, 10f, 1)]
-    [InlineData(KeyCode.W, 50f, -1)]
-    [InlineData(KeyCode.E, 50f, -1)]
-    public void From_rest_the_first_aim_leans_toward_the_other_half_of_the_field(KeyCode key, float tankX, int side)
+    // From rest the read-out shows 0 and 0. A turn takes the least deflection a step gives, so only the angle
+    // moves by one step; a power step keeps the level aim of the stick at rest. Either leans toward the other
+    // half of the field, where the other tank is.
+    [InlineData(KeyCode.W, false, 10f, 1, "1", "1")]
+    [InlineData(KeyCode.UpArrow, false, 50f, -1, "1", "1")]
+    [InlineData(KeyCode.S, false, 10f, 1, "-1", "1")]
+    [InlineData(KeyCode.E, false, 50f, -1, "0", "1")]
+    [InlineData(KeyCode.W, true, 10f, 1, "0.2", "0.2")]
+    [InlineData(KeyCode.DownArrow, true, 50f, -1, "-0.2", "0.2")]
+    [InlineData(KeyCode.E, true, 10f, 1, "0", "0.2")]
+    public void From_rest_the_first_key_moves_only_its_own_value_by_one_step_toward_the_other_half(KeyCode key, bool shift, float tankX, int side, string angle, string power)
     {
         var tank = new GameObject("Player tank");
         tank.transform.position = new Vec3(tankX, 3, 0);
         ui.UpdateShootInfo(tank);
+        if (shift)
+            battle.host.KeyDown(KeyCode.LeftShift);
         Tap(key);
 
         Assert.Equal(side, MathF.Sign(ui.joyAngle!.direction.x));
-        Assert.InRange(AngleShown(), 44, 46);
+        Assert.Equal((angle, power), (AngleShown(), PowerShown()));
+    }
+
+    [Theory]
+    // Power: a step lands on the next whole point (a fifth with Shift) from the value shown.
+    [InlineData(45.05f, 0.5505f, "E", false, "45", "56")]
+    [InlineData(45.05f, 0.5505f, "EEE", true, "45", "55.6")]
+    [InlineData(45.05f, 0.5562f, "E", false, "45", "56")]
+    [InlineData(45.05f, 0.5562f, "Q", false, "45", "55")]
+    [InlineData(45.05f, 0.5562f, "Q", true, "45", "55.4")]
+    [InlineData(45.05f, 0.5572f, "E", true, "45", "55.8")]
+    [InlineData(45.05f, 0.5572f, "QQ", true, "45", "55.4")]
+    [InlineData(45.05f, 0.9955f, "EE", false, "45", "100")]
+    [InlineData(45.05f, 0.9985f, "E", true, "45", "100")]
+    [InlineData(-29.95f, 0.0105f, "Q", true, "-30", "0.8")]
+    // Angle: the same steps in degrees, and the keys' limits hold for fine steps too.
+    [InlineData(30.05f, 0.5005f, "WWW", true, "30.6", "50")]
+    [InlineData(30.37f, 0.5005f, "S", true, "30.2", "50")]
+    [InlineData(30.37f, 0.5005f, "W", false, "31", "50")]
+    [InlineData(-0.15f, 0.5005f, "W", true, "0", "50")]
+    [InlineData(88.55f, 0.5005f, "WWWW", true, "89", "50")]
+    [InlineData(-88.45f, 0.5005f, "SSSS", true, "-89", "50")]
+    // Mixed: each step keeps the other value shown, fine or not.
+    [InlineData(20.05f, 0.4005f, "EWQS", true, "20", "40")]
+    [InlineData(20.05f, 0.4005f, "EEWWW", false, "23", "42")]
+    public void Steps_move_the_read_out_from_the_value_shown_by_a_point_or_with_shift_a_fifth(float elevation, float amount, string taps, bool shift, string angle, string power)
+    {
+        SetAim(1f, elevation, amount);
+        if (shift)
+            battle.host.KeyDown(KeyCode.LeftShift);
+        foreach (var tap in taps)
+            Tap(tap switch { 'E' => KeyCode.E, 'Q' => KeyCode.Q, 'W' => KeyCode.W, _ => KeyCode.S });
+
+        Assert.Equal((angle, power), (AngleShown(), PowerShown()));
+        Assert.Equal(1, SideShown());
     }
 
     [Fact]
@@ -209,32 +258,32 @@ public sealed class PlayerKeysTests : IDisposable
     [Fact]
     public void Power_keys_and_the_wheel_step_the_read_out_by_one_point_and_shift_steps_finer()
     {
-        Tap(KeyCode.W);
-        Assert.Equal(50, PowerShown());
+        SetAim(1f, 45.05f, 0.5005f);
 
         Tap(KeyCode.E, 7);
-        Assert.Equal(57, PowerShown());
+        Assert.Equal("57", PowerShown());
         Tap(KeyCode.Q, 3);
-        Assert.Equal(54, PowerShown());
+        Assert.Equal("54", PowerShown());
 
         battle.host.Scroll(-2);
         battle.host.Step(5);
-        Assert.Equal(52, PowerShown());
+        Assert.Equal("52", PowerShown());
 
-        var before = ui.powerAmount;
         battle.host.KeyDown(KeyCode.LeftShift);
         Tap(KeyCode.E);
+        Assert.Equal("52.2", PowerShown());
+        battle.host.Scroll(3);
+        battle.host.Step(5);
+        Assert.Equal("52.8", PowerShown());
         battle.host.KeyUp(KeyCode.LeftShift);
         battle.host.Step(3);
-        Assert.Equal(before + 0.002f, ui.powerAmount, 3);
-        Assert.Equal(52, PowerShown());
+        Assert.Equal("45", AngleShown());
     }
 
     [Fact]
     public void The_wheel_over_the_open_log_window_scrolls_the_log_and_leaves_the_power()
     {
-        Tap(KeyCode.W);
-        Assert.Equal(50, PowerShown());
+        SetAim(1f, 45.05f, 0.5005f);
         var log = DebugLogWindow.Ensure();
         log.Show(true);
         // Near the top of the screen, where the window stands.
@@ -244,12 +293,12 @@ public sealed class PlayerKeysTests : IDisposable
 
         battle.host.Scroll(2);
         battle.host.Step(5);
-        Assert.Equal(50, PowerShown());
+        Assert.Equal("50", PowerShown());
 
         log.Show(false);
         battle.host.Scroll(2);
         battle.host.Step(5);
-        Assert.Equal(52, PowerShown());
+        Assert.Equal("52", PowerShown());
     }
 
     [Fact]
