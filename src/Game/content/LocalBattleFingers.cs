@@ -6,16 +6,37 @@ namespace Hillfire.Game.Content;
 /// <summary>
 /// Fingers made in code: the key bindings and the pilot of the local battle touch the joysticks and press the
 /// fire button through them, so their input takes the same path a person's does. Each frame's polled input
-/// gets the fingers held now; a pointer press lasts one frame and is then released.
+/// gets the fingers held now; a pointer press lasts one frame and is then released. They also slow the
+/// mouse's own finger down for a fine drag on the aim stick.
 /// </summary>
 public sealed class LocalBattleFingers : Behaviour
 {
     /// <summary>Finger ids of code-made touches start here, above any a touch screen reports.</summary>
     public const int FirstFingerId = 100;
 
+    /// <summary>
+    /// The area of the aim stick: a mouse drag that begins inside it moves the stick's finger only
+    /// <see cref="FineDragFactor"/> as far as the pointer while Shift is held. A mouse shares the stick's
+    /// travel with a thumb (about 70 pixels for the whole power range in a 1280x720 window), far too short
+    /// for a pointer to aim with; touches keep the stick's full travel.
+    /// </summary>
+    public RectTransform? fineDragArea;
+
+    /// <summary>What a pixel of the pointer moves the stick's finger during a fine drag: a fifth, like Shift's key steps.</summary>
+    public const float FineDragFactor = LocalBattleKeys.FineFactor;
+
     private readonly Dictionary<int, Vec2> held = new();
     private Vec2? pressAt;
     private Vec2? releaseAt;
+
+    // The mouse's drag: whether it began on the aim stick, and where its present stretch (fine or not) began,
+    // for the pointer and for the finger it moves.
+    private bool dragging;
+    private bool dragOnStick;
+    private bool dragFine;
+    private Vec2 stretchPointer;
+    private Vec2 stretchFinger;
+    private Vec2 dragFinger;
 
     protected override void OnEnable() => Input.framePolled += Inject;
 
@@ -55,6 +76,7 @@ public sealed class LocalBattleFingers : Behaviour
 
     private void Inject(InputFrame frame)
     {
+        SlowMouse(frame);
         if (held.Count > 0)
         {
             // Real touches turn the mouse's finger off; keep the mouse working beside the code-made fingers.
@@ -77,5 +99,35 @@ public sealed class LocalBattleFingers : Behaviour
             frame.mousePosition = p;
             frame.mouseButtons[0] = true;
         }
+    }
+
+    /// <summary>
+    /// Moves the mouse's finger (the pointer while the primary button is held and no real touch is down) by a
+    /// fifth of the pointer's moves while Shift is held, in a drag that began on the aim stick. A change of Shift
+    /// in the middle of a drag starts a new stretch from where the finger stands, so the stick never jumps.
+    /// </summary>
+    private void SlowMouse(InputFrame frame)
+    {
+        var pointer = frame.mousePosition;
+        if (frame.touches.Count > 0 || !frame.mouseButtons[0])
+        {
+            dragging = false;
+            return;
+        }
+        var fine = frame.keys.Contains(KeyCode.LeftShift) || frame.keys.Contains(KeyCode.RightShift);
+        if (!dragging)
+        {
+            dragging = true;
+            dragOnStick = fineDragArea is { } area && area.gameObject.activeInHierarchy
+                && RectTransformUtility.ScreenPointToLocalPointInRectangle(area, pointer, null, out var local)
+                && area.rect.Contains(local);
+            (dragFine, stretchPointer, stretchFinger, dragFinger) = (fine, pointer, pointer, pointer);
+        }
+        if (!dragOnStick)
+            return;
+        if (fine != dragFine)
+            (dragFine, stretchPointer, stretchFinger) = (fine, pointer, dragFinger);
+        dragFinger = stretchFinger + (pointer - stretchPointer) * (fine ? FineDragFactor : 1f);
+        frame.mousePosition = dragFinger;
     }
 }

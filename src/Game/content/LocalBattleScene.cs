@@ -47,6 +47,7 @@ public static class LocalBattleScene
         var keys = input.AddComponent<LocalBattleKeys>();
         keys.controlUI = hud.controlUI;
         keys.fingers = fingers;
+        fingers.fineDragArea = hud.controlUI.joyAngle?.area_rect;
         keys.playAgainButtons = hud.playAgainButtons;
         input.AddComponent<LocalBattleNames>();
         var sounds = LocalBattleSounds.Create(input);

@@ -48,6 +48,7 @@ public static class OnlineBattleScene
         var keys = input.AddComponent<LocalBattleKeys>();
         keys.controlUI = hud.controlUI;
         keys.fingers = fingers;
+        fingers.fineDragArea = hud.controlUI.joyAngle?.area_rect;
         keys.leave = pvp.Leave;
         // The local battle's sounds and their keys (M, - and =), following this battle's turns and shots.
         var sounds = LocalBattleSounds.Create(input);

@@ -25,6 +25,7 @@ public sealed class PlayerKeysTests : IDisposable
         keys = input.AddComponent<LocalBattleKeys>();
         keys.controlUI = ui;
         keys.fingers = fingers;
+        fingers.fineDragArea = ui.joyAngle!.area_rect;
         battle.host.Step();
     }
 
@@ -234,6 +235,92 @@ public sealed class PlayerKeysTests : IDisposable
 
         Assert.Equal((angle, power), (AngleShown(), PowerShown()));
         Assert.Equal(1, SideShown());
+    }
+
+    // The stick's local units (100 are full deflection) per screen pixel.
+    private float StickUnitsPerPixel()
+    {
+        var area = ui.joyAngle!.area_rect!;
+        var across = LocalBattleFingers.LocalToScreen(area, new Vec2(100, 0)) - LocalBattleFingers.LocalToScreen(area, Vec2.zero);
+        return 100f / across.magnitude;
+    }
+
+    [Theory]
+    // A mouse drag begun on the aim stick moves it a fifth as far while Shift is held, from the knob where the
+    // drag took hold; without Shift, and for a finger on a touch screen, the stick follows as the finger does.
+    [InlineData(false, false, 1f)]
+    [InlineData(true, false, 0.2f)]
+    [InlineData(true, true, 1f)]
+    [InlineData(false, true, 1f)]
+    public void A_mouse_drag_on_the_aim_stick_with_shift_moves_it_a_fifth_as_far(bool shift, bool touch, float fraction)
+    {
+        SetAim(1f, 30.05f, 0.4f);
+        var area = ui.joyAngle!.area_rect!;
+        var knob = LocalBattleFingers.LocalToScreen(area, ui.joyAngle.direction * 100f);
+        var before = ui.joyAngle.direction;
+        if (shift)
+            battle.host.KeyDown(KeyCode.LeftShift);
+        if (touch)
+            battle.host.TouchDown(1, knob);
+        else
+            battle.host.PointerDown(knob);
+        battle.host.Step(2);
+        var move = new Vec2(-30, 20);
+        for (var i = 1; i <= 5; i++)
+        {
+            if (touch)
+                battle.host.TouchMove(1, knob + move * (i / 5f));
+            else
+                battle.host.PointerMove(knob + move * (i / 5f));
+            battle.host.Step();
+        }
+        battle.host.Step();
+
+        var moved = (ui.joyAngle.direction - before) * 100f / StickUnitsPerPixel();
+        Assert.Equal(move.x * fraction, moved.x, 1);
+        Assert.Equal(move.y * fraction, moved.y, 1);
+    }
+
+    [Fact]
+    public void Shift_pressed_or_released_in_the_middle_of_a_mouse_drag_leaves_the_stick_where_it_stands()
+    {
+        SetAim(1f, 30.05f, 0.4f);
+        var area = ui.joyAngle!.area_rect!;
+        var at = LocalBattleFingers.LocalToScreen(area, ui.joyAngle.direction * 100f);
+        battle.host.PointerDown(at);
+        battle.host.Step(2);
+        Vec2 DragTo(Vec2 by)
+        {
+            at += by;
+            battle.host.PointerMove(at);
+            battle.host.Step(2);
+            return ui.joyAngle!.direction * 100f / StickUnitsPerPixel();
+        }
+        var start = DragTo(new Vec2(10, 0));
+        battle.host.KeyDown(KeyCode.RightShift);
+        Assert.Equal(start.x, DragTo(Vec2.zero).x, 2);
+        Assert.Equal(start.x + 4, DragTo(new Vec2(20, 0)).x, 1);
+        battle.host.KeyUp(KeyCode.RightShift);
+        Assert.Equal(start.x + 4, DragTo(Vec2.zero).x, 1);
+        Assert.Equal(start.x - 6, DragTo(new Vec2(-10, 0)).x, 1);
+        battle.host.PointerUp();
+        battle.host.Step(2);
+        // The stick holds the aim it was left at, as after any drag.
+        Assert.Equal(start.x - 6, ui.joyAngle.direction.x * 100f / StickUnitsPerPixel(), 1);
+    }
+
+    [Fact]
+    public void A_shift_drag_that_begins_off_the_aim_stick_is_not_slowed()
+    {
+        var area = ui.joyMovement!.area_rect!;
+        var centre = LocalBattleFingers.LocalToScreen(area, Vec2.zero);
+        battle.host.KeyDown(KeyCode.LeftShift);
+        battle.host.PointerDown(centre);
+        battle.host.Step(2);
+        battle.host.PointerMove(LocalBattleFingers.LocalToScreen(area, new Vec2(50, 0)));
+        battle.host.Step(2);
+
+        Assert.Equal(0.5f, ui.joyMovement.direction.x, 2);
     }
 
     [Fact]
