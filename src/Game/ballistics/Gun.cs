@@ -19,6 +19,12 @@ public class Gun : Behaviour
     /// </summary>
     public GameObject? barrelMount;
 
+    /// <summary>
+    /// The barrel's drawing on the mount, drawn from the mount to the muzzle. Aimed steeply down (the aim
+    /// goes to -89°) the barrel reaches past the wheels into the ground: it is drawn only up to the ground.
+    /// </summary>
+    public RectangleRenderer? barrelDrawing;
+
     // Every shot samples its path with these; the online battle relies on both sides using the same values.
     private const float TimestepFactor = 0.05f;
     private const float MaxTime = 50;
@@ -57,7 +63,42 @@ public class Gun : Behaviour
         barrelMount.transform.localRotation = Rotation.AboutZ(turn);
     }
 
-    protected override void LateUpdate() => AlignBarrel();
+    protected override void LateUpdate()
+    {
+        AlignBarrel();
+        FitBarrelToGround();
+    }
+
+    /// <summary>
+    /// Where the ground (or a wall: what does not move) stands between the barrel's root and the muzzle, the
+    /// share of the barrel before it, 0 to 1; null when the barrel is clear. The muzzle, the launch point,
+    /// stays where it is.
+    /// </summary>
+    public float? BarrelBlockedAt()
+    {
+        if (barrelMount is null || gunBarrel is null)
+            return null;
+        AlignBarrel();
+        var root = barrelMount.transform.position;
+        var along = gunBarrel.transform.position - root;
+        var length = along.magnitude;
+        if (length <= 0)
+            return null;
+        var hit = Physics2D.Raycast(new Vec2(root.x, root.y), new Vec2(along.x, along.y) / length, length, IsScenery);
+        return hit ? Mathf.Clamp01(hit.distance / length) : null;
+    }
+
+    private static bool IsScenery(Collider2D collider) => collider.attachedRigidbody is not { bodyType: RigidbodyType2D.Dynamic };
+
+    private void FitBarrelToGround()
+    {
+        if (barrelDrawing is null || gunBarrel is null)
+            return;
+        var full = gunBarrel.transform.localPosition.x;
+        var drawn = full * (BarrelBlockedAt() ?? 1f);
+        if (barrelDrawing.size.x != drawn)
+            barrelDrawing.size = new Vec2(drawn, barrelDrawing.size.y);
+    }
 
     protected override void Start()
     {
@@ -97,8 +138,9 @@ public class Gun : Behaviour
         var direction = LaunchDirection;
         var dots = group.transform;
         var tank = transform.parent;
-        // The arc ends where it meets the ground (or another tank): the dots past that point are hidden.
-        var ended = false;
+        // The arc ends where it meets the ground (or another tank): the dots past that point are hidden. A
+        // barrel that reaches into the ground starts it there, under the surface: no dot shows.
+        var ended = BarrelBlockedAt() is not null;
         var previous = start;
         for (var i = 0; i < dots.childCount; i++)
         {

@@ -81,6 +81,7 @@ public static class TankFactory
         barrel.size = new Vec2(data.barrel.length, data.barrel.width);
         barrel.color = Color.Hex(data.barrel.color);
         barrel.sortingOrder = BodyOrder - 3;
+        gun.barrelDrawing = barrel;
         gun.gunBarrel = new GameObject("Muzzle", gun.barrelMount.transform);
         gun.gunBarrel.transform.localPosition = new Vec3(data.barrel.length, 0);
 

@@ -169,6 +169,49 @@ public sealed class GunTests : IDisposable
         Assert.All(Enumerable.Range(0, 12), i => Assert.True(group.transform.GetChild(i).gameObject.activeSelf));
     }
 
+    [Theory]
+    // The barrel's root stands 0.5 above flat ground and the barrel is 1 long: aimed lower than -30 degrees it
+    // would reach into the ground, and is drawn up to the surface only, 0.5 / sin(-elevation) of its length.
+    [InlineData(1f, -89f, 0.5001f)]
+    [InlineData(-1f, -89f, 0.5001f)]
+    [InlineData(1f, -60f, 0.5774f)]
+    [InlineData(-1f, -45f, 0.7071f)]
+    [InlineData(1f, -20f, 1f)]
+    [InlineData(1f, 0f, 1f)]
+    [InlineData(-1f, 45f, 1f)]
+    public void A_barrel_aimed_into_the_ground_is_drawn_to_the_surface_and_its_preview_shows_no_dot(float facing, float elevation, float drawn)
+    {
+        var (_, gun) = Mounted(facing);
+        gun.barrelMount = new GameObject("Barrel mount", gun.transform);
+        var barrel = new GameObject("Barrel", gun.barrelMount.transform).AddComponent<RectangleRenderer>();
+        barrel.pivot = new Vec2(0, 0.5f);
+        barrel.size = new Vec2(1, 0.1f);
+        gun.barrelDrawing = barrel;
+        gun.gunBarrel!.transform.SetParent(gun.barrelMount.transform, false);
+        // The ground's top at y 5, half a unit under the barrel's root.
+        ShotFixture.Wall(10, 20, 10);
+        // A mirrored tank fires along the rotated axis negated: the same elevation needs the opposite turn.
+        gun.transform.localRotation = Rotation.AboutZ(facing * elevation);
+        var group = new GameObject("Dots");
+        for (var i = 0; i < 6; i++)
+            new GameObject("Dot", group.transform);
+        battle.host.Step();
+
+        gun.DrawTrajectory(group, 10);
+        battle.host.Step();
+
+        Assert.Equal(drawn, barrel.size.x, 3);
+        var launch = gun.LaunchDirection;
+        Assert.Equal(MathF.Sin(elevation * Mathf.Deg2Rad), launch.y, 3);
+        Assert.Equal(facing, MathF.Sign(launch.x));
+        // The barrel's drawing ends on the surface, and the muzzle, where the shell leaves, stays a whole barrel away.
+        var root = gun.barrelMount.transform.position;
+        if (drawn < 1)
+            Assert.Equal(5f, (root + launch * drawn).y, 2);
+        Assert.Equal(1f, Vec3.Distance(root, gun.gunBarrel.transform.position), 3);
+        Assert.Equal(drawn == 1, group.transform.GetChild(0).gameObject.activeSelf);
+    }
+
     [Fact]
     public void Shells_leave_the_gun_when_it_starts_and_go_with_it()
     {
