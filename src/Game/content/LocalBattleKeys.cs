@@ -12,8 +12,9 @@ namespace Hillfire.Game.Content;
 /// stick to one side; W/S or Up/Down raise or lower the barrel on whichever side it aims, 1° a tap and
 /// faster the longer they are held, up to 89° above or below the horizontal (they never turn the tank
 /// round; an aim set straight up or down by a finger counts as aiming right); Q/E or the mouse wheel
-/// shorten or lengthen it (the power) by one point of the read-out, a fifth of one with Shift; Space presses
-/// the fire button; Esc leaves for the menu; on a result panel Enter plays again.
+/// shorten or lengthen it (the power) by one point of the read-out; with Shift each step is a fifth. A step
+/// goes from the value the read-out shows to the next whole one (or fifth). Space presses the fire button; Esc
+/// leaves for the menu; on a result panel Enter plays again.
 /// </summary>
 public sealed class LocalBattleKeys : Behaviour
 {
