@@ -34,13 +34,14 @@ public sealed record KeyBindings
     public KeyBinding lower { get; init; } = new(Battle, "Lower the barrel", [KeyCode.S, KeyCode.DownArrow]);
     public KeyBinding morePower { get; init; } = new(Battle, "More power", [KeyCode.E]);
     public KeyBinding lessPower { get; init; } = new(Battle, "Less power", [KeyCode.Q]);
-    public KeyBinding fine { get; init; } = new(Battle, "Held: finer steps", [KeyCode.LeftShift, KeyCode.RightShift]);
+    public KeyBinding fine { get; init; } = new(Battle, "Held: steps and drags of a fifth", [KeyCode.LeftShift, KeyCode.RightShift]);
     public KeyBinding fire { get; init; } = new(Battle, "Fire", [KeyCode.Space]);
     public KeyBinding pause { get; init; } = new(Battle, "Pause (after the result: menu)", [KeyCode.Escape]);
     public KeyBinding playAgain { get; init; } = new(Battle, "Play again (after the result)", [KeyCode.Return]);
     public KeyBinding controls { get; init; } = new(Everywhere, "Show the controls", [KeyCode.H, KeyCode.F1]);
     public KeyBinding moveStick { get; init; } = new(Battle, "Drive", [], "Drag MOVE");
     public KeyBinding aimStick { get; init; } = new(Battle, "Aim; farther out, more power", [], "Drag AIM");
+    public KeyBinding fineAimStick { get; init; } = new(Battle, "Aim finely: the stick moves a fifth as far", [], "Shift + drag AIM");
     public KeyBinding powerWheel { get; init; } = new(Battle, "More / less power", [], "Wheel");
     public KeyBinding fireButton { get; init; } = new(Battle, "Fire", [], "Click FIRE");
 
@@ -87,7 +88,7 @@ public sealed record KeyBindings
     public IReadOnlyList<KeyBinding> all =>
     [
         driveLeft, driveRight, raise, lower, morePower, lessPower, fine, fire, pause, playAgain,
-        moveStick, aimStick, powerWheel, fireButton,
+        moveStick, aimStick, fineAimStick, powerWheel, fireButton,
         mute, volumeDown, volumeUp,
         resume, previousButton, nextButton, pressButton,
         localBattle, botLevel, findMatch, openGarage, quit, playAsGuest, notNow,

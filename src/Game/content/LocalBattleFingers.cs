@@ -16,7 +16,7 @@ public sealed class LocalBattleFingers : Behaviour
 
     /// <summary>
     /// The area of the aim stick: a mouse drag that begins inside it moves the stick's finger only
-    /// <see cref="FineDragFactor"/> as far as the pointer while Shift is held. A mouse shares the stick's
+    /// <see cref="FineDragFactor"/> as far as the pointer while Shift (<see cref="KeyBindings.fine"/>) is held. A mouse shares the stick's
     /// travel with a thumb (about 70 pixels for the whole power range in a 1280x720 window), far too short
     /// for a pointer to aim with; touches keep the stick's full travel.
     /// </summary>
@@ -114,7 +114,7 @@ public sealed class LocalBattleFingers : Behaviour
             dragging = false;
             return;
         }
-        var fine = frame.keys.Contains(KeyCode.LeftShift) || frame.keys.Contains(KeyCode.RightShift);
+        var fine = KeyBindings.current.fine.keys.Any(frame.keys.Contains);
         if (!dragging)
         {
             dragging = true;
