@@ -6,7 +6,7 @@ using Project.Game;
 namespace Hillfire.Bench;
 
 /// <summary>
-/// <see cref="WorldTrajectory.GetEndIndexPosition"/> in the world of a local battle (a generated ground, both
+/// <see cref="WorldTrajectory.GetEndIndexPosition(Vec3, Vec3, float, float, float, float)"/> in the world of a local battle (a generated ground, both
 /// tanks settled on it), with the gun's sampling (time step gun speed × 0.05, a 50 s limit). The longest
 /// flight is power 18 at gun speed 5: 3,600 samples, each with its ground ray. A flight inside the field that
 /// meets nothing for 50 s only exists below the ground, so that one falls from under the floor; the other

@@ -21,6 +21,12 @@ public class Bullet : Behaviour
     public float timeStep;
     public bool isPvp;
 
+    /// <summary>
+    /// The tank whose body the path ends on, set with the path (null when it ends on the ground, in the air or
+    /// at the field's edge): the blast damages that tank even when its origin lies outside the radius.
+    /// </summary>
+    public Actor? struck;
+
     [NonSerialized] private IBattle? battle;
     [NonSerialized] private bool battleResolved;
 
@@ -109,7 +115,7 @@ public class Bullet : Behaviour
     private void EndOfFlight(Vec3 p, ref bool turnPassed)
     {
         var b = Battle!;
-        b.Blast(p, radius, damage);
+        b.Blast(p, radius, damage, struck);
         if (switchActor)
         {
             turnPassed = true;

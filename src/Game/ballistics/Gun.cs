@@ -131,6 +131,10 @@ public class Gun : Behaviour
     public void Shoot(int end, Vec3 position, Vec3 dir, float power, int index) =>
         WorldTrajectory.ShootBulletTrajectory(bulletObjects[index], end, position, dir, power, gunSpeed, gunSpeed * TimestepFactor, MaxTime);
 
+    /// <summary>The replayed flight of a shot whose path the shooter saw end on a tank's body (<paramref name="strike"/>; null for none).</summary>
+    public void Shoot(int end, TankStrike? strike, Vec3 position, Vec3 dir, float power, int index) =>
+        WorldTrajectory.ShootBulletTrajectory(bulletObjects[index], end, strike, position, dir, power, gunSpeed, gunSpeed * TimestepFactor, MaxTime);
+
     /// <summary>Places the children of <paramref name="group"/> along the arc, about 0.5 units apart whatever the power.</summary>
     public void DrawTrajectory(GameObject group, float power)
     {

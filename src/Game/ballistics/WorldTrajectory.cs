@@ -33,17 +33,22 @@ public static class WorldTrajectory
         return t;
     }
 
-    /// <summary>Casts the short ground ray from the previous sample toward this one.</summary>
-    private static bool GroundTest(Vec3 previous, Vec3 sample, out Vec3 hitPoint)
+    /// <summary>
+    /// Casts the short ground ray from the previous sample toward this one; <paramref name="tank"/> is the tank
+    /// whose body (chassis or wheel) the ray met, null for the ground or anything else.
+    /// </summary>
+    private static bool GroundTest(Vec3 previous, Vec3 sample, out Vec3 hitPoint, out Actor? tank)
     {
         var d = (sample - previous).normalized;
         var hit = Physics2D.Raycast(new Vec2(previous.x, previous.y), new Vec2(d.x, d.y), RayLength);
         if (hit.collider is not null)
         {
             hitPoint = new Vec3(hit.point.x, hit.point.y, 0);
+            tank = hit.collider.GetComponentInParent<Actor>();
             return true;
         }
         hitPoint = default;
+        tank = null;
         return false;
     }
 
@@ -108,9 +113,12 @@ public static class WorldTrajectory
         debugPlot.GetComponent<LineRenderer>()!.points = [.. points];
     }
 
-    /// <summary>The free flight: every sample tests the ground; the path ends at the first hit.</summary>
+    /// <summary>
+    /// The free flight: every sample tests the ground; the path ends at the first hit. A hit on a tank's body
+    /// is kept as the shell's <see cref="Bullet.struck"/>: the blast damages that tank wherever its origin is.
+    /// </summary>
     public static Bullet? ShootBulletTrajectory(Bullet? bullet, Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
-        => Fly(bullet, testedSample: null, start, direction, power, bulletSpeed, timestep, maxTime);
+        => Fly(bullet, testedSample: null, strike: null, start, direction, power, bulletSpeed, timestep, maxTime);
 
     /// <summary>
     /// The replayed flight: only sample <paramref name="index"/> is tested, so nothing that lies on the way on
@@ -120,24 +128,50 @@ public static class WorldTrajectory
     /// outside the field is not added and the path runs on. An index that is never reached tests nothing.
     /// </summary>
     public static Bullet? ShootBulletTrajectory(Bullet? bullet, int index, Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
-        => Fly(bullet, testedSample: index, start, direction, power, bulletSpeed, timestep, maxTime);
+        => Fly(bullet, testedSample: index, strike: null, start, direction, power, bulletSpeed, timestep, maxTime);
+
+    /// <summary>
+    /// The replayed flight of a shot that the shooter's machine saw end on a tank's body at sample
+    /// <paramref name="index"/>: the path ends at the recorded point on that body, on every machine alike
+    /// (the test there would pass through the tank, which stands a little differently on each), and the shell
+    /// strikes that tank. Without a strike it is the replayed flight above.
+    /// </summary>
+    public static Bullet? ShootBulletTrajectory(Bullet? bullet, int index, TankStrike? strike, Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
+        => Fly(bullet, testedSample: index, strike, start, direction, power, bulletSpeed, timestep, maxTime);
 
     // The samples of a flight into the shell's path, each kept while in the field; the ground is tested at
     // every sample, or at the one tested sample only, and a hit ends the path at the hit point.
-    private static Bullet? Fly(Bullet? bullet, int? testedSample, Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
+    private static Bullet? Fly(Bullet? bullet, int? testedSample, TankStrike? strike, Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
     {
-        bullet?.listPositions.Clear();
+        if (bullet is not null)
+        {
+            bullet.listPositions.Clear();
+            bullet.struck = null;
+        }
         var prev = start;
         for (var k = 1; SampleTime(k, power, timestep, maxTime) is { } t; k++)
         {
             var s = PlotTrajectoryAtTime(start, direction, power, t);
-            if (testedSample is null && GroundTest(prev, s, out var hitPoint))
+            if (testedSample is null && GroundTest(prev, s, out var hitPoint, out var tank))
             {
-                bullet?.listPositions.Add(hitPoint);
+                if (bullet is not null)
+                {
+                    bullet.listPositions.Add(hitPoint);
+                    bullet.struck = tank;
+                }
                 break;
             }
             if (k == testedSample)
             {
+                if (strike is { } struck)
+                {
+                    if (bullet is not null)
+                    {
+                        bullet.listPositions.Add(struck.point);
+                        bullet.struck = struck.tank;
+                    }
+                    break;
+                }
                 if (SceneryTest(prev, s, out var ground))
                 {
                     bullet?.listPositions.Add(ground);
@@ -189,13 +223,26 @@ public static class WorldTrajectory
 
     /// <summary>The sample at which a free flight ends (a ground hit or leaving the field), or 0 when it reaches the time limit.</summary>
     public static int GetEndIndexPosition(Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
+        => GetEndIndexPosition(start, direction, power, bulletSpeed, timestep, maxTime, out _);
+
+    /// <summary>
+    /// As <see cref="GetEndIndexPosition(Vec3, Vec3, float, float, float, float)"/>; <paramref name="strike"/>
+    /// tells whether the flight ends on a tank's body, which tank and where, so that the shot's record can
+    /// carry it to the machines that replay it.
+    /// </summary>
+    public static int GetEndIndexPosition(Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime, out TankStrike? strike)
     {
+        strike = null;
         var prev = start;
         for (var k = 1; SampleTime(k, power, timestep, maxTime) is { } t; k++)
         {
             var s = PlotTrajectoryAtTime(start, direction, power, t);
-            if (GroundTest(prev, s, out _))
+            if (GroundTest(prev, s, out var hitPoint, out var tank))
+            {
+                if (tank is not null)
+                    strike = new TankStrike(tank, hitPoint);
                 return k;
+            }
             if (LeftField(s))
                 return k;
             prev = s;
@@ -210,7 +257,7 @@ public static class WorldTrajectory
         for (var k = 1; SampleTime(k, power, timestep, maxTime) is { } t; k++)
         {
             var s = PlotTrajectoryAtTime(start, direction, power, t);
-            if (GroundTest(prev, s, out var hitPoint))
+            if (GroundTest(prev, s, out var hitPoint, out _))
                 return hitPoint;
             if (LeftField(s))
                 return s;

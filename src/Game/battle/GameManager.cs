@@ -129,8 +129,12 @@ public class GameManager : Behaviour, IBattle
 
     public void DisableControl() => activeActorControl = false;
 
-    /// <summary>A blast: the same damage to every living tank strictly inside the radius, of every team.</summary>
-    public void DamagePlayer(Vec3 pos, float radius, float damage)
+    /// <summary>
+    /// A blast: the same damage to every living tank strictly inside the radius (measured to its origin), of
+    /// every team, and to the tank whose body the shell's path ended on (<paramref name="struck"/>), which a
+    /// tank longer than the blast can be with its origin outside the radius; each tank at most once.
+    /// </summary>
+    public void DamagePlayer(Vec3 pos, float radius, float damage, Actor? struck = null)
     {
         var hits = new List<BlastHit>();
         foreach (var team in listGroupPlayer)
@@ -139,7 +143,7 @@ public class GameManager : Behaviour, IBattle
             {
                 var d = Vec3.Distance(actor.transform.position, pos);
                 // The HP setter ignores destroyed tanks and runs the hook for living ones.
-                if (d < radius && actor.HP > 0)
+                if ((d < radius || actor == struck) && actor.HP > 0)
                 {
                     actor.HP -= damage;
                     hits.Add(new BlastHit(actor, damage, actor.HP));
@@ -250,7 +254,7 @@ public class GameManager : Behaviour, IBattle
     {
     }
 
-    void IBattle.Blast(Vec3 position, float radius, float damage) => DamagePlayer(position, radius, damage);
+    void IBattle.Blast(Vec3 position, float radius, float damage, Actor? struck) => DamagePlayer(position, radius, damage, struck);
 
     void IBattle.PassTurn() => SwitchActor();
 

@@ -7,8 +7,11 @@ namespace Project.Game;
 /// </summary>
 public interface IBattle
 {
-    /// <summary>The blast at the end of a flight: damage to every tank inside the radius.</summary>
-    void Blast(Vec3 position, float radius, float damage);
+    /// <summary>
+    /// The blast at the end of a flight: damage to every tank inside the radius, and to the tank whose body the
+    /// path ended on (<paramref name="struck"/>, null for none), each once.
+    /// </summary>
+    void Blast(Vec3 position, float radius, float damage, Actor? struck);
 
     /// <summary>
     /// The turn after a flight, or after a flight that failed. The local battle passes it here; the online

@@ -84,9 +84,12 @@ public class PlayerBehaviourPVP : Actor
     }
 
     /// <summary>Fires along a recorded launch that ends at sample <paramref name="end"/>, the same on every machine.</summary>
-    public void Shoot(int end, Vec3 position, Vec2 dir, float power, int gunIndex)
+    public void Shoot(int end, Vec3 position, Vec2 dir, float power, int gunIndex) => Shoot(end, null, position, dir, power, gunIndex);
+
+    /// <summary>As the shot above, whose path the shooter saw end on a tank's body (<paramref name="strike"/>; null for none).</summary>
+    public void Shoot(int end, TankStrike? strike, Vec3 position, Vec2 dir, float power, int gunIndex)
     {
-        gunUsed!.Shoot(end, position, new Vec3(dir.x, dir.y, 0), power, gunIndex);
+        gunUsed!.Shoot(end, strike, position, new Vec3(dir.x, dir.y, 0), power, gunIndex);
         Stop();
     }
 

@@ -42,7 +42,7 @@ public partial class PvpBehaviour
         var start = gun.gunBarrel.transform.position;
         var direction = gun.LaunchDirection;
         var power = gun.minPower + controlUI.powerAmount * (gun.maxPower - gun.minPower);
-        var end = WorldTrajectory.GetEndIndexPosition(start, direction, power, gun.gunSpeed, gun.gunSpeed * TimestepFactor, MaxTime);
+        var end = WorldTrajectory.GetEndIndexPosition(start, direction, power, gun.gunSpeed, gun.gunSpeed * TimestepFactor, MaxTime, out var strike);
         var record = new Dictionary<string, object>
         {
             ["position"] = PvpValues.GetDictVector(start),
@@ -53,10 +53,17 @@ public partial class PvpBehaviour
             // The number of the turn it is fired in, as the hand-over that closes the turn will carry it.
             ["turn"] = turnNumber + 1,
         };
+        // A path that ends on a tank's body: which tank and where travel with the record, since the other
+        // machine's tanks stand a little differently and its own test would pass them by.
+        if (strike is { tank: PlayerBehaviourPVP struck } s && players.Contains(struck))
+        {
+            record["struck"] = struck.playerUid;
+            record["hit"] = PvpValues.GetDictVector(s.point);
+        }
         Write(match.matchUsersRef.Child(clientPlayer.playerUid).Child("shoot"), record);
         var listed = new Dictionary<string, object>(record) { ["uid"] = clientPlayer.playerUid };
         _ = WriteShotAsync(match.matchShootRef.Child("listshoot/0"), listed, shotsWritten);
-        Debug.Log($"Shot written: power {power:0.##}, end sample {end}.");
+        Debug.Log($"Shot written: power {power:0.##}, end sample {end}{(record.TryGetValue("struck", out var on) ? $", on the body of {on}" : "")}.");
     }
 
     // The shot's own shot count while its record is on its way to the service and back, 0 otherwise. Meanwhile
@@ -168,10 +175,12 @@ public partial class PvpBehaviour
         var direction = PvpValues.Vector3(PvpValues.Get(shootDict, "direction"));
         var end = PvpValues.Int(PvpValues.Get(shootDict, "end"));
         var power = PvpValues.Float(PvpValues.Get(shootDict, "power"));
+        var strike = Strike(shootDict);
         playerShooting = player;
+        shotStruck = strike?.tank as PlayerBehaviourPVP;
         try
         {
-            player.Shoot(end, position, new Vec2(direction.x, direction.y), power, 0);
+            player.Shoot(end, strike, position, new Vec2(direction.x, direction.y), power, 0);
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or NullReferenceException)
         {
@@ -183,15 +192,34 @@ public partial class PvpBehaviour
             EnableControlUI(false);
     }
 
-    /// <summary>The blast: the shooter writes the new hit points of every tank inside it; the other machine previews them.</summary>
-    public void DamagePlayers(Vec3 position, float damage, float radius)
+    // The tank a record says its path ends on, and the point there; none when the record names no tank of
+    // this battle (a record of a game that did not say so, or one without a point on the tank).
+    private TankStrike? Strike(IDictionary<string, object?> record)
+    {
+        if (PvpValues.Get(record, "struck") is not { } uid || PvpValues.Get(record, "hit") is not { } hit)
+            return null;
+        var point = PvpValues.Vector3(hit);
+        var name = PvpValues.Text(uid);
+        return players.Find(p => p.playerUid == name) is { } tank ? new TankStrike(tank, point) : null;
+    }
+
+    // The tank whose body the shot in flight ends on, by its record: the same on both machines.
+    [NonSerialized] private PlayerBehaviourPVP? shotStruck;
+
+    /// <summary>
+    /// The blast: the shooter writes the new hit points of every tank inside it, and of the tank whose body
+    /// the path ended on (<paramref name="struck"/>), each once; the other machine previews them. Both take the
+    /// struck tank from the shot's record, so both count the same tanks.
+    /// </summary>
+    public void DamagePlayers(Vec3 position, float damage, float radius, Actor? struck = null)
     {
         var shooter = clientPlayer is not null && clientPlayer == playerShooting;
+        bool InBlast(PlayerBehaviourPVP p) => p == struck || Vec3.Distance(p.transform.position, position) < radius;
         // A blast that destroys a tank ends the battle: its hit points are the last ones written.
-        var lethal = players.Exists(p => Vec3.Distance(p.transform.position, position) < radius && p.HP - damage <= 0);
+        var lethal = players.Exists(p => InBlast(p) && p.HP - damage <= 0);
         foreach (var p in players)
         {
-            if (Vec3.Distance(p.transform.position, position) >= radius)
+            if (!InBlast(p))
                 continue;
             var after = p.HP - damage;
             // Both machines know from this blast which tanks it destroys: the result waits for all of them.
@@ -240,6 +268,7 @@ public partial class PvpBehaviour
             EnableControlUI(clientPlayerActive);
         }
         playerShooting = null;
+        shotStruck = null;
     }
 
     /// <summary>Whether the battle has its result (a tank destroyed, the opponent gone, or this player left): no turn passes after it.</summary>
@@ -501,7 +530,7 @@ public partial class PvpBehaviour
         panelVictory?.SetActive(true);
     }
 
-    void IBattle.Blast(Vec3 position, float radius, float damage) => DamagePlayers(position, damage, radius);
+    void IBattle.Blast(Vec3 position, float radius, float damage, Actor? struck) => DamagePlayers(position, damage, radius, struck);
 
     // The turn passes by the shooter's writes once the shot is over, not by the shell.
     void IBattle.PassTurn()

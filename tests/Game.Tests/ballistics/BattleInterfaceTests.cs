@@ -7,7 +7,7 @@ internal sealed class RecordingBattle : Behaviour, IBattle
 {
     public List<string> calls { get; } = new();
 
-    public void Blast(Vec3 position, float radius, float damage) => calls.Add($"blast {position.x:0.##} r{radius:0.#} d{damage:0.#}");
+    public void Blast(Vec3 position, float radius, float damage, Actor? struck) => calls.Add($"blast {position.x:0.##} r{radius:0.#} d{damage:0.#}{(struck is null ? "" : " on " + struck.name)}");
 
     public void PassTurn() => calls.Add("turn");
 

@@ -1,0 +1,127 @@
+using Project.Game;
+
+namespace Hillfire.Game.Tests.online;
+
+/// <summary>
+/// A shot whose path ends on a tank's body online: the shooter's machine finds it and says so in the record
+/// (which tank, and the point on it), and every machine bursts the shell at that point and counts that tank,
+/// so the hit points written, the bar previewed and the crater cut are the same on both.
+/// </summary>
+public sealed class DirectHitOnlineTests : IAsyncLifetime
+{
+    // Smaller than the reach from a tank's origin to the rims of its wheels.
+    private const float SmallBlast = 0.5f;
+
+    private readonly OnlineBattle online = new();
+
+    public Task InitializeAsync() => online.InitializeAsync();
+
+    public Task DisposeAsync() => online.DisposeAsync();
+
+    private PvpBehaviour pvp => online.pvp;
+
+    private static IEnumerable<Vec2> Aims()
+    {
+        // Every angle from 30° down to 30° up, at a few deflections of the aim stick.
+        foreach (var amount in new[] { 0.35f, 0.5f, 0.7f })
+        {
+            for (var degrees = -30f; degrees <= 30f; degrees += 0.5f)
+            {
+                var a = degrees * MathF.PI / 180;
+                yield return new Vec2(MathF.Cos(a), MathF.Sin(a)) * amount;
+            }
+        }
+    }
+
+    [Fact]
+    public void The_shooter_records_the_tank_its_path_ends_on_and_writes_its_hit_points()
+    {
+        online.Start(hostX: 15, joinerX: 19);
+        online.Until(() => pvp.clientPlayerActive, "control to arrive");
+        online.Run(1.5f);
+        var mine = pvp.clientPlayer!;
+        var opponent = online.opponentTank;
+        var gun = mine.GetGun!;
+        var shell = gun.bulletObjects[0];
+        shell.radius = SmallBlast;
+
+        // An aim whose path, from where the barrel then stands, ends on the opponent's body far from its origin.
+        TankStrike? found = null;
+        var aim = Vec2.zero;
+        foreach (var candidate in Aims())
+        {
+            mine.RotationGun(candidate);
+            gun.AlignBarrel();
+            var power = gun.minPower + candidate.magnitude * (gun.maxPower - gun.minPower);
+            WorldTrajectory.GetEndIndexPosition(gun.gunBarrel!.transform.position, gun.LaunchDirection, power, gun.gunSpeed, gun.gunSpeed * 0.05f, 50, out var strike);
+            if (strike is { } s && s.tank == opponent && Vec3.Distance(s.point, opponent.transform.position) >= SmallBlast)
+            {
+                (found, aim) = (s, candidate);
+                break;
+            }
+        }
+        Assert.True(found.HasValue, "an aim that ends on the opponent's body");
+        pvp.controlUI!.joyAngle!.direction = aim;
+        online.Run(0.1f);
+
+        pvp.controlUI.btnShoot!.onClick.Invoke();
+        online.Until(() => pvp.playerShooting is not null, "the shot to come back");
+        online.Until(() => pvp.playerShooting is null, "the shell to burst", 20);
+
+        var record = online.Read("shoot/listshoot/0");
+        Assert.Equal(online.opponentUid, record.Child("struck").Value);
+        var hit = PvpValues.Vector3(record.Child("hit").Value);
+        Assert.True(Vec3.Distance(found!.Value.point, hit) < 0.05f, $"recorded {hit}, found {found.Value.point}");
+        // The shell burst at the recorded point, as the other machine's does, whatever stands there.
+        Assert.Equal(0, Vec3.Distance(hit, shell.listPositions[^1]), 3);
+        online.Until(() => opponent.HP == 100 - shell.damage, "the opponent's hit points");
+        Assert.Equal(100 - shell.damage, PvpValues.Float(online.Read($"users/{online.opponentUid}/hp").Value));
+        Assert.Equal("100", online.Read($"users/{online.playerUid}/hp").Value);
+        online.Until(() => pvp.turnLines.Count == 1, "the turn line");
+        Assert.StartsWith($"turn 1: hp 100 / {100 - shell.damage:0.##}, state ", pvp.turnLines[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_other_machine_bursts_the_shell_on_the_recorded_tank_and_previews_its_damage()
+    {
+        online.Start(playerInControl: false, hostX: 15, joinerX: 40);
+        online.Run(1.5f);
+        var mine = pvp.clientPlayer!;
+        var opponent = online.opponentTank;
+        var shell = opponent.GetGun!.bulletObjects[0];
+        shell.radius = SmallBlast;
+        // As the opponent's machine finds it: a shot from beside the player's wheel toward the right that ends on
+        // its rim, outside the blast's radius from the tank's origin.
+        var wheel = mine.GetComponents<WheelJoint2D>().Select(j => j.connectedBody!.transform).OrderBy(w => w.position.x).Last();
+        var start = wheel.position + new Vec3(2, 0.3f, 0);
+        var direction = new Vec3(-1, 0, 0);
+        var gun = opponent.GetGun!;
+        var end = WorldTrajectory.GetEndIndexPosition(start, direction, 14, gun.gunSpeed, gun.gunSpeed * 0.05f, 50, out var strike);
+        Assert.True(strike is { } s && s.tank == mine && Vec3.Distance(s.point, mine.transform.position) >= SmallBlast, $"the shot ends on the player's tank ({strike})");
+        var hit = strike!.Value.point;
+        var record = new Dictionary<string, object>
+        {
+            ["position"] = PvpValues.GetDictVector(start),
+            ["direction"] = PvpValues.GetDictVector(direction),
+            ["power"] = 14f,
+            ["end"] = end,
+            ["shot"] = 1,
+            ["struck"] = online.playerUid,
+            ["hit"] = PvpValues.GetDictVector(hit),
+            ["uid"] = online.opponentUid,
+        };
+        // On this machine the tank stands a little aside: the shell still bursts at the recorded point.
+        mine.transform.position += new Vec3(0.05f, 0, 0);
+
+        online.OpponentWrite("shoot/listshoot/0", record);
+        online.Until(() => pvp.playerShooting == opponent, "the replay");
+        online.Until(() => pvp.playerShooting is null, "the shell to burst", 20);
+
+        Assert.Equal(0, Vec3.Distance(hit, shell.listPositions[^1]), 3);
+        Assert.Equal(end, shell.listPositions.Count);
+        // The bar shows what the shooter writes; the hit points wait for it.
+        Assert.Equal(100, mine.HP);
+        Assert.Equal((100 - shell.damage) / 100, mine.hpFill!.fillAmount, 3);
+        Assert.Equal(1, opponent.hpFill!.fillAmount, 3);
+    }
+}
