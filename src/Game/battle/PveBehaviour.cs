@@ -13,7 +13,10 @@ public class PveBehaviour : Behaviour
     /// <summary>The setting that holds the catalogue index of the player's tank.</summary>
     public const string TankSetting = "tank";
 
-    /// <summary>Height above <see cref="groundSize"/>.y at which tanks appear, so that they drop onto the ground.</summary>
+    /// <summary>
+    /// Height above <see cref="groundSize"/>.y at which tanks are placed until the ground's outline is built;
+    /// before the first frame is drawn they are set down on it (<see cref="SettleSpawns"/>).
+    /// </summary>
     public const float SpawnDrop = 5f;
 
     /// <summary>Driving speed of both tanks of a local battle.</summary>
@@ -98,17 +101,22 @@ public class PveBehaviour : Behaviour
 
     protected override void Update() => SettleSpawns();
 
-    /// <summary>Moves a tank that was placed over ground too steep to stand on, once the ground's outline exists.</summary>
+    /// <summary>
+    /// Once the ground's outline exists, moves a tank placed over ground too steep to stand on, and sets each
+    /// tank down at rest on the ground under it.
+    /// </summary>
     public void SettleSpawns()
     {
-        // The outline is built when the ground's manager starts, after the tanks were placed: once it is
-        // there, a tank dropping toward a slope too steep to stand on is moved to the nearest gentle ground
-        // of its half, still clear of the ends and of the other tank.
+        // The outline is built when the ground's manager starts, after the tanks were placed and before the
+        // first frame's update: once it is there, a tank over a slope too steep to stand on is moved to the
+        // nearest gentle ground of its half, still clear of the ends and of the other tank, and every tank is
+        // set down on the ground, so the first frame drawn shows both standing rather than dropping.
         var outline = GroudManager.instance?.listGroundPosition;
         if (outline is null || outline.Count < 6 || unsettled[0] is null && unsettled[1] is null)
             return;
         var half = groundSize.x / 2;
         var separation = SpawnRules.MinSeparation(groundSize.x);
+        var settled = new List<Actor>(2);
         for (var i = 0; i < 2; i++)
         {
             if (unsettled[i] is not { } tank)
@@ -123,8 +131,10 @@ public class PveBehaviour : Behaviour
             var x = SpawnRules.NearestStandable(outline, p.x, min, max);
             if (x != p.x)
                 tank.transform.position = new Vec3(x, p.y, p.z);
+            settled.Add(tank);
             unsettled[i] = null;
         }
+        SpawnRules.SettleOnGround(settled);
     }
 
     public PlayerBehaviour SpawnPlayer(int bodyIndex, int weaponIndex, Vec3 position, int teamIndex, Image? hpFill)

@@ -165,7 +165,13 @@ public partial class PvpBehaviour : Behaviour, IBattle
             }
             var index = PvpValues.Int(ground.Value);
             GameGround.instance!.GenerateGround(index, GameGround.MatchSeed(index, match.hostUid));
+            // The ground's outline and collider are built when its manager starts, at the next frame's start:
+            // the tanks are spawned once it is there and set down on it before they are first drawn.
+            await GroundBuilt();
+            if (isDestroyed)
+                return;
             GeneratePlayer();
+            SpawnRules.SettleOnGround(players);
             built = true;
             battleBuilt?.Invoke();
         }
@@ -177,6 +183,22 @@ public partial class PvpBehaviour : Behaviour, IBattle
         {
             Debug.LogError($"The online battle could not be built: {e}");
         }
+    }
+
+    // Completes once the ground manager of the variant just placed has built its outline (its Start), or
+    // after a few frames without one (a scene without a ground manager spawns the tanks all the same).
+    private Task GroundBuilt()
+    {
+        var done = new TaskCompletionSource();
+        StartCoroutine(WaitForGround(done));
+        return done.Task;
+    }
+
+    private static System.Collections.IEnumerator WaitForGround(TaskCompletionSource done)
+    {
+        for (var frames = 0; frames < 10 && GroudManager.instance is not { listGroundPosition.Count: >= 6 }; frames++)
+            yield return null;
+        done.SetResult();
     }
 
     /// <summary>

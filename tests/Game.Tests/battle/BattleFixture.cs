@@ -97,6 +97,22 @@ internal sealed class Battle : IDisposable
         return rig.AddComponent<CameraFollower>();
     }
 
+    /// <summary>How far a tank's wheel stands off the ground's collider (negative: sunk into it).</summary>
+    public static float WheelGap(Transform wheel)
+    {
+        var radius = wheel.GetComponent<CircleCollider2D>()!.radius;
+        var c = (Vec2)wheel.position;
+        var outline = GroudManager.instance!.groundSprite!.shapeCollider!.points;
+        var nearest = float.MaxValue;
+        for (int i = 0, j = outline.Length - 1; i < outline.Length; j = i++)
+        {
+            var edge = outline[i] - outline[j];
+            var t = Mathf.Clamp01(Vec2.Dot(c - outline[j], edge) / edge.sqrMagnitude);
+            nearest = MathF.Min(nearest, (outline[j] + edge * t - c).magnitude);
+        }
+        return nearest - radius;
+    }
+
     public static List<GameObject> Roots(string name) =>
         [.. SceneManager.GetActiveScene().GetRootGameObjects().Where(g => g.name == name && !g.isDestroyed)];
 

@@ -190,3 +190,51 @@ public sealed class PveTests : IDisposable
         Assert.Equal(40, teams[1][0].transform.position.x, 2);
     }
 }
+
+/// <summary>The local battle's scene from its first frame: both tanks stand on the ground, at rest, and stay there.</summary>
+public sealed class SpawnOnGroundTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(8)]
+    [InlineData(11)]
+    [InlineData(27)]
+    public void Both_tanks_stand_on_the_ground_in_the_first_frame_and_do_not_drop(int seed)
+    {
+        Debug.echoToConsole = false;
+        var scenes = new SceneRegistry();
+        Hillfire.Game.Content.Scenes.RegisterAll(scenes, new Hillfire.Game.Content.LocalBattleOptions());
+        using var host = new HeadlessHost(new HostOptions { profile = null, logFile = "", scenes = scenes, seed = seed, width = 1280, height = 720 });
+        host.LoadScene(GameUtility.GAMEPVE_INDEX);
+
+        host.Step();
+
+        var manager = GameManager.instance!;
+        var tanks = manager.listGroupPlayer.Select(t => t[0]).ToList();
+        Assert.Equal(2, tanks.Count);
+        // The spawn rules still hold: each in its half, clear of the ends, a third of the field apart.
+        var width = GameGround.instance!.GroundSize.x;
+        Assert.InRange(tanks[0].transform.position.x, SpawnRules.EndMargin, width / 2);
+        Assert.InRange(tanks[1].transform.position.x, width / 2, width - SpawnRules.EndMargin);
+        Assert.True(tanks[1].transform.position.x - tanks[0].transform.position.x >= SpawnRules.MinSeparation(width));
+        foreach (var tank in tanks)
+        {
+            foreach (var wheel in tank.GetComponents<WheelJoint2D>().Select(j => j.connectedBody!.transform))
+                Assert.InRange(Battle.WheelGap(wheel), -0.03f, 0.03f);
+        }
+        // The player's tank, which nothing drives, stays where it was first drawn: no drop, no bounce.
+        var player = manager.clientPlayer!;
+        var first = player.transform.position;
+        var tilt = player.transform.eulerAngles.z;
+        var lowest = first.y;
+        for (var i = 0; i < 120; i++)
+        {
+            host.Step();
+            lowest = MathF.Min(lowest, player.transform.position.y);
+        }
+        Assert.True(first.y - lowest < 0.01f, $"the tank sank {first.y - lowest:0.000} after the first frame");
+        Assert.True(Vec3.Distance(first, player.transform.position) < 0.01f, $"the tank moved from {first} to {player.transform.position}");
+        Assert.True(MathF.Abs(Mathf.DeltaAngle(tilt, player.transform.eulerAngles.z)) < 1f, "the tank kept its tilt");
+    }
+}
