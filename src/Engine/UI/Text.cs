@@ -82,6 +82,21 @@ public class Text : Graphic
         return new Vec2(w, h);
     }
 
+    /// <summary>
+    /// The text block's size in canvas units as it was measured for its last drawing, so that layout code can fit
+    /// a label to its room; false before the label is first drawn and after a change that is not drawn yet.
+    /// </summary>
+    public bool TryGetDrawnSize(out Vec2 size)
+    {
+        if (measuredWith is null || lines is null)
+        {
+            size = Vec2.zero;
+            return false;
+        }
+        size = MeasureBlock(measuredWith);
+        return true;
+    }
+
     private void Invalidate()
     {
         lines = null;

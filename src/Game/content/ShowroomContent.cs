@@ -231,6 +231,7 @@ public static class ShowroomContent
         select.tankName = title;
         select.tankStats = stats;
         card.AddComponent<ToggleCard>();
+        card.AddComponent<CardTextFit>().texts = [title, stats];
         var shade = card.AddComponent<CardShade>();
         shade.face = face;
         shade.faceColor = faceColor;

@@ -53,6 +53,26 @@ public class TextTests
     }
 
     [Fact]
+    public void The_drawn_size_is_known_once_drawn_and_again_after_a_change_is_drawn()
+    {
+        using var ui = new UITestHost();
+        var label = UIFactory.CreateText(ui.canvas, "abcd<br><size=20>ab", 40, Vec2.zero, new Vec2(300, 200));
+        var surface = new CountingGraphics(1920, 1080);
+        Assert.False(label.TryGetDrawnSize(out _));
+
+        ui.host.loop.Frame(1f / 60, surface);
+        // Fixed-pitch measure, 0.5 × size a character: the widest line and both lines' heights.
+        Assert.True(label.TryGetDrawnSize(out var size));
+        Assert.Equal(new Vec2(80, 60), size);
+
+        label.fontSize = 20;
+        Assert.False(label.TryGetDrawnSize(out _));
+        ui.host.loop.Frame(1f / 60, surface);
+        Assert.True(label.TryGetDrawnSize(out size));
+        Assert.Equal(new Vec2(40, 40), size);
+    }
+
+    [Fact]
     public void Lines_are_aligned_inside_the_rectangle_and_scale_with_the_canvas()
     {
         // Half the reference resolution: canvas units are half a pixel.

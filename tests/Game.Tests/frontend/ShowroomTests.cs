@@ -157,6 +157,43 @@ public sealed class ShowroomTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720, 0)]
+    [InlineData(800, 450, 2)]
+    [InlineData(640, 480, 3)]
+    [InlineData(1920, 820, 1)]
+    public void Every_cards_name_and_figures_show_whole_beside_the_cards_drawn_over_it(int width, int height, int stored)
+    {
+        host.Resize(width, height);
+        var p = Open(stored);
+        var row = p.cards.transform;
+        var corners = new Vec3[4];
+        (float Lo, float Hi) OnScreen(RectTransform rt)
+        {
+            rt.GetWorldCorners(corners);
+            return (MathF.Min(corners[0].x, corners[2].x), MathF.Max(corners[0].x, corners[2].x));
+        }
+
+        for (var i = 0; i < row.childCount; i++)
+        {
+            var card = row.GetChild(i).GetComponent<RectTransform>()!;
+            var (cardLo, cardHi) = OnScreen(card);
+            var over = Enumerable.Range(i + 1, row.childCount - i - 1).Select(j => OnScreen(row.GetChild(j).GetComponent<RectTransform>()!)).ToArray();
+            var select = card.GetComponent<TankSelect>()!;
+            foreach (var text in new[] { select.tankName!, select.tankStats! })
+            {
+                var what = $"{text.name} of {text.text} on card {select.tankIndex}";
+                Assert.NotEqual("", text.text);
+                Assert.True(text.TryGetDrawnSize(out var block), what);
+                var (lo, hi) = OnScreen(text.rectTransform);
+                var half = block.x * (hi - lo) / text.rectTransform.rect.width / 2;
+                (lo, hi) = ((lo + hi) / 2 - half, (lo + hi) / 2 + half);
+                Assert.True(lo >= cardLo && hi <= cardHi, $"{what} runs past its card");
+                Assert.All(over, o => Assert.True(o.Hi <= lo || o.Lo >= hi, $"{what} lies under a card drawn over it"));
+            }
+        }
+    }
+
     [Fact]
     public void Selecting_the_tank_on_show_keeps_the_model_and_stores_nothing()
     {
