@@ -114,7 +114,7 @@ public class TankView : Behaviour
     {
         ArgumentNullException.ThrowIfNull(config);
         var entry = config.tanks[index];
-        var power = $"Power {PlayerControlUI.PowerValue(0)}-{PlayerControlUI.PowerValue(1)}";
+        var power = $"Power {PlayerControlUI.ReadOutText(PlayerControlUI.PowerValue(0))}-{PlayerControlUI.ReadOutText(PlayerControlUI.PowerValue(1))}";
         var first = $"HP {TankNames.ShownHp(Actor.StartHp)}   {power}";
         var gun = index < config.weapons.Length ? config.weapons[index]?.GetComponent<Gun>() : null;
         if (gun is null || gun.bulletObjects.Count <= PlayerControlUI.FireButtonShell || gun.bulletObjects[PlayerControlUI.FireButtonShell] is not { } shell)
