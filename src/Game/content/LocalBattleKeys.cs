@@ -81,6 +81,7 @@ public sealed class LocalBattleKeys : Behaviour
 
     private float powerHeld;
     private float turnHeld;
+    private float wheelParts;
     // The last aim the keys set, as a side (+1 right, -1 left) and an elevation; none before the first.
     private (float side, float elevation)? lastAim;
     private Vec2? aimGoal;
@@ -178,9 +179,13 @@ public sealed class LocalBattleKeys : Behaviour
         {
             powerHeld = 0;
         }
-        if (wheel != 0)
+        // A touchpad scrolls in parts of a notch: they add up, and each whole notch is a step.
+        wheelParts += wheel;
+        var notches = MathF.Truncate(wheelParts);
+        wheelParts -= notches;
+        if (notches != 0)
         {
-            power += wheel * WheelStep * fine;
+            power += notches * WheelStep * fine;
             stepped = true;
         }
 
@@ -199,7 +204,7 @@ public sealed class LocalBattleKeys : Behaviour
             var target = Mathf.Clamp01(amount + power);
             // Steps move the read-out, which shows values taken down to a tenth, from the value it shows.
             if (stepped)
-                target = ReadOutStep(amount, (int)MathF.Round(power * 1000f), grid);
+                target = ReadOutStep(amount, (int)MathF.Round(power * 1000f / grid) * grid, grid);
             else if (tapped)
                 target = ReadOutStep(target, 0, grid);
             amount = target;

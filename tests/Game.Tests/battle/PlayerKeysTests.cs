@@ -362,6 +362,13 @@ public sealed class PlayerKeysTests : IDisposable
         battle.host.Scroll(3);
         battle.host.Step(5);
         Assert.Equal("52.8", PowerShown());
+        // A touchpad's parts of a notch add up to steps.
+        for (var i = 0; i < 5; i++)
+        {
+            battle.host.Scroll(0.25f);
+            battle.host.Step(4);
+        }
+        Assert.Equal("53", PowerShown());
         battle.host.KeyUp(KeyCode.LeftShift);
         battle.host.Step(3);
         Assert.Equal("45", AngleShown());
