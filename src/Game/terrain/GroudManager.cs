@@ -40,9 +40,11 @@ public class GroudManager : Behaviour
     [NonSerialized] private readonly List<Vec3> nearEnd = new();
     [NonSerialized] private System.Random? generator;
 
-    // Arc points stay this far above the bottom edge and between the outline's side edges, so deep craters
-    // and craters at a wall cannot cut through the outline's own border.
+    // Arc points stay this far above the bottom edge and inside the outline's side edges, so deep craters and
+    // craters at a wall cannot cut through the outline's own border, nor touch it: an arc point laid on a side
+    // edge pinches the outline there, and a pinched outline is one no fill can be trusted with.
     private const float FloorMargin = 0.5f;
+    private const float SideMargin = 0.5f;
 
     // Beyond this distance in x or y from every arc point a kept point is surely not within 0.2 of one.
     private const float NearArc = 0.25f;
@@ -248,8 +250,8 @@ public class GroudManager : Behaviour
             endPoints.Add(spline.GetPosition(i));
 
         Vec3 bottomRight = spline.GetPosition(n - 2), bottomLeft = spline.GetPosition(n - 1);
-        var box = new Rect(MathF.Min(bottomLeft.x, bottomRight.x), MathF.Min(bottomLeft.y, bottomRight.y) + FloorMargin,
-            MathF.Abs(bottomRight.x - bottomLeft.x), float.MaxValue);
+        var box = new Rect(MathF.Min(bottomLeft.x, bottomRight.x) + SideMargin, MathF.Min(bottomLeft.y, bottomRight.y) + FloorMargin,
+            MathF.Max(0, MathF.Abs(bottomRight.x - bottomLeft.x) - 2 * SideMargin), float.MaxValue);
         var halfSteps = halfCirclePointsLength;
         middlePoints.Clear();
         for (var i = 0; i < halfSteps; i++)
