@@ -40,6 +40,8 @@ public class CraterBenchmarks
         shape.fillColor = look.fill;
         shape.edgeColor = look.edge;
         shape.edgeWidth = look.edgeWidth;
+        shape.wallColor = GroundVariants.WallColor(look);
+        shape.wallWidth = GroundVariants.WallWidth;
         manager = terrain.AddComponent<GroudManager>();
         manager.groundSprite = shape;
         manager.useSeed = true;

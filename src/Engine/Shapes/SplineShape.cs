@@ -6,7 +6,10 @@ namespace Hillfire.Engine;
 /// (<see cref="PiecewiseFill"/>), edged and given to the collider; after an edit of a few points only the parts
 /// of each that the edit reaches are made again. The strip runs along the edges that face up (within
 /// <see cref="edgeMaxAngle"/> of straight up), inside the fill. A new collider takes effect at once, unless the
-/// collider was already replaced since the last physics step; then it follows after that step.
+/// collider was already replaced since the last physics step; then it follows after that step. A thinner line
+/// (<see cref="wallWidth"/>) runs inside every other edge, so that steep and overhanging walls (a crater cut
+/// into a cliff) show where the shape ends too; it leaves out the edges along the shape's bounding box, where
+/// the shape is cut off rather than ends (the sides and the bottom of a ground that other drawing continues).
 /// </summary>
 public sealed class SplineShape : Renderer
 {
@@ -20,6 +23,11 @@ public sealed class SplineShape : Renderer
 
     /// <summary>Edges whose outward normal is within this many degrees of up carry the strip.</summary>
     public float edgeMaxAngle = 60;
+
+    /// <summary>Width of the line inside the edges the surface strip leaves bare, in world units; 0 draws none.</summary>
+    public float wallWidth;
+
+    public Color wallColor = new(0.3f, 0.22f, 0.13f);
 
     /// <summary>A picture repeated over the fill (at its own world size), tinted by <see cref="fillColor"/>.</summary>
     public Sprite? fillSprite;
@@ -45,12 +53,21 @@ public sealed class SplineShape : Renderer
     [NonSerialized] private float builtEdgeMaxAngle = float.NaN;
     [NonSerialized] private float builtEdgeSign;
     [NonSerialized] private readonly List<Vec2> edge = new();
+    // The wall line the same way: where each edge's part begins, one more entry at the end.
+    [NonSerialized] private readonly List<Vec2> wall = new();
+    [NonSerialized] private readonly List<int> wallStarts = new();
+    [NonSerialized] private readonly List<Vec2> wallScratch = new();
+    [NonSerialized] private readonly List<int> wallStartScratch = new();
+    [NonSerialized] private float builtWallWidth = float.NaN;
+    [NonSerialized] private (float minX, float minY, float maxX, float maxY) builtBox;
     [NonSerialized] private Vec2[] fillArray = [];
     [NonSerialized] private Vec2[] edgeArray = [];
+    [NonSerialized] private Vec2[] wallArray = [];
     [NonSerialized] private Vec2[] uvArray = [];
     [NonSerialized] private LoopCollider2D? loop;
     [NonSerialized] private readonly PixelCache fillPixels = new();
     [NonSerialized] private readonly PixelCache edgePixels = new();
+    [NonSerialized] private readonly PixelCache wallPixels = new();
     [NonSerialized] private int builtVersion = -1;
 
     /// <summary>The tessellated outline the fill and collider were last built from (local space).</summary>
@@ -61,6 +78,9 @@ public sealed class SplineShape : Renderer
 
     /// <summary>The surface strip triangles (local space).</summary>
     public ReadOnlySpan<Vec2> edgeTriangles => edgeArray;
+
+    /// <summary>The wall line triangles (local space).</summary>
+    public ReadOnlySpan<Vec2> wallTriangles => wallArray;
 
     /// <summary>The shape's loop collider, once the shape is awake.</summary>
     public LoopCollider2D? shapeCollider => loop;
@@ -91,6 +111,7 @@ public sealed class SplineShape : Renderer
         spline.MarkUnchanged();
         fillArray = [.. fill.fill];
         edgeArray = [.. edge];
+        wallArray = [.. wall];
         uvArray = [];
         builtVersion = spline.version;
         if (hasCollider)
@@ -154,14 +175,36 @@ public sealed class SplineShape : Renderer
     {
         edge.Clear();
         edgeStarts.Clear();
+        wall.Clear();
+        wallStarts.Clear();
         var n = outline.Count;
         builtEdgeWidth = edgeWidth;
         builtEdgeMaxAngle = edgeMaxAngle;
-        if (n < 3 || edgeWidth <= 0)
+        builtWallWidth = wallWidth;
+        builtBox = Bounds();
+        if (n < 3 || (edgeWidth <= 0 && wallWidth <= 0))
             return;
         builtEdgeSign = WindingSign();
-        AppendEdges(0, n - 1, builtEdgeSign, edge, edgeStarts);
+        AppendEdges(0, n - 1, builtEdgeSign, edge, edgeStarts, wall, wallStarts);
         edgeStarts.Add(edge.Count);
+        wallStarts.Add(wall.Count);
+    }
+
+    // Kept as the extreme coordinates themselves: a rectangle's far side (its corner plus its size) may round
+    // off the vertices that lie on it.
+    private (float minX, float minY, float maxX, float maxY) Bounds()
+    {
+        if (outline.Count == 0)
+            return default;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in outline)
+        {
+            minX = MathF.Min(minX, p.x);
+            maxX = MathF.Max(maxX, p.x);
+            minY = MathF.Min(minY, p.y);
+            maxY = MathF.Max(maxY, p.y);
+        }
+        return (minX, minY, maxX, maxY);
     }
 
     // Makes again the strip of the edges next to an outline change (an edge's strip depends on its neighbours);
@@ -170,27 +213,36 @@ public sealed class SplineShape : Renderer
     {
         var n = outline.Count;
         var oldCount = n - inserted + removed;
-        if (builtEdgeWidth != edgeWidth || builtEdgeMaxAngle != edgeMaxAngle || edgeStarts.Count != oldCount + 1)
+        if (builtEdgeWidth != edgeWidth || builtEdgeMaxAngle != edgeMaxAngle || builtWallWidth != wallWidth || edgeStarts.Count != oldCount + 1
+            || wallStarts.Count != oldCount + 1)
             return false;
         if (removed == 0 && inserted == 0)
             return true;
-        if (start < 2 || start + removed + 2 > oldCount || start + inserted + 2 > n || WindingSign() != builtEdgeSign)
+        // An edge on the bounding box draws no wall line: a box that moved changes edges anywhere.
+        if (start < 2 || start + removed + 2 > oldCount || start + inserted + 2 > n || WindingSign() != builtEdgeSign || Bounds() != builtBox)
             return false;
         var first = start - 2;
         var oldLast = start + removed;
         var newLast = start + inserted;
-        var from = edgeStarts[first];
-        var to = edgeStarts[oldLast + 1];
-        AppendEdges(first, newLast, builtEdgeSign, edgeScratch, edgeStartScratch);
-        ListRange.Replace(edge, from, to - from, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edgeScratch));
-        var shift = edgeScratch.Count - (to - from);
-        var edges = newLast - first + 1;
-        ListRange.Resize(edgeStarts, first, oldLast - first + 1, edges);
-        for (var k = 0; k < edges; k++)
-            edgeStarts[first + k] = from + edgeStartScratch[k];
-        for (var i = first + edges; i < edgeStarts.Count; i++)
-            edgeStarts[i] += shift;
+        AppendEdges(first, newLast, builtEdgeSign, edgeScratch, edgeStartScratch, wallScratch, wallStartScratch);
+        Splice(edge, edgeStarts, edgeScratch, edgeStartScratch, first, oldLast, newLast);
+        Splice(wall, wallStarts, wallScratch, wallStartScratch, first, oldLast, newLast);
         return true;
+    }
+
+    // Puts the triangles of edges first … newLast (made anew) in place of those of first … oldLast.
+    private static void Splice(List<Vec2> strip, List<int> starts, List<Vec2> made, List<int> madeStarts, int first, int oldLast, int newLast)
+    {
+        var from = starts[first];
+        var to = starts[oldLast + 1];
+        ListRange.Replace(strip, from, to - from, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(made));
+        var shift = made.Count - (to - from);
+        var edges = newLast - first + 1;
+        ListRange.Resize(starts, first, oldLast - first + 1, edges);
+        for (var k = 0; k < edges; k++)
+            starts[first + k] = from + madeStarts[k];
+        for (var i = first + edges; i < starts.Count; i++)
+            starts[i] += shift;
     }
 
     // Outward normals depend on the winding; the area's sign gives it.
@@ -208,12 +260,14 @@ public sealed class SplineShape : Renderer
     }
 
     // The strip of edges first … last (edge i runs from vertex i to the next), with where each edge's part begins.
-    private void AppendEdges(int first, int last, float sign, List<Vec2> output, List<int> starts)
+    private void AppendEdges(int first, int last, float sign, List<Vec2> output, List<int> starts, List<Vec2> wallOutput, List<int> wallStarts)
     {
         if (output != edge)
         {
             output.Clear();
             starts.Clear();
+            wallOutput.Clear();
+            wallStarts.Clear();
         }
         var n = outline.Count;
         var minUp = MathF.Cos(Mathf.Clamp(edgeMaxAngle, 0, 180) * Mathf.Deg2Rad);
@@ -222,10 +276,14 @@ public sealed class SplineShape : Renderer
         for (var i = first; i <= last; i++)
         {
             starts.Add(output.Count);
+            wallStarts.Add(wallOutput.Count);
             var a = outline[i];
             var b = outline[(i + 1) % n];
             var nc = OutwardNormal(b, outline[(i + 2) % n], sign);
-            Edge(a, b, na, nb, nc, minUp, output);
+            if (edgeWidth > 0)
+                Edge(a, b, na, nb, nc, minUp, output);
+            if (wallWidth > 0)
+                Wall(a, b, na, nb, nc, minUp, wallOutput);
             na = nb;
             nb = nc;
         }
@@ -245,6 +303,25 @@ public sealed class SplineShape : Renderer
         var ib = b - Miter(nb, nc.y >= minUp ? nc : nb) * wb;
         if (wa <= 0 && wb <= 0)
             return;
+        output.Add(a);
+        output.Add(ia);
+        output.Add(b);
+        output.Add(b);
+        output.Add(ia);
+        output.Add(ib);
+    }
+
+    // The wall line of edge a–b, of even width, mitred with both neighbours; none where the surface strip covers
+    // it whole, nor along the bounding box.
+    private void Wall(Vec2 a, Vec2 b, Vec2 na, Vec2 nb, Vec2 nc, float minUp, List<Vec2> output)
+    {
+        if (edgeWidth >= wallWidth && MathF.Min(Reach(nb, minUp), MathF.Min(Reach(na, minUp), Reach(nc, minUp))) >= 1)
+            return;
+        var box = builtBox;
+        if ((a.x == box.minX && b.x == box.minX) || (a.x == box.maxX && b.x == box.maxX) || (a.y == box.minY && b.y == box.minY) || (a.y == box.maxY && b.y == box.maxY))
+            return;
+        var ia = a - Miter(na, nb) * wallWidth;
+        var ib = b - Miter(nb, nc) * wallWidth;
         output.Add(a);
         output.Add(ia);
         output.Add(b);
@@ -291,6 +368,9 @@ public sealed class SplineShape : Renderer
                 context.graphics.FillTriangles(fillPixels.Get(context, transform, fillArray), tint);
             }
         }
+        // The wall line first: where the surface strip tapers off it lies beneath the strip's end.
+        if (wallArray.Length > 0)
+            context.graphics.FillTriangles(wallPixels.Get(context, transform, wallArray), wallColor * color);
         if (edgeArray.Length > 0)
             context.graphics.FillTriangles(edgePixels.Get(context, transform, edgeArray), edgeColor * color);
     }

@@ -2,7 +2,8 @@ namespace Hillfire.Engine.Tests.Shapes;
 
 /// <summary>
 /// A crater in a long ground rebuilds only the outline segments and the stretch of fill around it: the
-/// outline must come out as a full tessellation would make it, and the fill must still cover it exactly.
+/// outline, the surface strip and the wall line must come out as a full build would make them, and the fill
+/// must still cover the outline exactly.
 /// </summary>
 public sealed class LocalRefreshTests
 {
@@ -73,6 +74,7 @@ public sealed class LocalRefreshTests
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         var shape = new GameObject("Ground").AddComponent<SplineShape>();
+        shape.wallWidth = 0.1f;
         Set(shape.spline, Field());
         shape.RefreshShape();
         Assert.Equal(ShapeTriangulation.Route.Pieces, shape.lastFillRoute);
@@ -86,10 +88,12 @@ public sealed class LocalRefreshTests
             // The same spline built from scratch gives the same outline and surface strip, point for point.
             var fresh = new GameObject("Fresh").AddComponent<SplineShape>();
             fresh.hasCollider = false;
+            fresh.wallWidth = shape.wallWidth;
             Set(fresh.spline, Enumerable.Range(0, shape.spline.GetPointCount()).Select(shape.spline.GetPosition).ToList());
             fresh.RefreshShape();
             Assert.Equal(fresh.outlinePoints, shape.outlinePoints);
             Assert.Equal(fresh.edgeTriangles.ToArray(), shape.edgeTriangles.ToArray());
+            Assert.Equal(fresh.wallTriangles.ToArray(), shape.wallTriangles.ToArray());
 
             FillProbe.AssertCovers($"{name}, after the crater at {x}", shape.outlinePoints, shape.fillTriangles.ToArray());
             AssertCoversNear(name, shape, x, r);

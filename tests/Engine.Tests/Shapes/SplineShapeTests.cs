@@ -113,6 +113,38 @@ public sealed class SplineShapeTests
     }
 
     [Fact]
+    public void The_wall_line_runs_inside_the_edges_the_strip_leaves_bare_but_not_along_the_bounding_box()
+    {
+        using var host = Host();
+        // A plateau at 10 that falls in a cliff to a plain at 4, and a bite out of the cliff's face.
+        Vec2[] cliff =
+        [
+            new(0, 10), new(8, 10), new(8.2f, 8), new(7, 7), new(8.3f, 6), new(8.5f, 4), new(16, 4), new(16, 0), new(0, 0),
+        ];
+        var go = new GameObject("Cliff");
+        var shape = go.AddComponent<SplineShape>();
+        shape.wallWidth = 0.1f;
+        Fill(shape.spline, cliff, ShapeTangentMode.Linear);
+        shape.RefreshShape();
+
+        var wall = shape.wallTriangles.ToArray();
+        Assert.NotEmpty(wall);
+        // The line runs down the cliff, the bite included (its ceiling faces down, its floor up), within its
+        // width inside the ground; none along the plateau, the sides or the bottom (the plain's far corner, where
+        // it meets the steep side, starts one under the strip's tapered end).
+        Assert.All(wall, v => Assert.True(v.x > 6.8f && v.y > 3.8f && (v.x < 8.6f || v.x > 15.8f), $"wall vertex {v}"));
+        // The cliff's top and foot, and the back of the bite.
+        Assert.Contains(new Vec2(8, 10), wall);
+        Assert.Contains(new Vec2(8.5f, 4), wall);
+        Assert.Contains(new Vec2(7, 7), wall);
+        Assert.Equal(Area(wall), Area(wall, signed: true) * MathF.Sign(Area(wall, signed: true)), 3);
+
+        new GameObject("Camera").AddComponent<Camera>();
+        host.Step();
+        Assert.Equal((shape.fillTriangles.Length + shape.edgeTriangles.Length + wall.Length) / 3, host.graphics.triangles);
+    }
+
+    [Fact]
     public void An_outline_whose_top_edge_turns_back_on_itself_still_fills()
     {
         using var host = Host();
