@@ -11,6 +11,10 @@ public sealed record GroundLook(string name, Color fill, Color edge, float edgeW
 /// The ground variants of the battles: a sky canvas, a scrolling row of distant hills and the ground shape
 /// with its manager, which builds the outline when the variant starts. The local battle's variants draw from
 /// the engine's global generator; seeded variants (the online battle) build the same outline on every machine.
+/// Around the field the land goes on, drawn only: beyond each side edge a fixed stretch of hills, below the
+/// field's base the bedrock, and behind the ground the haze at the foot of the distant hills, which is what a
+/// crater shows through it however deep it goes. None of it has a collider, and none of it draws from a generator
+/// the battle draws from.
 /// </summary>
 public static class GroundVariants
 {
@@ -21,7 +25,13 @@ public static class GroundVariants
     public const int HillsOrder = -10;
     public const int GroundOrder = 0;
     private const float TileWidth = 16;
-    private const int TileCount = 6;
+    private const int TileCount = 16;
+
+    /// <summary>How far the drawn land reaches beyond the field's side edges, below its base and above the sky's top.</summary>
+    public const float Surroundings = 200;
+
+    /// <summary>Width of the line along the ground's steep and overhanging walls.</summary>
+    public const float WallWidth = 0.1f;
 
     public static readonly GroundLook[] Looks =
     [
@@ -42,7 +52,8 @@ public static class GroundVariants
         var w = FieldSize.x;
         var h = FieldSize.y;
 
-        var sky = UIFactory.CreateWorldCanvas("Sky", new Vec2((w + 80) * 100, 60 * 100), 0.01f, null, root.transform, SkyOrder);
+        var wide = w + 2 * Surroundings;
+        var sky = UIFactory.CreateWorldCanvas("Sky", new Vec2(wide * 100, 60 * 100), 0.01f, null, root.transform, SkyOrder);
         sky.transform.localPosition = new Vec3(w / 2, h + 10, 0);
         var gradient = UIFactory.CreateImage(sky, "Gradient", Vec2.zero, Vec2.zero, Color.white, Gradient(look.skyTop, look.skyBottom));
         var rect = gradient.GetComponent<RectTransform>()!;
@@ -50,38 +61,34 @@ public static class GroundVariants
         rect.anchorMax = Vec2.one;
         rect.sizeDelta = Vec2.zero;
         ground.canvasBackground = sky;
+        // Above the gradient, its top colour goes on: a tall window's camera sees higher than the gradient reaches.
+        Backdrop(root, "Upper sky", new Vec2(w / 2, h + 40), new Vec2(wide, Surroundings), look.skyTop, SkyOrder, pivotTop: false);
 
         var hills = new GameObject("Hills", root.transform);
         hills.transform.localPosition = new Vec3(w / 2 + TileWidth / 2, h - 1.5f, 0);
         var tile = new GameObject("Hill tile", hills.transform).AddComponent<SpriteRenderer>();
-        tile.sprite = HillTile(look.hills, look.hillsShade, index);
+        tile.sprite = HillTile(look.hills, look.hillsShade, Haze(look), index);
         tile.sortingOrder = HillsOrder;
         var loop = hills.AddComponent<BackGroundLoop>();
         loop.spriteWidth = TileWidth;
         loop.spriteLength = TileCount;
 
-        // Behind the ground, from the foot of the distant hills down, the far earth: a deep crater shows earth
-        // behind it, never the sky under the hills.
-        var farEarth = new GameObject("Far earth", root.transform).AddComponent<RectangleRenderer>();
-        farEarth.pivot = new Vec2(0.5f, 1);
-        farEarth.transform.localPosition = new Vec3(w / 2, h - 1.3f, 0);
-        farEarth.size = new Vec2(w + 80, 60);
-        farEarth.color = Color.Lerp(look.hillsShade, look.fill, 0.45f);
-        farEarth.sortingOrder = HillsOrder - 1;
+        // Behind the ground, from the foot of the distant hills down, the haze they stand in: a deep crater shows
+        // the distance through it, of a colour unlike the ground's, and no edge of the hills' row.
+        Backdrop(root, "Haze", new Vec2(w / 2, h - 1.3f), new Vec2(wide, Surroundings), Haze(look), HillsOrder - 1, pivotTop: true);
 
         // Below the outline's base the earth goes on, so a camera that frames a tall shot never shows sky under it.
-        var bedrock = new GameObject("Bedrock", root.transform).AddComponent<RectangleRenderer>();
-        bedrock.pivot = new Vec2(0.5f, 1);
-        bedrock.transform.localPosition = new Vec3(w / 2, 0.05f, 0);
-        bedrock.size = new Vec2(w + 80, 40);
-        bedrock.color = look.fill;
-        bedrock.sortingOrder = GroundOrder;
+        Backdrop(root, "Bedrock", new Vec2(w / 2, 0.05f), new Vec2(wide, Surroundings), look.fill, GroundOrder, pivotTop: true);
+        OuterGround(root, look, index, right: false);
+        OuterGround(root, look, index, right: true);
 
         var terrain = new GameObject("Terrain", root.transform);
         var shape = terrain.AddComponent<SplineShape>();
         shape.fillColor = look.fill;
         shape.edgeColor = look.edge;
         shape.edgeWidth = look.edgeWidth;
+        shape.wallColor = WallColor(look);
+        shape.wallWidth = WallWidth;
         shape.sortingOrder = GroundOrder;
         var manager = terrain.AddComponent<GroudManager>();
         manager.groundSprite = shape;
@@ -92,6 +99,65 @@ public static class GroundVariants
             manager.seed = s + index;
         }
         return ground;
+    }
+
+    /// <summary>The colour of the distance behind the ground: the hills' foot in the sky's haze.</summary>
+    public static Color Haze(GroundLook look) => Color.Lerp(look.hillsShade, look.skyBottom, 0.5f);
+
+    /// <summary>The line along the ground's walls: its earth, darker.</summary>
+    public static Color WallColor(GroundLook look) => Color.Lerp(look.fill, Color.black, 0.4f);
+
+    private static void Backdrop(GameObject root, string name, Vec2 at, Vec2 size, Color color, int order, bool pivotTop)
+    {
+        var rect = new GameObject(name, root.transform).AddComponent<RectangleRenderer>();
+        rect.pivot = new Vec2(0.5f, pivotTop ? 1 : 0);
+        rect.transform.localPosition = new Vec3(at.x, at.y, 0);
+        rect.size = size;
+        rect.color = color;
+        rect.sortingOrder = order;
+    }
+
+    /// <summary>
+    /// The land beyond one side edge of the field, a drawing only: it meets the edge at the field's base height,
+    /// rises within a few hills to about the border walls' height and rolls on at that height. Its hills are
+    /// fixed by the variant, so every battle on a variant sees the same surroundings.
+    /// </summary>
+    private static void OuterGround(GameObject root, GroundLook look, int index, bool right)
+    {
+        var w = FieldSize.x;
+        var h = FieldSize.y;
+        var shape = new GameObject(right ? "Land right" : "Land left", root.transform).AddComponent<SplineShape>();
+        shape.hasCollider = false;
+        shape.fillColor = look.fill;
+        shape.edgeColor = look.edge;
+        shape.edgeWidth = look.edgeWidth;
+        shape.wallColor = WallColor(look);
+        shape.wallWidth = WallWidth;
+        shape.sortingOrder = GroundOrder;
+        var rng = new System.Random(7919 * (index + 1) + (right ? 1 : 0));
+        var edge = right ? w : 0;
+        var side = right ? 1 : -1;
+        var surface = new List<Vec2> { new(edge, h) };
+        for (var d = 2.5f + (float)rng.NextDouble(); d < Surroundings; d += 2.5f + 3.5f * (float)rng.NextDouble())
+        {
+            var rise = Mathf.Clamp01(d / 18f);
+            surface.Add(new Vec2(edge + side * d, h + rise * h * 0.9f + (0.4f + rise) * ((float)rng.NextDouble() * 2 - 1)));
+        }
+        surface.Add(new Vec2(edge + side * Surroundings, surface[^1].y));
+        // The shape's points run left to right over the top, then back along the bottom, as the field's do.
+        if (!right)
+            surface.Reverse();
+        var spline = shape.spline;
+        foreach (var p in surface)
+        {
+            var i = spline.GetPointCount();
+            spline.InsertPointAt(i, p);
+            // The ends are corners: the side edge, and the far end the camera never reaches.
+            if (p.x != edge && MathF.Abs(p.x - edge) < Surroundings)
+                spline.SetTangentMode(i, ShapeTangentMode.Continuous);
+        }
+        spline.InsertPointAt(spline.GetPointCount(), new Vec3(right ? edge + Surroundings : edge, 0, 0));
+        spline.InsertPointAt(spline.GetPointCount(), new Vec3(right ? edge : edge - Surroundings, 0, 0));
     }
 
     /// <summary>All variants, in index order.</summary>
@@ -113,11 +179,12 @@ public static class GroundVariants
 
     // A strip of rounded distant hills, lighter on the ridge; each variant gets its own skyline. Drawn at
     // 32 pixels a unit with a soft ridge line, so it stays smooth when the camera zooms in.
-    private static Sprite HillTile(Color body, Color shade, int variant) =>
-        Sprite.Cached(string.Create(CultureInfo.InvariantCulture, $"hills {variant} {body.r} {body.g} {body.b} {body.a} {shade.r} {shade.g} {shade.b} {shade.a}"),
-            () => PaintHillTile(body, shade, variant));
+    private static Sprite HillTile(Color body, Color shade, Color haze, int variant) =>
+        Sprite.Cached(string.Create(CultureInfo.InvariantCulture, $"hills {variant} {body.r} {body.g} {body.b} {body.a} {shade.r} {shade.g} {shade.b} {shade.a} {haze.r} {haze.g} {haze.b}"),
+            () => PaintHillTile(body, shade, haze, variant));
 
-    private static Sprite PaintHillTile(Color body, Color shade, int variant)
+    // The hills' feet fade into the haze, so the row has no bottom edge against the haze below it.
+    private static Sprite PaintHillTile(Color body, Color shade, Color haze, int variant)
     {
         const int width = 512, height = 160;
         var phase = variant * 1.7f;
@@ -133,6 +200,8 @@ public static class GroundVariants
             var depth = (y - top) / (height - top);
             var color = Color.Lerp(Color.Lerp(body, Color.white, 0.15f), body, Mathf.Clamp01((y - top) / 10f));
             color = Color.Lerp(color, shade, depth);
+            var foot = Mathf.Clamp01((y + 0.5f - height * 0.55f) / (height * 0.4f));
+            color = Color.Lerp(color, haze, foot * foot * (3 - 2 * foot));
             color.a = coverage;
             return color;
         }, width / TileWidth, new Vec2(0.5f, 0), "hills");

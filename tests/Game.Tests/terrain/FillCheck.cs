@@ -29,6 +29,15 @@ internal static class FillCheck
         }
     }
 
+    /// <summary>How many of the triangles hold <paramref name="q"/>.</summary>
+    public static int Covers(Vec2 q, ReadOnlySpan<Vec2> triangles)
+    {
+        var covered = 0;
+        for (var i = 0; i < triangles.Length; i += 3)
+            covered += InTriangle(q, triangles[i], triangles[i + 1], triangles[i + 2]) ? 1 : 0;
+        return covered;
+    }
+
     public static float TriangleArea(IReadOnlyList<Vec2> triangles)
     {
         var sum = 0.0;
