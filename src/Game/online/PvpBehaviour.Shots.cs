@@ -177,7 +177,6 @@ public partial class PvpBehaviour
         var power = PvpValues.Float(PvpValues.Get(shootDict, "power"));
         var strike = Strike(shootDict);
         playerShooting = player;
-        shotStruck = strike?.tank as PlayerBehaviourPVP;
         try
         {
             player.Shoot(end, strike, position, new Vec2(direction.x, direction.y), power, 0);
@@ -202,9 +201,6 @@ public partial class PvpBehaviour
         var name = PvpValues.Text(uid);
         return players.Find(p => p.playerUid == name) is { } tank ? new TankStrike(tank, point) : null;
     }
-
-    // The tank whose body the shot in flight ends on, by its record: the same on both machines.
-    [NonSerialized] private PlayerBehaviourPVP? shotStruck;
 
     /// <summary>
     /// The blast: the shooter writes the new hit points of every tank inside it, and of the tank whose body
@@ -268,7 +264,6 @@ public partial class PvpBehaviour
             EnableControlUI(clientPlayerActive);
         }
         playerShooting = null;
-        shotStruck = null;
     }
 
     /// <summary>Whether the battle has its result (a tank destroyed, the opponent gone, or this player left): no turn passes after it.</summary>
