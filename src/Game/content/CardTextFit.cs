@@ -13,7 +13,7 @@ public sealed class CardTextFit : Behaviour
     public Text[] texts = [];
 
     /// <summary>Room kept between a text and the visible part's edges, in the card's units.</summary>
-    public float padding = 10;
+    public float padding = 16;
 
     [NonSerialized] private int[] baseSizes = [];
 
