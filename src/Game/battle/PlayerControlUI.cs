@@ -21,6 +21,9 @@ public sealed class PlayerControlUI : Behaviour
     /// </summary>
     public const float ShootInfoMargin = 40f;
 
+    /// <summary>Pixels between the tank's reach and the read-out beside it on a screen 1080 pixels high.</summary>
+    public const float ShootInfoGap = 16f;
+
     public GameObject? panelControl;
     public JoystickControl? joyMovement;
     public JoystickControl? joyAngle;
@@ -54,16 +57,62 @@ public sealed class PlayerControlUI : Behaviour
         // The local battle hides the panel's object before its first frame, so Start may never have run.
         cam ??= Camera.main;
         if (panelShootInfo is not null && cam is not null)
-        {
-            var screen = cam.WorldToScreenPoint(player.transform.position);
-            // Scaled with the screen like the widgets, so that the read-out keeps clear of the tank and the marker above it at every size.
-            PlaceAtScreenPoint(panelShootInfo, new Vec2(screen.x, screen.y + ShootInfoLift * Screen.height / 1080f));
-        }
+            PlaceShootInfo(panelShootInfo, player.transform);
         var direction = joyAngle is null ? Vec2.zero : joyAngle.direction;
         if (textPower is not null)
             textPower.text = string.Format(CultureInfo.InvariantCulture, "{0}<br><size=24>POWER", ReadOutText(PowerValue(powerAmount)));
         if (textAngle is not null)
             textAngle.text = string.Format(CultureInfo.InvariantCulture, "{0}<br><size=24>ANGLE", ReadOutText(AngleValue(direction)));
+    }
+
+    /// <summary>World units from a tank's origin to the end of its body or of its level barrel, whichever is longer.</summary>
+    public const float TankReach = 1.6f;
+
+    /// <summary>
+    /// Beside the tank, on the side its barrel does not point to, level with its turret: there it covers neither the
+    /// barrel nor the start of the arc at any aim. Where that side has no room (the tank at the screen's edge,
+    /// facing in), in front of the tank on the side of the barrel the arc leaves from: below it for an aim above
+    /// the horizontal, above it for one below.
+    /// </summary>
+    private void PlaceShootInfo(RectTransform rect, Transform tank)
+    {
+        var screen = cam!.WorldToScreenPoint(tank.position);
+        var front = tank.localScale.x < 0 ? -1 : 1;
+        var scale = Screen.height / 1080f;
+        var perUnit = Screen.height / (2 * MathF.Max(cam.orthographicSize, 0.01f));
+        rect.GetWorldCorners(corners);
+        var halfWidth = (corners[2].x - corners[0].x) / 2;
+        var halfHeight = (corners[1].y - corners[0].y) / 2;
+        var margin = ShootInfoMargin * scale;
+        var gap = ShootInfoGap * scale;
+        var aside = TankReach * perUnit + gap + halfWidth;
+        var behind = screen.x - front * aside;
+        Vec2 point;
+        if (behind - halfWidth >= margin && behind + halfWidth <= Screen.width - margin)
+            point = new Vec2(behind, screen.y + TurretHeight * perUnit);
+        else if (joyAngle is null || joyAngle.direction.y >= 0)
+            point = new Vec2(screen.x + front * aside, screen.y + MountHeight * perUnit - gap - halfHeight);
+        else
+            point = new Vec2(screen.x + front * aside, screen.y + BarrelTop * perUnit + gap + halfHeight);
+        PlaceAtScreenPoint(rect, point);
+    }
+
+    // Heights above a tank's origin, in world units: of its turret, of its barrel's mount and of its barrel aimed straight up.
+    private const float TurretHeight = 0.6f;
+    private const float MountHeight = 0.3f;
+    private const float BarrelTop = 1.8f;
+
+    // The panel's widgets at the bottom of the screen.
+    private IEnumerable<RectTransform> Controls()
+    {
+        if (joyMovement?.area_rect is { } move)
+            yield return move;
+        if (joyAngle?.area_rect is { } aim)
+            yield return aim;
+        if (btnShoot?.GetComponent<RectTransform>() is { } fire)
+            yield return fire;
+        if (staminaFill?.transform.parent?.GetComponent<RectTransform>() is { } stamina)
+            yield return stamina;
     }
 
     /// <summary>The power read-out: the deflection in percent taken down to a tenth (0 to 100).</summary>
@@ -90,7 +139,9 @@ public sealed class PlayerControlUI : Behaviour
     // 0.99999994 as often as 1 and must show 100, not 99.9.
     private static float TakenDownToTenth(float value) => MathF.Floor(value * 10f + 0.01f) / 10f;
 
-    private static void PlaceAtScreenPoint(RectTransform rect, Vec2 screenPoint)
+    private readonly Vec3[] corners = new Vec3[4];
+
+    private void PlaceAtScreenPoint(RectTransform rect, Vec2 screenPoint)
     {
         var parent = rect.parentRect;
         if (parent is null
@@ -106,7 +157,17 @@ public sealed class PlayerControlUI : Behaviour
         bounds = new Rect(bounds.xMin + margin, bounds.yMin + margin, MathF.Max(0, bounds.width - 2 * margin), MathF.Max(0, bounds.height - 2 * margin));
         var own = rect.rect;
         var x = Math.Clamp(local.x, bounds.xMin - own.xMin, MathF.Max(bounds.xMin - own.xMin, bounds.xMax - own.xMax));
-        var y = Math.Clamp(local.y, bounds.yMin - own.yMin, MathF.Max(bounds.yMin - own.yMin, bounds.yMax - own.yMax));
+        // Nor does it stand on a control below it: it rises above the controls it would cover.
+        var floor = bounds.yMin;
+        foreach (var control in Controls())
+        {
+            control.GetWorldCorners(corners);
+            var lo = parent.transform.InverseTransformPoint(corners[0]);
+            var hi = parent.transform.InverseTransformPoint(corners[2]);
+            if (x + own.xMax > lo.x && x + own.xMin < hi.x && hi.y < parent.rect.center.y)
+                floor = MathF.Max(floor, hi.y + margin / 2);
+        }
+        var y = Math.Clamp(local.y, floor - own.yMin, MathF.Max(floor - own.yMin, bounds.yMax - own.yMax));
         var z = rect.transform.localPosition.z;
         rect.transform.localPosition = new Vec3(x, y, z);
     }

@@ -37,6 +37,9 @@ public sealed class LocalBattleFeedback : Behaviour
     /// <summary>The aim read-out over the player's tank: the marker stands above it while it shows.</summary>
     public RectTransform? readOut;
 
+    /// <summary>The controls at the bottom of the screen, which a floating number rises above while they show.</summary>
+    public RectTransform[] controls = [];
+
     /// <summary>The health bars' group: bar i belongs to the tank of team i.</summary>
     public GameObject? healthBarGroup;
 
@@ -322,7 +325,7 @@ public sealed class LocalBattleFeedback : Behaviour
         text.color = ink;
         floating.Add((text, world, 0));
         if (Camera.main is { } cam)
-            Place(holder, ClearOfReadOut(holder, FloatPoint(cam, world, 0)));
+            Place(holder, ClearOfHud(holder, FloatPoint(cam, world, 0)));
     }
 
     private void Flash(Vec3 world)
@@ -351,7 +354,7 @@ public sealed class LocalBattleFeedback : Behaviour
             floating[i] = (text, world, age);
             var holder = text.transform.parent!.GetComponent<RectTransform>()!;
             if (cam is not null)
-                Place(holder, ClearOfReadOut(holder, FloatPoint(cam, world, age)));
+                Place(holder, ClearOfHud(holder, FloatPoint(cam, world, age)));
             var alpha = Mathf.Clamp01((FloatSeconds - age) / 0.4f);
             text.color = text.color.WithAlpha(alpha);
             if (holder.transform.GetChild(0).GetComponent<Text>() is { } shadow)
@@ -373,25 +376,65 @@ public sealed class LocalBattleFeedback : Behaviour
         }
     }
 
-    // A number that floats where the read-out (and the marker on it) now stands, as over the player's tank
-    // hit just before its turn, rises above them instead of mixing with the read-out's figures.
-    private Vec2 ClearOfReadOut(RectTransform holder, Vec2 point)
+    // A number seen whole: one that floats where the read-out (and the marker on it) or a control now stands, as
+    // over the player's tank hit just before its turn, rises above them instead of mixing with their figures; one
+    // that reaches a health bar goes down below it.
+    private Vec2 ClearOfHud(RectTransform holder, Vec2 point)
     {
-        if (readOut is not { gameObject.activeInHierarchy: true })
-            return point;
-        readOut.GetWorldCorners(corners);
         holder.GetWorldCorners(markerCorners);
         var halfWidth = (markerCorners[2].x - markerCorners[0].x) / 2;
         var halfHeight = (markerCorners[1].y - markerCorners[0].y) / 2;
-        var top = corners[1].y;
-        if (playerMarker is { gameObject.activeInHierarchy: true })
+        // Rising over one widget may bring it onto another: a few passes settle it.
+        for (var pass = 0; pass < 4; pass++)
         {
-            playerMarker.GetWorldCorners(markerCorners);
-            top = MathF.Max(top, markerCorners[1].y);
+            var moved = false;
+            foreach (var (area, below) in Obstacles())
+            {
+                var number = Rect.MinMaxRect(point.x - halfWidth, point.y - halfHeight, point.x + halfWidth, point.y + halfHeight);
+                if (!number.Overlaps(area))
+                    continue;
+                // A pixel beyond the edge: one exactly on it still counts as over the widget, by rounding.
+                point = new Vec2(point.x, below ? area.yMin - halfHeight - 1 : area.yMax + halfHeight + 1);
+                moved = true;
+            }
+            if (!moved)
+                break;
         }
-        var overlaps = point.x + halfWidth > corners[0].x && point.x - halfWidth < corners[2].x
-            && point.y + halfHeight > corners[0].y && point.y - halfHeight < top;
-        return overlaps ? new Vec2(point.x, MathF.Min(top + halfHeight, Screen.height - halfHeight)) : point;
+        return new Vec2(point.x, Math.Clamp(point.y, halfHeight, MathF.Max(halfHeight, Screen.height - halfHeight)));
+    }
+
+    // What a floating number keeps clear of, on screen, and whether it passes below it (a panel at the top).
+    private IEnumerable<(Rect area, bool below)> Obstacles()
+    {
+        if (readOut is { gameObject.activeInHierarchy: true })
+        {
+            var area = ScreenRect(readOut);
+            if (playerMarker is { gameObject.activeInHierarchy: true })
+            {
+                var marker = ScreenRect(playerMarker);
+                area = Rect.MinMaxRect(MathF.Min(area.xMin, marker.xMin), area.yMin, MathF.Max(area.xMax, marker.xMax), MathF.Max(area.yMax, marker.yMax));
+            }
+            yield return (area, false);
+        }
+        foreach (var control in controls)
+        {
+            if (control is { gameObject.activeInHierarchy: true })
+                yield return (ScreenRect(control), false);
+        }
+        if (healthBarGroup is null)
+            yield break;
+        var bars = healthBarGroup.transform;
+        for (var i = 0; i < bars.childCount; i++)
+        {
+            if (bars.GetChild(i).GetComponent<RectTransform>() is { gameObject.activeInHierarchy: true } bar)
+                yield return (ScreenRect(bar), true);
+        }
+    }
+
+    private Rect ScreenRect(RectTransform rect)
+    {
+        rect.GetWorldCorners(corners);
+        return Rect.MinMaxRect(corners[0].x, corners[0].y, corners[2].x, corners[2].y);
     }
 
     // Where a floating text stands: over its point, rising as it ages, and always whole on the screen.

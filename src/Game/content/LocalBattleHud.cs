@@ -44,6 +44,9 @@ public static class LocalBattleHud
         /// <summary>Narrows the health bars to keep clear of a widget between them at the top, once one is given.</summary>
         public HealthBarsFit? healthBarsFit { get; init; }
 
+        /// <summary>The panel's controls at the bottom of the screen: the sticks, the fire button and the stamina bar.</summary>
+        public RectTransform[] controls { get; init; } = [];
+
         /// <summary>
         /// The controls and panels that stay on screen through a turn, which the camera keeps the tanks clear of
         /// (the right health bar, copied in by the set-up, stands level with the left one).
@@ -106,20 +109,21 @@ public static class LocalBattleHud
         var victory = ResultPanel(root, "Victory panel", "VICTORY", "The enemy tank is destroyed.", new Color(1f, 0.84f, 0.3f), playAgain, out var victoryMenu, out var victoryAgain);
         var defeat = ResultPanel(root, "Defeat panel", "DEFEAT", "Your tank is destroyed.", new Color(0.95f, 0.36f, 0.3f), playAgain, out var defeatMenu, out var defeatAgain);
 
+        RectTransform[] controls =
+        [
+            controlUI.joyMovement.area_rect!,
+            controlUI.joyAngle.area_rect!,
+            controlUI.btnShoot.GetComponent<RectTransform>()!,
+            staminaFit.bar!,
+        ];
         return new HudWidgets(controlUI, bars, barPrefab, victory, defeat, [victoryMenu, defeatMenu])
         {
             playAgainButtons = victoryAgain is null || defeatAgain is null ? [] : [victoryAgain, defeatAgain],
             canvas = canvasObject.GetComponent<RectTransform>(),
             soundNote = SoundNote(root),
             healthBarsFit = bars.AddComponent<HealthBarsFit>(),
-            keepClear =
-            [
-                controlUI.joyMovement.area_rect!,
-                controlUI.joyAngle.area_rect!,
-                controlUI.btnShoot.GetComponent<RectTransform>()!,
-                staminaFit.bar!,
-                bars.transform.GetChild(0).GetComponent<RectTransform>()!,
-            ],
+            controls = controls,
+            keepClear = [.. controls, bars.transform.GetChild(0).GetComponent<RectTransform>()!],
         };
     }
 
@@ -151,7 +155,8 @@ public static class LocalBattleHud
         bar.sizeDelta = new Vec2(560, 86);
         bar.anchoredPosition = offset;
         var back = bar.gameObject.AddComponent<Image>();
-        back.color = panelInk;
+        // As dark as the read-out's: the preview's dots pass under the bar, not through it.
+        back.color = readOutInk;
         back.raycastTarget = false;
 
         var frame = Widget("Frame", bar.transform);

@@ -58,6 +58,7 @@ public static class LocalBattleScene
         feedback.canvas = hud.canvas;
         feedback.healthBarGroup = hud.healthBarGroup;
         feedback.readOut = hud.controlUI.panelShootInfo;
+        feedback.controls = hud.controls;
         if (options.autoplay)
         {
             var pilot = input.AddComponent<LocalBattlePilot>();

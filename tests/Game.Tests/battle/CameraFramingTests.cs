@@ -37,67 +37,19 @@ public sealed class CameraFramingTests
         return rested >= 30;
     }
 
-    // What a tank's shapes cover on screen, from the shapes themselves.
-    private static Rect Drawn(Camera cam, Actor tank)
-    {
-        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
-        void Add(Transform t, Vec2 local)
-        {
-            var s = cam.WorldToScreenPoint(t.TransformPoint(new Vec3(local.x, local.y)));
-            xMin = MathF.Min(xMin, s.x);
-            yMin = MathF.Min(yMin, s.y);
-            xMax = MathF.Max(xMax, s.x);
-            yMax = MathF.Max(yMax, s.y);
-        }
-        foreach (var r in tank.GetComponentsInChildren<Renderer>())
-        {
-            if (!r.gameObject.activeInHierarchy)
-                continue;
-            var t = r.transform;
-            switch (r)
-            {
-                case PolygonRenderer poly:
-                    foreach (var v in poly.polygon)
-                        Add(t, v);
-                    break;
-                case CircleRenderer circle:
-                    foreach (var d in new[] { Vec2.right, Vec2.left, Vec2.up, Vec2.down })
-                        Add(t, d * circle.radius);
-                    break;
-                case RectangleRenderer rect:
-                    var min = -Vec2.Scale(rect.pivot, rect.size);
-                    Add(t, min);
-                    Add(t, min + rect.size);
-                    Add(t, min + new Vec2(rect.size.x, 0));
-                    Add(t, min + new Vec2(0, rect.size.y));
-                    break;
-            }
-        }
-        return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
-    }
-
-    private static string Show(Rect r) => $"x {r.xMin:0}..{r.xMax:0} y {r.yMin:0}..{r.yMax:0}";
-
-    private static Rect OnScreen(RectTransform rect)
-    {
-        var corners = new Vec3[4];
-        rect.GetWorldCorners(corners);
-        return Rect.MinMaxRect(corners[0].x, corners[0].y, corners[2].x, corners[2].y);
-    }
-
     // Every tank against every control and panel, the right health bar included; what covers what, if any.
     private static IEnumerable<string> Covered(string when)
     {
         var cam = Camera.main!;
-        var zones = CameraFollower.instance!.keepClear.Select(static z => (z.name, rect: OnScreen(z))).ToList();
+        var zones = CameraFollower.instance!.keepClear.Select(static z => (z.name, rect: ScreenRects.Of(z))).ToList();
         var bars = GameObject.Find("Health bars")!.transform;
-        zones.AddRange(Enumerable.Range(0, bars.childCount).Select(i => ("Health bar " + i, OnScreen(bars.GetChild(i).GetComponent<RectTransform>()!))));
+        zones.AddRange(Enumerable.Range(0, bars.childCount).Select(i => ("Health bar " + i, ScreenRects.Of(bars.GetChild(i).GetComponent<RectTransform>()!))));
         Assert.True(zones.Count >= 6, "the controls and both health bars are kept clear of");
         foreach (var tank in GameManager.instance!.listGroupPlayer.SelectMany(static t => t))
         {
-            var drawn = Drawn(cam, tank);
+            var drawn = ScreenRects.Drawn(cam, tank.gameObject);
             foreach (var (name, rect) in zones.Where(z => z.rect.Overlaps(drawn)))
-                yield return $"{when}: {tank.name} {Show(drawn)} under {name} {Show(rect)} (camera {cam.transform.position}, size {cam.orthographicSize:0.00})";
+                yield return $"{when}: {tank.name} {ScreenRects.Show(drawn)} under {name} {ScreenRects.Show(rect)} (camera {cam.transform.position}, size {cam.orthographicSize:0.00})";
         }
     }
 

@@ -51,23 +51,52 @@ public sealed class ControlUITests : IDisposable
         Assert.Equal($"{angle}<br><size=24>ANGLE", ui.textAngle!.text);
     }
 
-    [Fact]
-    public void The_read_out_floats_above_the_tank_by_a_lift_scaled_to_the_screen_height()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void The_read_out_stands_beside_the_tank_away_from_its_barrel_by_a_gap_scaled_to_the_screen_height(float facing)
     {
         var ui = Panel(out var cam);
+        ui.panelShootInfo!.sizeDelta = new Vec2(300, 110);
         battle.host.Step();
         var tank = new GameObject("Tank");
         tank.transform.position = new Vec3(2, -1, 0);
+        tank.transform.localScale = new Vec3(facing, 1, 1);
 
         ui.UpdateShootInfo(tank);
 
         // 720 pixels show 10 units: 72 pixels a unit, around the screen centre (640, 360).
         var screen = cam.WorldToScreenPoint(tank.transform.position);
         Assert.Equal(640 + 2 * 72, screen.x, 3);
-        var placed = ui.panelShootInfo!.transform.position;
-        Assert.Equal(screen.x, placed.x, 2);
-        // 120 pixels on a screen 1080 high: 80 on this one, 720 high.
-        Assert.Equal(screen.y + 80, placed.y, 2);
+        var placed = ui.panelShootInfo.transform.position;
+        // Its near edge 1.6 units and 16 pixels of a screen 1080 high (10.7 on this one) behind the tank's origin,
+        // its middle 0.6 units above it.
+        Assert.Equal(screen.x - facing * (1.6f * 72 + 16 * 720 / 1080f + 150), placed.x, 2);
+        Assert.Equal(screen.y + 0.6f * 72, placed.y, 2);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(-0.5f)]
+    public void At_the_screens_edge_facing_in_the_read_out_stands_in_front_clear_of_the_barrel_and_the_arc(float aimY)
+    {
+        var ui = Panel(out var cam);
+        ui.panelShootInfo!.sizeDelta = new Vec2(300, 110);
+        battle.host.Step();
+        var tank = new GameObject("Tank");
+        tank.transform.position = new Vec3(-7.5f, 0, 0);
+        ui.joyAngle!.direction = new Vec2(0.5f, aimY);
+
+        ui.UpdateShootInfo(tank);
+
+        var screen = cam.WorldToScreenPoint(tank.transform.position);
+        var placed = ui.panelShootInfo.transform.position;
+        Assert.True(placed.x - 150 > screen.x + 1.6f * 72, $"read-out at {placed.x} over the tank at {screen.x}");
+        // Aimed up, its top below the barrel's mount; aimed down, its bottom above the barrel aimed straight up.
+        if (aimY > 0)
+            Assert.True(placed.y + 55 < screen.y + 0.3f * 72, $"read-out at {placed.y}, tank at {screen.y}");
+        else
+            Assert.True(placed.y - 55 > screen.y + 1.8f * 72, $"read-out at {placed.y}, tank at {screen.y}");
     }
 
     [Theory]
@@ -103,6 +132,6 @@ public sealed class ControlUITests : IDisposable
         ui.UpdateShootInfo(tank);
 
         Assert.Same(cam, ui.cam);
-        Assert.Equal(cam.WorldToScreenPoint(Vec3.zero).y + 80, ui.panelShootInfo!.transform.position.y, 2);
+        Assert.Equal(cam.WorldToScreenPoint(Vec3.zero).y + 0.6f * 72, ui.panelShootInfo!.transform.position.y, 2);
     }
 }

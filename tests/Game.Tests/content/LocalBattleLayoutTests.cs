@@ -54,11 +54,8 @@ public sealed class LocalBattleLayoutTests
         using var screen = new Screenful(width, height);
         var readOut = ScreenRect(screen.ReadOut()!);
         var marker = ScreenRect(Screenful.Named("Player marker")!);
-        var tank = GameManager.instance!.clientPlayer!.transform.position;
-        var tankOnScreen = Camera.main!.WorldToScreenPoint(tank);
 
         Assert.True(marker.yMin >= readOut.yMax, $"marker {marker} over the read-out {readOut}");
-        Assert.True(readOut.yMin > tankOnScreen.y, $"read-out {readOut} below the tank at {tankOnScreen}");
         Assert.InRange(marker.yMax, 0, height);
 
         var stamina = ScreenRect(Screenful.Named("Stamina bar")!);
@@ -69,24 +66,82 @@ public sealed class LocalBattleLayoutTests
             Assert.Equal(560, Screenful.Named("Stamina bar")!.sizeDelta.x, 1);
     }
 
+    // The widgets on screen while the player aims: the read-out and its marker, the controls, the health bars.
+    private static List<(string name, Rect rect)> Hud()
+    {
+        var names = new[] { "Shoot info", "Player marker", "Movement stick", "Aim stick", "Fire button", "Stamina bar" };
+        var hud = names.Select(static n => (n, ScreenRects.Of(Screenful.Named(n)!))).ToList();
+        var bars = Screenful.Named("Health bars")!.transform;
+        hud.AddRange(Enumerable.Range(0, bars.childCount).Select(i => ("Health bar " + i, ScreenRects.Of(bars.GetChild(i).GetComponent<RectTransform>()!))));
+        return hud;
+    }
+
     [Theory]
     [InlineData(800, 450)]
     [InlineData(1280, 720)]
-    public void A_damage_number_over_the_players_tank_rises_clear_of_the_read_out(int width, int height)
+    [InlineData(640, 480)]
+    public void A_damage_number_is_seen_whole_clear_of_every_widget(int width, int height)
     {
         using var screen = new Screenful(width, height);
-        var player = GameManager.instance!.clientPlayer!;
-        // As a hit just before the player's turn: the number floats while the read-out shows.
-        GameManager.instance.DamagePlayer(player.transform.position, 0.5f, 10);
-        var readOut = ScreenRect(screen.ReadOut()!);
-        for (var i = 0; i < 30; i++)
+        var manager = GameManager.instance!;
+        // A hit just before the player's turn floats while the read-out shows: on the player's tank, on the bot's,
+        // and high on the screen, where the health bars are.
+        var cam = Camera.main!;
+        var top = cam.ScreenToWorldPoint(new Vec3(width / 2f, height - 10, 0));
+        var tanks = manager.listGroupPlayer.Select(static t => t[0].transform.position).ToList();
+        foreach (var at in tanks.Append(new Vec3(tanks[0].x, top.y, 0)))
         {
-            screen.host.Step();
-            var number = Screenful.Named("Floating");
-            Assert.NotNull(number);
-            var rect = ScreenRect(number);
-            Assert.False(Overlap(rect, readOut), $"the number {rect} over the read-out {readOut}");
-            Assert.True(rect.yMax <= height + 0.5f, $"the number {rect} above the window");
+            manager.DamagePlayer(at, 0.5f, 10);
+            for (var i = 0; i < 60; i++)
+            {
+                screen.host.Step();
+                var hud = Hud();
+                foreach (var number in SceneManager.GetActiveScene().GetRootGameObjects()
+                    .SelectMany(static g => g.GetComponentsInChildren<RectTransform>())
+                    .Where(static r => r.name == "Floating" && !r.gameObject.isDestroyed)
+                    .Select(ScreenRects.Of))
+                {
+                    foreach (var (name, rect) in hud)
+                        Assert.False(number.Overlaps(rect), $"frame {i}: the number {ScreenRects.Show(number)} over {name} {ScreenRects.Show(rect)}");
+                    Assert.True(number.yMin >= -0.5f && number.yMax <= height + 0.5f, $"the number {ScreenRects.Show(number)} outside the window");
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 89)]
+    [InlineData(1280, 720, 45)]
+    [InlineData(1280, 720, 0)]
+    [InlineData(1280, 720, -60)]
+    [InlineData(800, 450, 70)]
+    [InlineData(640, 480, 30)]
+    public void The_read_out_covers_neither_the_tank_nor_the_start_of_the_arc(int width, int height, float elevation)
+    {
+        using var screen = new Screenful(width, height);
+        var manager = GameManager.instance!;
+        var player = manager.clientPlayer!;
+        var cam = Camera.main!;
+        // Aimed toward the other tank, and away from it.
+        var bot = manager.listGroupPlayer.Select(static t => t[0]).Single(t => t != player);
+        var toward = MathF.Sign(bot.transform.position.x - player.transform.position.x);
+        foreach (var side in new[] { toward, -toward })
+        {
+            var radians = elevation * MathF.PI / 180;
+            manager.clientPlayer!.GetComponent<PlayerBehaviour>()!.controlUI!.joyAngle!.direction = new Vec2(side * MathF.Cos(radians), MathF.Sin(radians)) * 0.8f;
+            screen.host.Step(3);
+            var readOut = ScreenRects.Of(screen.ReadOut()!);
+            var tank = ScreenRects.Drawn(cam, player.gameObject);
+            Assert.False(readOut.Overlaps(tank), $"aim {side * elevation}: the read-out {ScreenRects.Show(readOut)} over the tank {ScreenRects.Show(tank)}");
+            var dots = GameObject.Find("Trajectory preview")!.transform;
+            // The arc's first third, where the eye follows it from the barrel.
+            for (var i = 0; i < LocalBattleHud.PreviewDots / 3; i++)
+            {
+                var dot = ScreenRects.Drawn(cam, dots.GetChild(i).gameObject);
+                Assert.False(readOut.Overlaps(dot), $"aim {side * elevation}: the read-out {ScreenRects.Show(readOut)} over dot {i} {ScreenRects.Show(dot)}");
+            }
+            foreach (var (name, rect) in Hud().Where(static w => w.name is not "Shoot info" and not "Player marker"))
+                Assert.False(readOut.Overlaps(rect), $"aim {side * elevation}: the read-out {ScreenRects.Show(readOut)} over {name} {ScreenRects.Show(rect)}");
         }
     }
 
