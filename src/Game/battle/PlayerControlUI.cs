@@ -68,14 +68,20 @@ public sealed class PlayerControlUI : Behaviour
     /// <summary>World units from a tank's origin to the end of its body or of its level barrel, whichever is longer.</summary>
     public const float TankReach = 1.6f;
 
+    /// <summary>The preview's dots, from the barrel on, that the read-out keeps clear of: the start of the arc the eye follows.</summary>
+    public const int ArcStartDots = 8;
+
     /// <summary>
-    /// Beside the tank, on the side its barrel does not point to, level with its turret: there it covers neither the
-    /// barrel nor the start of the arc at any aim. Where that side has no room (the tank at the screen's edge,
-    /// facing in), in front of the tank on the side of the barrel the arc leaves from: below it for an aim above
-    /// the horizontal, above it for one below.
+    /// The first of a few places around the tank where the read-out covers neither the tank with its barrel nor
+    /// the start of the arc: beside it on the side its barrel does not point to, level with its turret and then
+    /// higher; in front, below the barrel and then above it; above it; and a read-out's height higher still. Each is kept inside the screen and above
+    /// the controls; where none is clear, the one that covers the fewest of the arc's dots.
     /// </summary>
     private void PlaceShootInfo(RectTransform rect, Transform tank)
     {
+        var parent = rect.parentRect;
+        if (parent is null)
+            return;
         var screen = cam!.WorldToScreenPoint(tank.position);
         var front = tank.localScale.x < 0 ? -1 : 1;
         var scale = Screen.height / 1080f;
@@ -83,18 +89,60 @@ public sealed class PlayerControlUI : Behaviour
         rect.GetWorldCorners(corners);
         var halfWidth = (corners[2].x - corners[0].x) / 2;
         var halfHeight = (corners[1].y - corners[0].y) / 2;
-        var margin = ShootInfoMargin * scale;
         var gap = ShootInfoGap * scale;
         var aside = TankReach * perUnit + gap + halfWidth;
-        var behind = screen.x - front * aside;
-        Vec2 point;
-        if (behind - halfWidth >= margin && behind + halfWidth <= Screen.width - margin)
-            point = new Vec2(behind, screen.y + TurretHeight * perUnit);
-        else if (joyAngle is null || joyAngle.direction.y >= 0)
-            point = new Vec2(screen.x + front * aside, screen.y + MountHeight * perUnit - gap - halfHeight);
-        else
-            point = new Vec2(screen.x + front * aside, screen.y + BarrelTop * perUnit + gap + halfHeight);
-        PlaceAtScreenPoint(rect, point);
+        var low = MountHeight * perUnit - gap - halfHeight;
+        var high = BarrelTop * perUnit + gap + halfHeight;
+        var higher = high + 2 * halfHeight + gap;
+        Span<Vec2> places =
+        [
+            new(-front * aside, TurretHeight * perUnit),
+            new(-front * aside, high),
+            new(front * aside, low),
+            new(front * aside, high),
+            new(-front * halfWidth * 0.5f, high),
+            new(front * aside, higher),
+            new(-front * halfWidth * 0.5f, higher),
+        ];
+        var body = Rect.MinMaxRect(screen.x - TankReach * perUnit, screen.y + MountHeight * perUnit - 0.95f * perUnit, screen.x + TankReach * perUnit, screen.y + high - gap - halfHeight);
+        var best = Vec3.zero;
+        var fewest = int.MaxValue;
+        foreach (var offset in places)
+        {
+            if (!Placed(rect, parent, new Vec2(screen.x + offset.x, screen.y + offset.y), out var local))
+                return;
+            var covered = Covered(parent, local, rect.rect, body, halfHeight);
+            if (covered < fewest)
+            {
+                fewest = covered;
+                best = local;
+            }
+            if (covered == 0)
+                break;
+        }
+        rect.transform.localPosition = best;
+    }
+
+    // How much of the tank and the arc's start the read-out would cover at this place: the tank counts as the whole arc.
+    private int Covered(RectTransform parent, Vec3 local, Rect own, Rect body, float halfHeight)
+    {
+        var lo = parent.transform.TransformPoint(new Vec3(local.x + own.xMin, local.y + own.yMin, 0));
+        var hi = parent.transform.TransformPoint(new Vec3(local.x + own.xMax, local.y + own.yMax, 0));
+        var area = Rect.MinMaxRect(lo.x, lo.y, hi.x, hi.y);
+        var count = area.Overlaps(body) ? ArcStartDots + 1 : 0;
+        if (trajectoryDraw is not { activeInHierarchy: true } || cam is null)
+            return count;
+        var dots = trajectoryDraw.transform;
+        var dot = halfHeight / 8;
+        for (var i = 0; i < Math.Min(ArcStartDots, dots.childCount); i++)
+        {
+            if (!dots.GetChild(i).gameObject.activeSelf)
+                break;
+            var p = cam.WorldToScreenPoint(dots.GetChild(i).position);
+            if (area.Overlaps(Rect.MinMaxRect(p.x - dot, p.y - dot, p.x + dot, p.y + dot)))
+                count++;
+        }
+        return count;
     }
 
     // Heights above a tank's origin, in world units: of its turret, of its barrel's mount and of its barrel aimed straight up.
@@ -141,14 +189,13 @@ public sealed class PlayerControlUI : Behaviour
 
     private readonly Vec3[] corners = new Vec3[4];
 
-    private void PlaceAtScreenPoint(RectTransform rect, Vec2 screenPoint)
+    // Where the read-out's local position would be for a screen point: whole inside its parent (the screen), clear
+    // of its edges, wherever the tank stands, also at the ends of the ground; and not on a control below it.
+    private bool Placed(RectTransform rect, RectTransform parent, Vec2 screenPoint, out Vec3 placed)
     {
-        var parent = rect.parentRect;
-        if (parent is null
-            || !RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, screenPoint, null, out var local))
-            return;
-        // The read-out stays whole inside its parent (the screen), clear of its edges, wherever the tank
-        // stands, also at the ends of the ground.
+        placed = default;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, screenPoint, null, out var local))
+            return false;
         var bounds = parent.rect;
         var margin = 0f;
         if (RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, Vec2.zero, null, out var origin)
@@ -157,7 +204,6 @@ public sealed class PlayerControlUI : Behaviour
         bounds = new Rect(bounds.xMin + margin, bounds.yMin + margin, MathF.Max(0, bounds.width - 2 * margin), MathF.Max(0, bounds.height - 2 * margin));
         var own = rect.rect;
         var x = Math.Clamp(local.x, bounds.xMin - own.xMin, MathF.Max(bounds.xMin - own.xMin, bounds.xMax - own.xMax));
-        // Nor does it stand on a control below it: it rises above the controls it would cover.
         var floor = bounds.yMin;
         foreach (var control in Controls())
         {
@@ -168,7 +214,7 @@ public sealed class PlayerControlUI : Behaviour
                 floor = MathF.Max(floor, hi.y + margin / 2);
         }
         var y = Math.Clamp(local.y, floor - own.yMin, MathF.Max(floor - own.yMin, bounds.yMax - own.yMax));
-        var z = rect.transform.localPosition.z;
-        rect.transform.localPosition = new Vec3(x, y, z);
+        placed = new Vec3(x, y, rect.transform.localPosition.z);
+        return true;
     }
 }

@@ -4,8 +4,8 @@ namespace Hillfire.Game.Content;
 
 /// <summary>
 /// Keeps the health bars in the top corners clear of a widget between them at the top (the online battle's
-/// turn banner): as wide as designed where the window is wide enough, narrower in a window narrower than 16:9,
-/// each toward its own corner.
+/// turn banner), and of each other: as wide as designed where the window is wide enough, narrower in a window
+/// narrower than 16:9 or a small one, each toward its own corner.
 /// </summary>
 public sealed class HealthBarsFit : Behaviour
 {
@@ -23,17 +23,30 @@ public sealed class HealthBarsFit : Behaviour
 
     private readonly Vec3[] barCorners = new Vec3[4];
     private readonly Vec3[] middleCorners = new Vec3[4];
+    private float gapNow;
 
     protected override void LateUpdate()
     {
         var middle = keepClearOf is { gameObject.activeInHierarchy: true } ? keepClearOf : null;
         if (middle is not null)
             middle.GetWorldCorners(middleCorners);
+        else if (GetComponent<RectTransform>() is { } group)
+        {
+            // Without a widget between them, the bars meet at the middle of the screen at most.
+            group.GetWorldCorners(middleCorners);
+            var centre = (middleCorners[0].x + middleCorners[2].x) / 2;
+            middleCorners[0].x = middleCorners[2].x = centre;
+            gapNow = gap / 2;
+        }
+        else
+            return;
+        if (middle is not null)
+            gapNow = gap;
         for (var i = 0; i < transform.childCount; i++)
         {
             if (transform.GetChild(i).GetComponent<RectTransform>() is not { } bar)
                 continue;
-            WidgetWidth.Set(bar, middle is null ? bar.sizeDelta.x : Fitted(bar));
+            WidgetWidth.Set(bar, Fitted(bar));
         }
     }
 
@@ -44,8 +57,8 @@ public sealed class HealthBarsFit : Behaviour
             return bar.sizeDelta.x;
         var right = bar.anchorMin.x > 0.5f;
         var room = right
-            ? (barCorners[2].x - middleCorners[2].x) / perUnit - gap
-            : (middleCorners[0].x - barCorners[0].x) / perUnit - gap;
+            ? (barCorners[2].x - middleCorners[2].x) / perUnit - gapNow
+            : (middleCorners[0].x - barCorners[0].x) / perUnit - gapNow;
         return Math.Clamp(room, minWidth, width);
     }
 }

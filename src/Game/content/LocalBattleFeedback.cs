@@ -398,10 +398,25 @@ public sealed class LocalBattleFeedback : Behaviour
                 moved = true;
             }
             if (!moved)
-                break;
+                return Whole(point, halfWidth, halfHeight);
         }
-        return new Vec2(point.x, Math.Clamp(point.y, halfHeight, MathF.Max(halfHeight, Screen.height - halfHeight)));
+        // Squeezed between widgets above and below (a tank high on a small screen): beside what it stood on.
+        foreach (var (area, _) in Obstacles())
+        {
+            foreach (var x in new[] { area.xMax + halfWidth + 1, area.xMin - halfWidth - 1 })
+            {
+                var beside = Whole(new Vec2(x, point.y), halfWidth, halfHeight);
+                var number = Rect.MinMaxRect(beside.x - halfWidth, beside.y - halfHeight, beside.x + halfWidth, beside.y + halfHeight);
+                if (!Obstacles().Any(o => o.area.Overlaps(number)))
+                    return beside;
+            }
+        }
+        return Whole(point, halfWidth, halfHeight);
     }
+
+    private static Vec2 Whole(Vec2 point, float halfWidth, float halfHeight) => new(
+        Math.Clamp(point.x, halfWidth, MathF.Max(halfWidth, Screen.width - halfWidth)),
+        Math.Clamp(point.y, halfHeight, MathF.Max(halfHeight, Screen.height - halfHeight)));
 
     // What a floating number keeps clear of, on screen, and whether it passes below it (a panel at the top).
     private IEnumerable<(Rect area, bool below)> Obstacles()

@@ -65,7 +65,14 @@ public static class LocalBattleHud
         canvasObject.AddComponent<RectTransform>();
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.sortingOrder = 10;
-        canvasObject.AddComponent<CanvasScaler>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        // In a small window the text keeps 12 pixels (the read-out's words, 24 units, are the smallest) while
+        // the compact panel fits.
+        var fit = canvasObject.AddComponent<CanvasReferenceFit>();
+        fit.scaler = scaler;
+        fit.matchShape = false;
+        fit.smallestText = 24;
+        fit.smallestCanvas = BattleHudFit.SmallestCanvas;
         var root = canvasObject.transform;
 
         var bars = BuildHealthBars(root, out var barPrefab);
@@ -88,6 +95,12 @@ public static class LocalBattleHud
         var staminaFit = panel.gameObject.AddComponent<StaminaBarFit>();
         staminaFit.bar = controlUI.staminaFill.transform.parent!.GetComponent<RectTransform>();
         staminaFit.fire = controlUI.btnShoot.GetComponent<RectTransform>();
+        staminaFit.move = controlUI.joyMovement.area_rect;
+        var panelFit = canvasObject.AddComponent<BattleHudFit>();
+        panelFit.fit = fit;
+        panelFit.move = controlUI.joyMovement.area_rect;
+        panelFit.aim = controlUI.joyAngle.area_rect;
+        panelFit.fire = controlUI.btnShoot.GetComponent<RectTransform>();
         BuildShootInfo(panel.transform, controlUI);
 
         var dots = new GameObject("Trajectory preview");
@@ -209,7 +222,8 @@ public static class LocalBattleHud
         knobImage.raycastTarget = false;
 
         // Under the ring: above it, the caption stood where the tanks stand at the start, over them.
-        var text = Label("Caption", area.transform, caption, 30, TextAnchor.MiddleCenter);
+        // 32: still 12 pixels where the compact panel draws the stick at three quarters of its size.
+        var text = Label("Caption", area.transform, caption, 32, TextAnchor.MiddleCenter);
         text.rectTransform.sizeDelta = new Vec2(StickArea, 40);
         text.rectTransform.anchoredPosition = new Vec2(0, -(StickArea / 2 + 24));
         text.color = labelColor;
@@ -279,7 +293,10 @@ public static class LocalBattleHud
         image.raycastTarget = false;
 
         var text = Label("Caption", rect.transform, "STAMINA", 30, TextAnchor.MiddleCenter);
-        text.rectTransform.sizeDelta = new Vec2(560, 40);
+        // As wide as the bar, which narrows in small windows.
+        text.rectTransform.anchorMin = new Vec2(0, 0.5f);
+        text.rectTransform.anchorMax = new Vec2(1, 0.5f);
+        text.rectTransform.sizeDelta = new Vec2(0, 40);
         text.rectTransform.anchoredPosition = new Vec2(0, 44);
         text.color = labelColor;
         return image;

@@ -77,8 +77,9 @@ public sealed class ControlUITests : IDisposable
 
     [Theory]
     [InlineData(0.5f)]
+    [InlineData(0f)]
     [InlineData(-0.5f)]
-    public void At_the_screens_edge_facing_in_the_read_out_stands_in_front_clear_of_the_barrel_and_the_arc(float aimY)
+    public void At_the_screens_edge_facing_in_the_read_out_keeps_clear_of_the_tank_and_its_barrel(float aimY)
     {
         var ui = Panel(out var cam);
         ui.panelShootInfo!.sizeDelta = new Vec2(300, 110);
@@ -89,14 +90,13 @@ public sealed class ControlUITests : IDisposable
 
         ui.UpdateShootInfo(tank);
 
+        // The tank's body and its barrel at any aim: 1.6 units to either side, from 0.65 below its origin to 1.8 above.
         var screen = cam.WorldToScreenPoint(tank.transform.position);
+        var body = Rect.MinMaxRect(screen.x - 1.6f * 72, screen.y - 0.65f * 72, screen.x + 1.6f * 72, screen.y + 1.8f * 72);
         var placed = ui.panelShootInfo.transform.position;
-        Assert.True(placed.x - 150 > screen.x + 1.6f * 72, $"read-out at {placed.x} over the tank at {screen.x}");
-        // Aimed up, its top below the barrel's mount; aimed down, its bottom above the barrel aimed straight up.
-        if (aimY > 0)
-            Assert.True(placed.y + 55 < screen.y + 0.3f * 72, $"read-out at {placed.y}, tank at {screen.y}");
-        else
-            Assert.True(placed.y - 55 > screen.y + 1.8f * 72, $"read-out at {placed.y}, tank at {screen.y}");
+        var readOut = Rect.MinMaxRect(placed.x - 150, placed.y - 55, placed.x + 150, placed.y + 55);
+        Assert.False(readOut.Overlaps(body), $"read-out {ScreenRects.Show(readOut)} over the tank {ScreenRects.Show(body)}");
+        Assert.InRange(readOut.xMin, 0, 1280);
     }
 
     [Theory]

@@ -31,6 +31,12 @@ public sealed class LocalBattleLayoutTests
                 .SelectMany(static g => g.GetComponentsInChildren<RectTransform>())
                 .FirstOrDefault(r => r.name == name && !r.gameObject.isDestroyed);
 
+        /// <summary>As <see cref="Named"/>, hidden widgets included (a banner between its showings).</summary>
+        public static RectTransform? Any(string name) =>
+            SceneManager.GetActiveScene().GetRootGameObjects()
+                .SelectMany(static g => g.GetComponentsInChildren<RectTransform>(includeInactive: true))
+                .FirstOrDefault(r => r.name == name && !r.gameObject.isDestroyed);
+
         public void Dispose() => host.Dispose();
     }
 
@@ -61,8 +67,8 @@ public sealed class LocalBattleLayoutTests
         var stamina = ScreenRect(Screenful.Named("Stamina bar")!);
         var fire = ScreenRect(Screenful.Named("Fire button")!);
         Assert.True(stamina.xMax < fire.xMin, $"stamina bar {stamina} under the fire button {fire}");
-        // Where the window is 16:9 or wider, the bar keeps its whole width.
-        if (width * 9 >= height * 16)
+        // Where the window is 16:9 or wider, and not so small that the panel draws smaller, the bar keeps its whole width.
+        if (width * 9 >= height * 16 && height >= 540)
             Assert.Equal(560, Screenful.Named("Stamina bar")!.sizeDelta.x, 1);
     }
 
@@ -206,6 +212,59 @@ public sealed class LocalBattleLayoutTests
             Assert.InRange(rect.xMax, 0, width);
             if (width * 9 >= height * 16)
                 Assert.Equal(560, bar.sizeDelta.x, 1);
+        }
+    }
+
+    // A widget with what belongs to it outside its own rectangle (the captions under the sticks and over the bar).
+    private static Rect Group(string name)
+    {
+        var root = Screenful.Any(name)!;
+        var area = ScreenRects.Of(root);
+        foreach (var caption in root.GetComponentsInChildren<RectTransform>(includeInactive: true).Where(static r => r.name == "Caption"))
+        {
+            var c = ScreenRects.Of(caption);
+            area = Rect.MinMaxRect(MathF.Min(area.xMin, c.xMin), MathF.Min(area.yMin, c.yMin), MathF.Max(area.xMax, c.xMax), MathF.Max(area.yMax, c.yMax));
+        }
+        return area;
+    }
+
+    [Theory]
+    [InlineData(640, 360, true)]
+    [InlineData(640, 480, true)]
+    [InlineData(600, 600, true)]
+    [InlineData(560, 315, true)]
+    [InlineData(480, 320, true)]
+    [InlineData(800, 450, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(2560, 1080, true)]
+    [InlineData(400, 225, false)]
+    [InlineData(160, 120, false)]
+    public void In_a_small_window_no_two_widgets_overlap_and_text_keeps_twelve_pixels(int width, int height, bool legible)
+    {
+        using var screen = new Screenful(width, height);
+        var names = new[] { "Movement stick", "Aim stick", "Fire button", "Stamina bar", "Turn banner", "Sound note" };
+        var widgets = names.Select(static n => (n, rect: Group(n))).ToList();
+        var bars = Screenful.Named("Health bars")!.transform;
+        Assert.Equal(2, bars.childCount);
+        widgets.AddRange(Enumerable.Range(0, bars.childCount).Select(i => ("Health bar " + i, ScreenRects.Of(bars.GetChild(i).GetComponent<RectTransform>()!))));
+        for (var i = 0; i < widgets.Count; i++)
+        {
+            var (name, rect) = widgets[i];
+            Assert.True(rect.xMin >= -0.5f && rect.xMax <= width + 0.5f && rect.yMin >= -0.5f && rect.yMax <= height + 0.5f, $"{name} {ScreenRects.Show(rect)} outside the window");
+            for (var j = i + 1; j < widgets.Count; j++)
+                Assert.False(rect.Overlaps(widgets[j].rect), $"{name} {ScreenRects.Show(rect)} over {widgets[j].n} {ScreenRects.Show(widgets[j].rect)}");
+        }
+        if (!legible)
+            return;
+        var canvas = Screenful.Named("Battle canvas")!;
+        var texts = canvas.GetComponentsInChildren<Text>(includeInactive: true);
+        Assert.NotEmpty(texts);
+        foreach (var text in texts)
+        {
+            var t = text.transform;
+            var perUnit = (t.TransformPoint(new Vec3(0, 1)) - t.TransformPoint(Vec3.zero)).magnitude;
+            foreach (var run in text.parsedLines.SelectMany(static l => l.runs))
+                Assert.True(run.fontSize * perUnit >= 11.99f, $"\"{run.text}\" of {t.parent?.name}/{text.name}: {run.fontSize * perUnit:0.0} pixels");
         }
     }
 }
