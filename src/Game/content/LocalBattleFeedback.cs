@@ -40,6 +40,9 @@ public sealed class LocalBattleFeedback : Behaviour
     /// <summary>The controls at the bottom of the screen, which a floating number rises above while they show.</summary>
     public RectTransform[] controls = [];
 
+    /// <summary>The panels at the top of the screen besides the health bars and the turn banner (the sound note), which a floating number passes below while they show.</summary>
+    public RectTransform[] panels = [];
+
     /// <summary>The health bars' group: bar i belongs to the tank of team i.</summary>
     public GameObject? healthBarGroup;
 
@@ -435,6 +438,14 @@ public sealed class LocalBattleFeedback : Behaviour
         {
             if (control is { gameObject.activeInHierarchy: true })
                 yield return (ScreenRect(control), false);
+        }
+        // The turn banner and the notes under it stand at the top, as the bars do.
+        if (bannerBack is { gameObject.activeInHierarchy: true })
+            yield return (ScreenRect(bannerBack.rectTransform), true);
+        foreach (var panel in panels)
+        {
+            if (panel is { gameObject.activeInHierarchy: true })
+                yield return (ScreenRect(panel), true);
         }
         if (healthBarGroup is null)
             yield break;

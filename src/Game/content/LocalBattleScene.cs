@@ -59,6 +59,8 @@ public static class LocalBattleScene
         feedback.healthBarGroup = hud.healthBarGroup;
         feedback.readOut = hud.controlUI.panelShootInfo;
         feedback.controls = hud.controls;
+        if (hud.soundNote?.transform.parent?.GetComponent<Hillfire.Engine.UI.RectTransform>() is { } note)
+            feedback.panels = [note];
         if (options.autoplay)
         {
             var pilot = input.AddComponent<LocalBattlePilot>();

@@ -75,8 +75,8 @@ public sealed class LocalBattleLayoutTests
     // The widgets on screen while the player aims: the read-out and its marker, the controls, the health bars.
     private static List<(string name, Rect rect)> Hud()
     {
-        var names = new[] { "Shoot info", "Player marker", "Movement stick", "Aim stick", "Fire button", "Stamina bar" };
-        var hud = names.Select(static n => (n, ScreenRects.Of(Screenful.Named(n)!))).ToList();
+        var names = new[] { "Shoot info", "Player marker", "Movement stick", "Aim stick", "Fire button", "Stamina bar", "Turn banner" };
+        var hud = names.Select(static n => (n, Screenful.Named(n))).Where(static w => w.Item2 is not null).Select(static w => (w.n, ScreenRects.Of(w.Item2!))).ToList();
         var bars = Screenful.Named("Health bars")!.transform;
         hud.AddRange(Enumerable.Range(0, bars.childCount).Select(i => ("Health bar " + i, ScreenRects.Of(bars.GetChild(i).GetComponent<RectTransform>()!))));
         return hud;
@@ -86,6 +86,7 @@ public sealed class LocalBattleLayoutTests
     [InlineData(800, 450)]
     [InlineData(1280, 720)]
     [InlineData(640, 480)]
+    [InlineData(640, 360)]
     public void A_damage_number_is_seen_whole_clear_of_every_widget(int width, int height)
     {
         using var screen = new Screenful(width, height);
@@ -95,8 +96,14 @@ public sealed class LocalBattleLayoutTests
         var cam = Camera.main!;
         var top = cam.ScreenToWorldPoint(new Vec3(width / 2f, height - 10, 0));
         var tanks = manager.listGroupPlayer.Select(static t => t[0].transform.position).ToList();
-        foreach (var at in tanks.Append(new Vec3(tanks[0].x, top.y, 0)))
+        foreach (var at in tanks.Append(new Vec3(tanks[0].x, top.y, 0)).Append(top))
         {
+            // As at a turn's start, with the turn banner up: control handed out again.
+            manager.activeActorControl = false;
+            screen.host.Step();
+            manager.activeActorControl = true;
+            screen.host.Step();
+            Assert.True(Screenful.Named("Turn banner") is not null, "the banner shows");
             manager.DamagePlayer(at, 0.5f, 10);
             for (var i = 0; i < 60; i++)
             {
