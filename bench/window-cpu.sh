@@ -42,19 +42,27 @@ measure() {
         "$binary" --offline --scene "$scene" --seed 11 --autoplay local "$@" >/dev/null 2>&1 &
     local pid=$!
     sleep "$warmup"
-    local main0 threads
-    main0=$(awk '{print $14 + $15}' /proc/"$pid"/task/"$pid"/stat)
-    local all0 gl0
-    all0=$(awk '{print $14 + $15}' /proc/"$pid"/stat)
+    local main0 threads all0 gl0
+    if ! main0=$(awk '{print $14 + $15}' /proc/"$pid"/task/"$pid"/stat 2>/dev/null) || ! all0=$(awk '{print $14 + $15}' /proc/"$pid"/stat 2>/dev/null); then
+        local code=0
+        wait "$pid" 2>/dev/null || code=$?
+        echo "| $(date -u +%H:%M:%S) | | $side | $scene | the game stopped during the warm-up (exit code $code) | | | | |"
+        return
+    fi
     gl0=$(ticks "$pid" '^llvmpipe')
     sleep "$seconds"
     local all1 gl1 main1
-    all1=$(awk '{print $14 + $15}' /proc/"$pid"/stat)
+    all1=$(awk '{print $14 + $15}' /proc/"$pid"/stat 2>/dev/null) || all1=""
     gl1=$(ticks "$pid" '^llvmpipe')
-    main1=$(awk '{print $14 + $15}' /proc/"$pid"/task/"$pid"/stat)
-    threads=$(ls /proc/"$pid"/task | wc -l)
+    main1=$(awk '{print $14 + $15}' /proc/"$pid"/task/"$pid"/stat 2>/dev/null) || main1=""
+    threads=$(ls /proc/"$pid"/task 2>/dev/null | wc -l)
     kill "$pid" 2>/dev/null || true
-    wait "$pid" 2>/dev/null || true
+    local code=0
+    wait "$pid" 2>/dev/null || code=$?
+    if [[ -z $all1 || -z $main1 ]]; then
+        echo "| $(date -u +%H:%M:%S) | | $side | $scene | the game stopped before the end of the measurement (exit code $code) | | | | |"
+        return
+    fi
     awk -v s="$seconds" -v t="$tick" -v all=$((all1 - all0)) -v gl=$((gl1 - gl0)) -v main=$((main1 - main0)) \
         -v side="$side" -v scene="$scene" -v threads="$threads" -v load="$(cut -d' ' -f1 /proc/loadavg)" -v at="$(date -u +%H:%M:%S)" \
         'BEGIN { c = s * t; printf "| %s | %s | %-15s | %-6s | %5.2f | %5.2f | %5.2f | %5.2f | %3d |\n", at, load, side, scene == 0 ? "menu" : "battle", all / c, main / c, gl / c, (all - main - gl) / c, threads }'

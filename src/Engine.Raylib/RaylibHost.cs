@@ -39,6 +39,7 @@ public sealed class RaylibHost : IDisposable
         InitWindow(options.width, options.height, window.title);
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        SetWindowMinSize(RaylibWindowOptions.SmallestWidth, RaylibWindowOptions.SmallestHeight);
         // Escape belongs to the game (it quits from the first scene), not to Raylib.
         SetExitKey(KeyboardKey.Null);
         if (window.fullscreen)

@@ -3,6 +3,12 @@ namespace Hillfire.Engine.Raylib;
 /// <summary>How the desktop window opens.</summary>
 public sealed record RaylibWindowOptions
 {
+    /// <summary>The smallest window the game lays out: the command line takes no smaller size and the window is not dragged smaller.</summary>
+    public const int SmallestWidth = 160;
+
+    /// <summary>See <see cref="SmallestWidth"/>.</summary>
+    public const int SmallestHeight = 120;
+
     public string title { get; init; } = "Hillfire";
 
     /// <summary>Starts in borderless full screen on the current monitor (<see cref="fullScreenKeys"/> switch back and forth).</summary>

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Hillfire.Engine;
+using Hillfire.Engine.Raylib;
 using Project.Game;
 
 namespace Hillfire.CommandLine;
@@ -17,6 +18,9 @@ public readonly record struct CommandLineResult(GameOptions? Options, int ExitCo
 public static class GameCommandLine
 {
     public const int UsageError = 2;
+
+    // Past any display's size; a size that is merely too large for this display is refused once the display is known.
+    private const int LargestSide = 16384;
 
     private static readonly Option<int> scene = new("--scene")
     {
@@ -175,9 +179,9 @@ public static class GameCommandLine
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && w is >= 160 and <= 16384 && h is >= 120 and <= 16384)
+            && w is >= RaylibWindowOptions.SmallestWidth and <= LargestSide && h is >= RaylibWindowOptions.SmallestHeight and <= LargestSide)
             return new WindowSize(w, h);
-        result.AddError($"--window takes WIDTHxHEIGHT in pixels, from 160x120 to 16384x16384 (for example 1280x720), not '{text}'.");
+        result.AddError($"--window takes WIDTHxHEIGHT in pixels, from {RaylibWindowOptions.SmallestWidth}x{RaylibWindowOptions.SmallestHeight} to {LargestSide}x{LargestSide} (for example 1280x720), not '{text}'.");
         return default;
     }
 
