@@ -10,13 +10,19 @@ namespace Hillfire.Engine.Raylib;
 public sealed class FramePacer
 {
     /// <summary>What a sleep needs left over at first, before the clock has shown how late its sleeps wake.</summary>
-    public static readonly TimeSpan InitialMargin = TimeSpan.FromMilliseconds(1);
+    public static readonly TimeSpan InitialMargin = TimeSpan.FromMilliseconds(0.5);
 
-    private static readonly TimeSpan smallestMargin = TimeSpan.FromMilliseconds(0.1);
-    private static readonly TimeSpan largestMargin = TimeSpan.FromMilliseconds(4);
+    /// <summary>The margin never goes below this: what a sleep that wakes on time is still late by.</summary>
+    public static readonly TimeSpan SmallestMargin = TimeSpan.FromMilliseconds(0.1);
 
-    // Each frame the margin shrinks by this much, so one late wake-up on a busy machine does not make every later wait spin longer.
-    private static readonly TimeSpan marginEasing = TimeSpan.FromMilliseconds(0.05);
+    /// <summary>Nor above this: on a machine so busy that sleeps wake later still, yielding longer would not keep time either.</summary>
+    public static readonly TimeSpan LargestMargin = TimeSpan.FromMilliseconds(2);
+
+    // The margin follows the 95th percentile of how late sleeps wake: a frame whose sleep woke past the slot's end
+    // raises it by 19 steps, one that woke in time lowers it by one. A single very late wake-up on a busy
+    // machine then moves it a little, where covering each one at once had every frame yield for milliseconds.
+    private static readonly TimeSpan marginStep = TimeSpan.FromMilliseconds(0.01);
+    private const int StepsUp = 19;
 
     private readonly IPacingClock clock;
     private TimeSpan? slotEnd;
@@ -69,11 +75,10 @@ public sealed class FramePacer
                 now = clock.now;
             }
         }
-        // Cover the latest wake-up's lateness, and let the margin ease down while sleeps wake on time.
         if (latest is { } worst)
-            margin = Clamp(worst + smallestMargin > margin ? worst + smallestMargin : margin - marginEasing);
+            margin = Clamp(worst > margin ? margin + (marginStep * StepsUp) : margin - marginStep);
     }
 
     private static TimeSpan Clamp(TimeSpan value) =>
-        value < smallestMargin ? smallestMargin : value > largestMargin ? largestMargin : value;
+        value < SmallestMargin ? SmallestMargin : value > LargestMargin ? LargestMargin : value;
 }

@@ -66,23 +66,43 @@ public sealed class FramePacerTests
     }
 
     [Fact]
-    public void Sleeps_that_wake_late_widen_the_margin_so_that_later_frames_still_end_on_time()
+    public void Sleeps_that_wake_late_widen_the_margin_until_frames_end_on_time_and_it_eases_back_once_they_wake_on_time()
     {
-        var clock = new FakeClock { lateness = _ => TimeSpan.FromMilliseconds(2) };
+        var lateness = TimeSpan.FromMilliseconds(1.5);
+        var clock = new FakeClock { lateness = _ => lateness };
         var pacer = new FramePacer(sixtieth, clock);
 
-        var ends = Run(pacer, clock, Frames(30, 5));
+        var ends = Run(pacer, clock, Frames(60, 5));
 
-        // Only the first slept frame, before the pacer knew, runs late; the schedule is kept, so the next one is shorter, not late too.
-        Assert.InRange(ends[1] - ends[0] - sixtieth, TimeSpan.FromMilliseconds(0.9), TimeSpan.FromMilliseconds(1.1));
-        for (var k = 2; k < ends.Count; k++)
-            Assert.InRange(ends[k] - (ends[0] + (k * sixtieth)), TimeSpan.Zero, FakeClock.YieldStep);
-        Assert.InRange(pacer.margin, TimeSpan.FromMilliseconds(2), TimeSpan.FromMilliseconds(2.2));
+        // While the margin grows, frames end late by what the sleep overslept at most: the schedule is kept, so lateness does not add up.
+        for (var k = 1; k < ends.Count; k++)
+            Assert.InRange(ends[k] - (ends[0] + (k * sixtieth)), TimeSpan.Zero, lateness - FramePacer.InitialMargin + FakeClock.YieldStep);
+        // Once it covers the lateness, every frame ends on its slot's end, give or take a step of the margin and a yield.
+        for (var k = 10; k < ends.Count; k++)
+            Assert.InRange(ends[k] - (ends[0] + (k * sixtieth)), TimeSpan.Zero, TimeSpan.FromMilliseconds(0.01) + FakeClock.YieldStep);
+        Assert.InRange(pacer.margin, lateness - TimeSpan.FromMilliseconds(0.01), lateness + TimeSpan.FromMilliseconds(0.2));
 
-        // Once sleeps wake on time again, the margin eases back down and the yielding with it.
         clock.lateness = _ => TimeSpan.Zero;
-        Run(pacer, clock, Frames(60, 5));
-        Assert.InRange(pacer.margin, TimeSpan.FromMilliseconds(0.1), TimeSpan.FromMilliseconds(0.2));
+        Run(pacer, clock, Frames(200, 5));
+        Assert.Equal(FramePacer.SmallestMargin, pacer.margin);
+    }
+
+    [Fact]
+    public void A_rare_very_late_wake_up_moves_the_margin_a_little_and_delays_only_its_own_frame()
+    {
+        var clock = new FakeClock();
+        var pacer = new FramePacer(sixtieth, clock);
+        var frame = 0;
+        // Sleeps wake 0.05 ms late, and one in 50 wakes 3 ms late, as on a machine with every core busy.
+        clock.lateness = _ => TimeSpan.FromMilliseconds(++frame % 50 == 0 ? 3 : 0.05);
+
+        var ends = Run(pacer, clock, Frames(500, 5));
+
+        Assert.InRange(pacer.margin, FramePacer.SmallestMargin, TimeSpan.FromMilliseconds(0.5));
+        var late = Enumerable.Range(1, ends.Count - 1).Where(k => ends[k] - (ends[0] + (k * sixtieth)) > FakeClock.YieldStep).ToList();
+        Assert.InRange(late.Count, 1, 10);
+        Assert.All(late, k => Assert.InRange(ends[k] - (ends[0] + (k * sixtieth)), TimeSpan.Zero, TimeSpan.FromMilliseconds(3)));
+        Assert.All(late, k => Assert.DoesNotContain(k + 1, late));
     }
 
     [Fact]
