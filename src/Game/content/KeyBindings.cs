@@ -10,6 +10,7 @@ namespace Hillfire.Game.Content;
 public sealed record KeyBindings
 {
     public const string Battle = "Battle";
+    public const string Result = "Result panel";
     public const string Sound = "Sound in battle";
     public const string Pause = "Pause panel";
     public const string Menu = "Menu";
@@ -34,16 +35,18 @@ public sealed record KeyBindings
     public KeyBinding lower { get; init; } = new(Battle, "Lower the barrel", [KeyCode.S, KeyCode.DownArrow]);
     public KeyBinding morePower { get; init; } = new(Battle, "More power", [KeyCode.E]);
     public KeyBinding lessPower { get; init; } = new(Battle, "Less power", [KeyCode.Q]);
-    public KeyBinding fine { get; init; } = new(Battle, "Held: steps and drags of a fifth", [KeyCode.LeftShift, KeyCode.RightShift]);
+    public KeyBinding fine { get; init; } = new(Battle, "Held: steps of a fifth", [KeyCode.LeftShift, KeyCode.RightShift]);
     public KeyBinding fire { get; init; } = new(Battle, "Fire", [KeyCode.Space]);
-    public KeyBinding pause { get; init; } = new(Battle, "Pause (after the result: menu)", [KeyCode.Escape]);
-    public KeyBinding playAgain { get; init; } = new(Battle, "Play again (after the result)", [KeyCode.Return]);
-    public KeyBinding controls { get; init; } = new(Everywhere, "Show the controls", [KeyCode.H, KeyCode.F1]);
+    public KeyBinding pause { get; init; } = new(Battle, "Pause", [KeyCode.Escape]);
     public KeyBinding moveStick { get; init; } = new(Battle, "Drive", [], "Drag MOVE");
-    public KeyBinding aimStick { get; init; } = new(Battle, "Aim; farther out, more power", [], "Drag AIM");
-    public KeyBinding fineAimStick { get; init; } = new(Battle, "Aim finely: the stick moves a fifth as far", [], "Shift + drag AIM");
+    public KeyBinding aimStick { get; init; } = new(Battle, "Aim and set the power", [], "Drag AIM");
+    public KeyBinding fineAimStick { get; init; } = new(Battle, "Aim a fifth as far", [], "Shift+drag AIM");
     public KeyBinding powerWheel { get; init; } = new(Battle, "More / less power", [], "Wheel");
     public KeyBinding fireButton { get; init; } = new(Battle, "Fire", [], "Click FIRE");
+
+    // The victory and defeat panels: nothing is left to lose.
+    public KeyBinding leaveResult { get; init; } = new(Result, "Back to the menu", [KeyCode.Escape]);
+    public KeyBinding playAgain { get; init; } = new(Result, "Play again", [KeyCode.Return]);
 
     // The sound keys of both battles.
     public KeyBinding mute { get; init; } = new(Sound, "Sound off / on", [KeyCode.M]);
@@ -51,7 +54,7 @@ public sealed record KeyBindings
     public KeyBinding volumeUp { get; init; } = new(Sound, "Volume up", [KeyCode.Equals]);
 
     // The battle's pause panel and its "Leave the battle?" question.
-    public KeyBinding resume { get; init; } = new(Pause, "Resume; on the question: Stay", [KeyCode.Escape]);
+    public KeyBinding resume { get; init; } = new(Pause, "Resume; Stay if asked", [KeyCode.Escape]);
     public KeyBinding previousButton { get; init; } = new(Pause, "Previous button", [KeyCode.UpArrow, KeyCode.LeftArrow]);
     public KeyBinding nextButton { get; init; } = new(Pause, "Next button", [KeyCode.DownArrow, KeyCode.RightArrow]);
     public KeyBinding pressButton { get; init; } = new(Pause, "Press the lit button", [KeyCode.Return, KeyCode.Space]);
@@ -62,14 +65,15 @@ public sealed record KeyBindings
     public KeyBinding findMatch { get; init; } = new(Menu, "Find an online match", [KeyCode.F]);
     public KeyBinding openGarage { get; init; } = new(Menu, "Open the garage", [KeyCode.G]);
     public KeyBinding quit { get; init; } = new(Menu, "Quit; cancel a search", [KeyCode.Escape]);
-    public KeyBinding playAsGuest { get; init; } = new(Menu, "Sign-in panel: as a guest", [KeyCode.Return]);
-    public KeyBinding notNow { get; init; } = new(Menu, "Sign-in panel: not now", [KeyCode.Escape]);
+    public KeyBinding playAsGuest { get; init; } = new(Menu, "Sign-in: play as guest", [KeyCode.Return]);
+    public KeyBinding notNow { get; init; } = new(Menu, "Sign-in: not now", [KeyCode.Escape]);
 
     // The garage over the menu.
     public KeyBinding previousTank { get; init; } = new(Garage, "Previous tank", [KeyCode.LeftArrow]);
     public KeyBinding nextTank { get; init; } = new(Garage, "Next tank", [KeyCode.RightArrow]);
     public KeyBinding closeGarage { get; init; } = new(Garage, "Back to the menu", [KeyCode.Escape]);
-    public KeyBinding chooseTank { get; init; } = new(Garage, "Choose a tank", [], "Wheel, drag, click");
+    public KeyBinding chooseTank { get; init; } = new(Garage, "Choose a tank", [], "Wheel / drag");
+    public KeyBinding pickCard { get; init; } = new(Garage, "Choose that tank", [], "Click a card");
 
     // The debug log window, over every scene.
     public KeyBinding logWindow { get; init; } = new(LogWindow, "Show / hide the log", [KeyCode.F12]);
@@ -78,21 +82,23 @@ public sealed record KeyBindings
     public KeyBinding logPageDown { get; init; } = new(LogWindow, "Scroll a page down", [KeyCode.PageDown]);
     public KeyBinding logOldest { get; init; } = new(LogWindow, "Oldest line", [KeyCode.Home]);
     public KeyBinding logNewest { get; init; } = new(LogWindow, "Newest line", [KeyCode.End]);
-    public KeyBinding logScroll { get; init; } = new(LogWindow, "Scroll", [], "Wheel, drag");
+    public KeyBinding logScroll { get; init; } = new(LogWindow, "Scroll", [], "Wheel / drag");
 
     // The controls panel itself, and the window.
-    public KeyBinding closeControls { get; init; } = new(Everywhere, "Close the controls", [KeyCode.Escape, KeyCode.H, KeyCode.F1, KeyCode.Return]);
+    public KeyBinding controls { get; init; } = new(Everywhere, "Show the controls", [KeyCode.H, KeyCode.F1]);
+    public KeyBinding closeControls { get; init; } = new(Everywhere, "Close the controls", [KeyCode.Escape, KeyCode.H, KeyCode.F1]);
     public KeyBinding fullScreen { get; init; } = new(Everywhere, "Full screen on / off", [KeyCode.F11]);
 
     /// <summary>Every line, in the order the controls panel lists them (grouped by <see cref="KeyBinding.group"/>).</summary>
     public IReadOnlyList<KeyBinding> all =>
     [
-        driveLeft, driveRight, raise, lower, morePower, lessPower, fine, fire, pause, playAgain,
+        driveLeft, driveRight, raise, lower, morePower, lessPower, fine, fire, pause,
         moveStick, aimStick, fineAimStick, powerWheel, fireButton,
+        leaveResult, playAgain,
         mute, volumeDown, volumeUp,
         resume, previousButton, nextButton, pressButton,
         localBattle, botLevel, findMatch, openGarage, quit, playAsGuest, notNow,
-        previousTank, nextTank, closeGarage, chooseTank,
+        previousTank, nextTank, closeGarage, chooseTank, pickCard,
         logWindow, closeLog, logPageUp, logPageDown, logOldest, logNewest, logScroll,
         controls, closeControls, fullScreen,
     ];

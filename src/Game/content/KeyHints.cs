@@ -22,7 +22,7 @@ public static class KeyHints
         (KeyBinding, string)[] items =
         [
             (keys.localBattle, "local battle"), (keys.botLevel, "bot level"), (keys.findMatch, "find a match"),
-            (keys.openGarage, "garage"), (keys.quit, "quit"), (keys.fullScreen, "full screen"),
+            (keys.openGarage, "garage"), (keys.controls, "controls"), (keys.quit, "quit"), (keys.fullScreen, "full screen"),
         ];
         return Line(canSearch ? items : items.Where(i => i.Item1 != keys.findMatch).ToArray());
     }

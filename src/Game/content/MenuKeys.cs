@@ -7,7 +7,8 @@ namespace Hillfire.Game.Content;
 /// <summary>
 /// The menu's keys: Esc cancels a search while the find-match panel shows and otherwise quits at once; Enter starts a
 /// local battle; F searches; G opens the garage. While the garage is open its keys are its own (Esc closes it).
-/// While the login panel shows, Enter plays as a guest and Esc closes the panel ("Not now").
+/// While the login panel shows, Enter plays as a guest and Esc closes the panel ("Not now"). H or F1 shows the
+/// controls panel. The keys are the lines of group <see cref="KeyBindings.Menu"/> of the key table.
 /// </summary>
 public sealed class MenuKeys : Behaviour
 {
@@ -18,11 +19,19 @@ public sealed class MenuKeys : Behaviour
     public Button? btnGuest;
     public Button? btnNotNow;
 
+    /// <summary>The controls panel, opened by H or F1 over whatever the menu shows; while it is open the keys are its own.</summary>
+    public ControlsPanel? controls;
+
     protected override void Update()
     {
-        if (menu is null || garage is { TookEscape: true })
+        if (menu is null || garage is { TookEscape: true } || controls is { TookKeys: true })
             return;
         var keys = KeyBindings.current;
+        if (controls is not null && keys.controls.Down())
+        {
+            controls.Open();
+            return;
+        }
         // Escape belongs to the log window first, while it is open.
         var escapeFree = !DebugLogWindow.TookEscape;
         var searching = menu.panelFindMatch is { activeSelf: true };

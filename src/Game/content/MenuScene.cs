@@ -7,7 +7,7 @@ namespace Hillfire.Game.Content;
 
 /// <summary>
 /// Scene 0, the main menu: the title, who is signed in and the service's state, one column of buttons
-/// (local battle, find a match, sign in or log out, quit), the find-match panel with its counter, the
+/// (local battle, find a match, sign in or log out, the controls and quit), the find-match panel with its counter, the
 /// login panel that a new player sees first, and the blocking panel shown while a sign-in runs. The service
 /// components sit on one object that survives into the online battle. Sizes are in units of the 1920x1080
 /// reference screen.
@@ -78,8 +78,14 @@ public static class MenuScene
             logOut = MenuButton(canvas, "Log out", SignInLineY);
             logOut.gameObject.SetActive(false);
         }
-        var quit = MenuButton(canvas, "Quit", options.offline ? SignInLineY : SignInLineY - 120);
+        // Quit shares its line with the controls panel's button, half the width each.
+        var lastLineY = options.offline ? SignInLineY : SignInLineY - 120;
+        var quit = UIFactory.CreateButton(canvas, "Quit", new Vec2(ColumnX + (ButtonWidth + 20) / 4, lastLineY), new Vec2((ButtonWidth - 20) / 2, ButtonHeight), fontSize: 40);
         quit.onClick.AddListener(Application.Quit);
+        var controls = ControlsPanel.Build();
+        var controlsButton = UIFactory.CreateButton(canvas, "Controls", new Vec2(ColumnX - (ButtonWidth + 20) / 4, lastLineY), new Vec2((ButtonWidth - 20) / 2, ButtonHeight),
+            fontSize: 40, name: "Button Controls");
+        controlsButton.onClick.AddListener(() => controls.Open());
         var keyLine = UIFactory.CreateText(canvas, MenuKeys.Hint(canSearch: false), 26,
             new Vec2(0, -505), new Vec2(1800, 40), color: dimColor, name: "Keys");
 
@@ -117,6 +123,7 @@ public static class MenuScene
         keys.garage = garage;
         keys.btnGuest = guest;
         keys.btnNotNow = notNow;
+        keys.controls = controls;
 
         if (options.autoplay)
         {

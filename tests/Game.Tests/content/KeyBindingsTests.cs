@@ -61,6 +61,7 @@ public sealed partial class KeyBindingsTests
         var moments = new Dictionary<string, IEnumerable<KeyBinding>>
         {
             ["battle"] = t.all.Where(static b => b.group is KeyBindings.Battle or KeyBindings.Sound).Concat(always),
+            ["result panel"] = t.all.Where(static b => b.group is KeyBindings.Result or KeyBindings.Sound).Concat(always),
             ["pause panel"] = t.all.Where(static b => b.group is KeyBindings.Pause or KeyBindings.Sound).Concat(always),
             ["menu"] = new[] { t.localBattle, t.botLevel, t.findMatch, t.openGarage, t.quit }.Concat(always),
             ["sign-in panel"] = new[] { t.playAsGuest, t.notNow, t.botLevel }.Concat(always),

@@ -104,6 +104,35 @@ public sealed class GameMenuTests(ServiceFixture service) : IClassFixture<Servic
     }
 
     [Fact]
+    public void H_and_the_controls_button_show_the_controls_whose_keys_are_their_own_until_closed()
+    {
+        using var menu = SignedIn(service);
+        var host = menu.online.host;
+        var controls = menu.parts.canvas.GetComponent<MenuKeys>()!.controls!;
+
+        host.PressKey(KeyCode.H);
+        host.Step(2);
+        Assert.True(controls.isOpen);
+        // Enter starts no battle behind the panel, Escape closes it and quits nothing.
+        host.PressKey(KeyCode.Return);
+        host.Step(2);
+        Assert.Equal(GameUtility.MENU_INDEX, menu.online.ActiveScene);
+        host.PressKey(KeyCode.Escape);
+        host.Step(2);
+        Assert.False(controls.isOpen);
+        Assert.False(Application.quitRequested);
+
+        var button = menu.parts.canvas.GetComponentsInChildren<Button>().Single(static b => b.name == "Button Controls");
+        button.onClick.Invoke();
+        host.Step();
+        Assert.True(controls.isOpen);
+        host.PressKey(KeyCode.F1);
+        host.Step(2);
+        Assert.False(controls.isOpen);
+        Assert.False(Application.quitRequested);
+    }
+
+    [Fact]
     public void With_the_log_window_open_Escape_closes_it_and_only_the_next_one_quits()
     {
         using var menu = SignedIn(service);
@@ -155,13 +184,15 @@ public sealed class GameMenuTests(ServiceFixture service) : IClassFixture<Servic
         Assert.False(menu.Shown(menu.parts.auth.panelLogin));
         Assert.Contains("--offline", menu.parts.status.txtService!.text, StringComparison.Ordinal);
 
-        // No sign-in line, and no gap where it stood: Quit follows the search button a step below.
+        // No sign-in line, and no gap where it stood: Controls and Quit follow the search button a step below.
         var column = menu.parts.canvas.GetComponentsInChildren<Button>()
-            .Where(b => b.GetComponent<RectTransform>()!.anchoredPosition.x == MenuScene.ColumnX && b.GetComponentInChildren<Text>() is not null)
-            .Select(b => (label: b.GetComponentInChildren<Text>()!.text, y: b.GetComponent<RectTransform>()!.anchoredPosition.y))
-            .OrderByDescending(b => b.y).ToArray();
-        Assert.Equal(["Local battle", MenuStatus.OfflineLabel, "Quit"], column.Select(b => b.label));
+            .Where(b => MathF.Abs(b.GetComponent<RectTransform>()!.anchoredPosition.x - MenuScene.ColumnX) < MenuScene.ButtonWidth / 2
+                && b.GetComponent<RectTransform>()!.sizeDelta.y == MenuScene.ButtonHeight && b.GetComponentInChildren<Text>() is not null)
+            .Select(b => (label: b.GetComponentInChildren<Text>()!.text, x: b.GetComponent<RectTransform>()!.anchoredPosition.x, y: b.GetComponent<RectTransform>()!.anchoredPosition.y))
+            .OrderByDescending(b => b.y).ThenBy(b => b.x).ToArray();
+        Assert.Equal(["Local battle", MenuStatus.OfflineLabel, "Controls", "Quit"], column.Select(b => b.label));
         Assert.Equal(MenuScene.SignInLineY, column[2].y);
+        Assert.Equal(MenuScene.SignInLineY, column[3].y);
         Assert.Null(menu.parts.auth.btnLogOut);
         // F does nothing offline, so the line of keys does not offer it.
         var keys = menu.parts.status.txtKeys!.text;
