@@ -62,6 +62,20 @@ public sealed class JoystickControl : Behaviour
         }
     }
 
+    /// <summary>
+    /// Lets go of the captured finger as a cancelled touch does: the stick returns to rest unless
+    /// <see cref="offZero"/> holds it. For a panel that takes the screen while a finger is down, so the
+    /// finger's lifting, which the stick then does not see, leaves no capture behind.
+    /// </summary>
+    public void Cancel()
+    {
+        if (!isMove)
+            return;
+        if (!offZero)
+            direction = Vec2.zero;
+        isMove = false;
+    }
+
     protected override void LateUpdate()
     {
         if (thumb is null)

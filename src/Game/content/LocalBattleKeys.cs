@@ -13,8 +13,8 @@ namespace Hillfire.Game.Content;
 /// faster the longer they are held, up to 89° above or below the horizontal (they never turn the tank
 /// round; an aim set straight up or down by a finger counts as aiming right); Q/E or the mouse wheel
 /// shorten or lengthen it (the power) by one point of the read-out; with Shift each step is a fifth. A step
-/// goes from the value the read-out shows to the next whole one (or fifth). Space presses the fire button; Esc
-/// leaves for the menu; on a result panel Enter plays again.
+/// goes from the value the read-out shows to the next whole one (or fifth). Space presses the fire button; on a
+/// result panel Enter plays again. Escape belongs to the battle's pause (<see cref="BattlePause"/>).
 /// </summary>
 public sealed class LocalBattleKeys : Behaviour
 {
@@ -44,8 +44,8 @@ public sealed class LocalBattleKeys : Behaviour
     public PlayerControlUI? controlUI;
     public LocalBattleFingers? fingers;
 
-    /// <summary>What Esc does: leaving for the menu unless the battle has its own way out (the online battle tells the opponent).</summary>
-    public Action? leave;
+    /// <summary>The battle's pause, which has Escape (and every key while it shows).</summary>
+    public BattlePause? pause;
 
     /// <summary>The result panels' "Play again" buttons: Enter presses the one that shows.</summary>
     public Button[] playAgainButtons = [];
@@ -91,12 +91,11 @@ public sealed class LocalBattleKeys : Behaviour
     protected override void Update()
     {
         var keys = KeyBindings.current;
-        if (keys.pause.Down() && !DebugLogWindow.TookEscape)
+        // While paused the keys work the pause panel, and the fingers they held let go.
+        if (pause is { holdsKeys: true })
         {
-            if (leave is not null)
-                leave();
-            else
-                SceneManager.LoadScene(GameUtility.MENU_INDEX);
+            fingers?.Lift(DriveFinger);
+            fingers?.Lift(AimFinger);
             return;
         }
         if (keys.playAgain.Down() && playAgainButtons.FirstOrDefault(static b => b.IsInteractable()) is { } again)

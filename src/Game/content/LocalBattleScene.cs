@@ -10,6 +10,17 @@ namespace Hillfire.Game.Content;
 /// </summary>
 public static class LocalBattleScene
 {
+    /// <summary>The battle's pause panel and the controls panel it opens, over <paramref name="hud"/>; the online battle has the same.</summary>
+    public static BattlePause Pause(LocalBattleHud.HudWidgets hud, bool online)
+    {
+        ArgumentNullException.ThrowIfNull(hud);
+        var pause = BattlePausePanel.Build(online, ControlsPanel.Build());
+        pause.panelVictory = hud.panelVictory;
+        pause.panelDefeat = hud.panelDefeat;
+        pause.sticks.AddRange(new[] { hud.controlUI.joyMovement, hud.controlUI.joyAngle }.OfType<mirelok.UI.JoystickControl>());
+        return pause;
+    }
+
     public static void Build(LocalBattleOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -49,6 +60,10 @@ public static class LocalBattleScene
         keys.fingers = fingers;
         fingers.fineDragArea = hud.controlUI.joyAngle?.area_rect;
         keys.playAgainButtons = hud.playAgainButtons;
+        keys.pause = Pause(hud, online: false);
+        // Paused, the turn manager calls no tank: the bot neither turns its gun nor fires.
+        keys.pause.halted.Add(manager);
+        BattleKeyHint.Build(hud);
         input.AddComponent<LocalBattleNames>();
         var sounds = LocalBattleSounds.Create(input);
         sounds.buttonsRoot = hud.canvas?.gameObject;

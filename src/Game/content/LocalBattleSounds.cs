@@ -197,7 +197,8 @@ public sealed class LocalBattleSounds : Behaviour
         }
         else
         {
-            noteAge += Time.deltaTime;
+            // The sound keys work on the pause panel too, where game time stands still.
+            noteAge += Time.unscaledDeltaTime;
         }
         var shown = noteAge < NoteSeconds;
         var box = noteBox ?? note.gameObject;

@@ -49,7 +49,10 @@ public static class OnlineBattleScene
         keys.controlUI = hud.controlUI;
         keys.fingers = fingers;
         fingers.fineDragArea = hud.controlUI.joyAngle?.area_rect;
-        keys.leave = pvp.Leave;
+        // Paused, the match goes on; leaving from the panel leaves the match as the result's main-menu button does.
+        keys.pause = LocalBattleScene.Pause(hud, online: true);
+        keys.pause.leave = pvp.Leave;
+        BattleKeyHint.Build(hud);
         // The local battle's sounds and their keys (M, - and =), following this battle's turns and shots.
         var sounds = LocalBattleSounds.Create(input);
         sounds.pvp = pvp;

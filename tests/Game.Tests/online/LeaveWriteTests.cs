@@ -24,7 +24,7 @@ public sealed class LeaveWriteTests : IAsyncLifetime
 
     private void Refuse(bool refuse) => online.Wait(online.opponentApp.Database.GetReference("test/refuseleft").SetValueAsync(refuse));
 
-    // The player (the joiner, whose leave removes nothing) leaves for the menu by Esc while the flag is refused.
+    // The player (the joiner, whose leave removes nothing) leaves for the menu from the pause panel while the flag is refused.
     private void LeaveRefused(LogLines log)
     {
         online.Start(playerHosts: false, playerInControl: false);
@@ -36,7 +36,7 @@ public sealed class LeaveWriteTests : IAsyncLifetime
         pvp.match = new PvpMatch(online.matchRef, uid, () => online.usersSnapshot, current: () => GameDatabase.StillInMatch(null, online.playerApp, uid));
         pvp.retryDelayLimit = 1;
         Refuse(true);
-        online.battle.host.PressKey(KeyCode.Escape);
+        online.LeaveByKeys();
         online.Until(() => SceneManager.GetActiveScene().buildIndex == GameUtility.MENU_INDEX, "the menu");
         online.Until(() => log.Count(LogType.Warning, $"A write to {online.matchRef.Path}/{leftPath} failed") > 0, "the refusal");
     }

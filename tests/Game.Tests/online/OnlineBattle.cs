@@ -119,6 +119,16 @@ internal sealed class OnlineBattle(string? rules = null, bool cutting = false) :
         Until(() => pvp.built, "the battle to be built");
     }
 
+    /// <summary>Leaves by the keys a player uses: Escape opens the pause panel, Up lights Main menu, Enter asks, Left lights Leave, Enter leaves.</summary>
+    public void LeaveByKeys()
+    {
+        foreach (var key in new[] { KeyCode.Escape, KeyCode.UpArrow, KeyCode.Return, KeyCode.LeftArrow, KeyCode.Return })
+        {
+            battle.host.PressKey(key);
+            battle.host.Step(2);
+        }
+    }
+
     public static Dictionary<string, object> Record(int index, float x, bool control) => new()
     {
         ["hp"] = "100",

@@ -667,17 +667,51 @@ public sealed class PvpTurnTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Esc_leaves_for_the_menu_as_a_defeat_and_says_so_in_the_own_record()
+    public void Leaving_from_the_pause_panel_is_a_defeat_and_says_so_in_the_own_record()
     {
         online.Start(playerInControl: false);
         online.battle.host.loop.scenes.Register(GameUtility.MENU_INDEX, "Menu", static () => _ = new GameObject("Menu"));
         using var ends = new EndLines();
-        online.battle.host.PressKey(KeyCode.Escape);
+        online.LeaveByKeys();
         online.Until(() => SceneManager.GetActiveScene().buildIndex == GameUtility.MENU_INDEX, "the menu");
         online.Until(() => online.Read($"users/{online.playerUid}/left").Value is true, "the own record to say so");
         var end = Assert.Single(ends.Lines);
         Assert.StartsWith("The battle ended in defeat after ", end, StringComparison.Ordinal);
         Assert.EndsWith(": this player left it.", end, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Online_the_pause_panel_says_the_battle_goes_on_and_the_turn_clock_runs_under_it()
+    {
+        online.Start(maxTimeControl: 1.5f);
+        online.Until(() => pvp.clientPlayerActive, "control to arrive");
+        online.battle.host.PressKey(KeyCode.Escape);
+        online.battle.host.Step(2);
+        var pause = Object.FindObjectOfType<Hillfire.Game.Content.BattlePause>()!;
+        Assert.True(pause.isPaused);
+        Assert.Equal(1f, Time.timeScale);
+        var lines = pause.panel!.GetComponentsInChildren<Hillfire.Engine.UI.Text>().Select(static t => t.text);
+        Assert.Contains(Hillfire.Game.Content.BattlePausePanel.OnlineLine, lines);
+
+        // The time limit passes the turn under the panel, as the other machine expects it to.
+        online.Until(() => online.Read($"users/{online.opponentUid}/control").Value is true, "the turn to pass at the time limit");
+        Assert.False(pvp.clientPlayerActive);
+        Assert.True(pause.isPaused);
+        // Escape resumes: the sticks take fingers again.
+        online.battle.host.PressKey(KeyCode.Escape);
+        online.battle.host.Step(2);
+        Assert.False(pause.isPaused);
+        Assert.True(pvp.controlUI!.joyAngle!.enabled);
+
+        // A result that comes while paused takes the screen from the panel.
+        online.battle.host.PressKey(KeyCode.Escape);
+        online.battle.host.Step(2);
+        Assert.True(pause.isPaused);
+        online.OpponentWrite($"users/{online.opponentUid}/left", true);
+        online.Until(() => pvp.panelVictory!.activeSelf, "the victory panel");
+        online.battle.host.Step(2);
+        Assert.False(pause.isPaused);
+        Assert.False(pause.panel.activeSelf);
     }
 
     [Fact]
@@ -693,7 +727,7 @@ public sealed class PvpTurnTests : IAsyncLifetime
         online.OpponentWrite($"users/{online.opponentUid}/hp", 0f);
         online.Until(() => pvp.resultDecided, "the opponent's tank destroyed");
         using var ends = new EndLines();
-        online.battle.host.PressKey(KeyCode.Escape);
+        online.LeaveByKeys();
         online.Until(() => SceneManager.GetActiveScene().buildIndex == GameUtility.MENU_INDEX, "the menu");
         Assert.StartsWith("The battle ended in defeat after ", Assert.Single(ends.Lines), StringComparison.Ordinal);
     }
