@@ -44,6 +44,9 @@ public static class LocalBattleHud
         /// <summary>Narrows the health bars to keep clear of a widget between them at the top, once one is given.</summary>
         public HealthBarsFit? healthBarsFit { get; init; }
 
+        /// <summary>The battle canvas's scale rule, which keeps text legible in small windows while the layout fits.</summary>
+        public CanvasReferenceFit? canvasFit { get; init; }
+
         /// <summary>The panel's controls at the bottom of the screen: the sticks, the fire button and the stamina bar.</summary>
         public RectTransform[] controls { get; init; } = [];
 
@@ -136,6 +139,7 @@ public static class LocalBattleHud
             soundNote = SoundNote(root),
             healthBarsFit = bars.AddComponent<HealthBarsFit>(),
             controls = controls,
+            canvasFit = fit,
             keepClear = [.. controls, bars.transform.GetChild(0).GetComponent<RectTransform>()!],
         };
     }

@@ -39,6 +39,10 @@ public static class OnlineBattleScene
         var status = OnlineBattleStatus.Build(hud.healthBarGroup.transform.parent!, pvp, hud.panelVictory, hud.panelDefeat);
         // In a window narrower than 16:9 the bars give way to the banner between them.
         hud.healthBarsFit!.keepClearOf = status.banner?.transform.parent?.GetComponent<RectTransform>();
+        // The banner between the bars needs a wider canvas than the local battle's screen: the bars at their
+        // narrowest beside it.
+        if (hud.canvasFit is { } fit)
+            fit.smallestCanvas = new Vec2(MathF.Max(fit.smallestCanvas.x, OnlineBattleStatus.BannerWidth + 2 * (40 + 200 + 16)), fit.smallestCanvas.y);
         // The banner stays up through the battle: the camera keeps the tanks below it as below the bars.
         if (hud.healthBarsFit.keepClearOf is { } banner)
             rig.keepClear.Add(banner);

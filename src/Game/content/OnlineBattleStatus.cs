@@ -11,6 +11,9 @@ namespace Hillfire.Game.Content;
 /// </summary>
 public sealed class OnlineBattleStatus : Behaviour
 {
+    /// <summary>The turn banner's width at the top centre, in canvas units.</summary>
+    public const float BannerWidth = 640;
+
     /// <summary>From this many seconds left the count turns red.</summary>
     public const float HurrySeconds = 5f;
 
@@ -105,7 +108,7 @@ public sealed class OnlineBattleStatus : Behaviour
         var box = new GameObject("Turn banner", canvas).AddComponent<RectTransform>();
         box.anchorMin = box.anchorMax = new Vec2(0.5f, 1);
         box.pivot = new Vec2(0.5f, 1);
-        box.sizeDelta = new Vec2(640, 96);
+        box.sizeDelta = new Vec2(BannerWidth, 96);
         box.anchoredPosition = new Vec2(0, -30);
         var back = box.gameObject.AddComponent<Image>();
         back.sprite = LocalBattleSprites.Pill;
