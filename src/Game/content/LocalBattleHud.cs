@@ -58,6 +58,9 @@ public static class LocalBattleHud
 
         /// <summary>The line under the turn banner where the sound keys say what they did (hidden until then).</summary>
         public Text? soundNote { get; init; }
+
+        /// <summary>The victory and the defeat panel's area for the battle's figures, between their line and their buttons.</summary>
+        public RectTransform[] resultStats { get; init; } = [];
     }
 
     /// <param name="camera"></param>
@@ -122,8 +125,8 @@ public static class LocalBattleHud
         dots.SetActive(false);
         controlUI.trajectoryDraw = dots;
 
-        var victory = ResultPanel(root, "Victory panel", "VICTORY", "The enemy tank is destroyed.", new Color(1f, 0.84f, 0.3f), playAgain, out var victoryMenu, out var victoryAgain);
-        var defeat = ResultPanel(root, "Defeat panel", "DEFEAT", "Your tank is destroyed.", new Color(0.95f, 0.36f, 0.3f), playAgain, out var defeatMenu, out var defeatAgain);
+        var victory = ResultPanel(root, "Victory panel", "VICTORY", "The enemy tank is destroyed.", new Color(1f, 0.84f, 0.3f), playAgain, out var victoryMenu, out var victoryAgain, out var victoryStats);
+        var defeat = ResultPanel(root, "Defeat panel", "DEFEAT", "Your tank is destroyed.", new Color(0.95f, 0.36f, 0.3f), playAgain, out var defeatMenu, out var defeatAgain, out var defeatStats);
 
         RectTransform[] controls =
         [
@@ -141,6 +144,7 @@ public static class LocalBattleHud
             controls = controls,
             canvasFit = fit,
             keepClear = [.. controls, bars.transform.GetChild(0).GetComponent<RectTransform>()!],
+            resultStats = [victoryStats, defeatStats],
         };
     }
 
@@ -329,7 +333,7 @@ public static class LocalBattleHud
         controlUI.textAngle.color = labelColor;
     }
 
-    private static GameObject ResultPanel(Transform root, string name, string title, string line, Color titleColor, bool playAgain, out Button menu, out Button? again)
+    private static GameObject ResultPanel(Transform root, string name, string title, string line, Color titleColor, bool playAgain, out Button menu, out Button? again, out RectTransform stats)
     {
         var panel = Widget(name, root);
         panel.Stretch();
@@ -338,23 +342,28 @@ public static class LocalBattleHud
         shade.color = new Color(0.02f, 0.03f, 0.06f, 0.6f);
 
         var box = Widget("Box", panel.transform);
-        box.sizeDelta = new Vec2(playAgain ? 900 : 760, 420);
+        // Tall enough for the battle's figures (BattleStatsPanel) between the line and the buttons.
+        box.sizeDelta = new Vec2(playAgain ? 900 : 800, 700);
         var boxImage = box.gameObject.AddComponent<Image>();
         boxImage.sprite = LocalBattleSprites.Pill;
         boxImage.color = new Color(0.1f, 0.13f, 0.2f, 0.95f);
 
         var heading = Label("Title", box.transform, $"<b>{title}</b>", 110, TextAnchor.MiddleCenter);
         heading.rectTransform.sizeDelta = new Vec2(740, 140);
-        heading.rectTransform.anchoredPosition = new Vec2(0, 110);
+        heading.rectTransform.anchoredPosition = new Vec2(0, 250);
         heading.color = titleColor;
 
         var text = Label("Line", box.transform, line, 38, TextAnchor.MiddleCenter);
         text.rectTransform.sizeDelta = new Vec2(740, 50);
-        text.rectTransform.anchoredPosition = new Vec2(0, 10);
+        text.rectTransform.anchoredPosition = new Vec2(0, 165);
         text.color = labelColor;
 
-        again = playAgain ? PanelButton(box.transform, "Play again button", "PLAY AGAIN", new Vec2(-200, -112), new Color(0.3f, 0.66f, 0.36f)) : null;
-        menu = PanelButton(box.transform, "Main menu button", "MAIN MENU", new Vec2(playAgain ? 200 : 0, -112), new Color(0.24f, 0.52f, 0.9f));
+        stats = Widget("Stats", box.transform);
+        stats.sizeDelta = new Vec2(760, 250);
+        stats.anchoredPosition = new Vec2(0, -5);
+
+        again = playAgain ? PanelButton(box.transform, "Play again button", "PLAY AGAIN", new Vec2(-200, -262), new Color(0.3f, 0.66f, 0.36f)) : null;
+        menu = PanelButton(box.transform, "Main menu button", "MAIN MENU", new Vec2(playAgain ? 200 : 0, -262), new Color(0.24f, 0.52f, 0.9f));
 
         panel.gameObject.SetActive(false);
         return panel.gameObject;

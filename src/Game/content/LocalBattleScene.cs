@@ -76,6 +76,9 @@ public static class LocalBattleScene
         feedback.controls = hud.controls;
         if (hud.soundNote?.transform.parent?.GetComponent<Hillfire.Engine.UI.RectTransform>() is { } note)
             feedback.panels = [note];
+        var figures = input.AddComponent<BattleStatsPanel>();
+        figures.panels = [hud.panelVictory, hud.panelDefeat];
+        figures.areas = hud.resultStats;
         if (options.autoplay)
         {
             var pilot = input.AddComponent<LocalBattlePilot>();

@@ -57,6 +57,11 @@ public static class OnlineBattleScene
         keys.pause = LocalBattleScene.Pause(hud, online: true);
         keys.pause.leave = pvp.Leave;
         BattleKeyHint.Build(hud);
+        var figures = input.AddComponent<BattleStatsPanel>();
+        figures.panels = [hud.panelVictory, hud.panelDefeat];
+        figures.areas = hud.resultStats;
+        figures.pvp = pvp;
+        figures.opponentName = () => status.opponentName;
         // The local battle's sounds and their keys (M, - and =), following this battle's turns and shots.
         var sounds = LocalBattleSounds.Create(input);
         sounds.pvp = pvp;

@@ -213,11 +213,13 @@ public partial class PvpBehaviour
         bool InBlast(PlayerBehaviourPVP p) => p == struck || Vec3.Distance(p.transform.position, position) < radius;
         // A blast that destroys a tank ends the battle: its hit points are the last ones written.
         var lethal = players.Exists(p => InBlast(p) && p.HP - damage <= 0);
+        var hits = new List<BlastHit>();
         foreach (var p in players)
         {
             if (!InBlast(p))
                 continue;
             var after = p.HP - damage;
+            hits.Add(new BlastHit(p, damage, after));
             // Both machines know from this blast which tanks it destroys: the result waits for all of them.
             if (after <= 0)
                 blastDestroys.Add(p);
@@ -235,6 +237,8 @@ public partial class PvpBehaviour
             else
                 p.SetHpFill(after);
         }
+        if (playerShooting is not null)
+            blasted?.Invoke(new BlastReport(playerShooting.TeamIndex, position, hits));
         // Nobody plays on after it, also while its hit points are still on their way.
         if (lethalShot)
         {
@@ -243,6 +247,9 @@ public partial class PvpBehaviour
         }
         CheckPlayersHP();
     }
+
+    /// <summary>After every blast, on both machines: the shooter's team, where it burst and whom it damaged (the result panel's figures count them).</summary>
+    public event Action<BlastReport>? blasted;
 
     /// <summary>The shell has burst: the shooter hands control on; the other machine shows its panel once control is its own.</summary>
     public void ShootRemove()
