@@ -37,8 +37,6 @@ public class BotBehaviour : Actor
     /// </summary>
     public const float MaxAimSeconds = 180f / TurnSpeed + 1f;
 
-    /// <summary>Each shot at a target that stayed put keeps this share of the previous shot's sighting error.</summary>
-    public const float RangingKeep = 0.35f;
 
     /// <summary>A target that moved more than this since the bot's last shot at it must be ranged again.</summary>
     public const float RangeLostDistance = 2f;
@@ -58,9 +56,12 @@ public class BotBehaviour : Actor
     /// <summary>
     /// The difficulty's aim error on top of <see cref="accuracy"/>'s: the aim point of the first shot at a target
     /// strays by up to this many world units more, and every later shot at it, while it stays put, by
-    /// <see cref="RangingKeep"/> of the one before, as a gunner finds the range. 0 (the default): none.
+    /// <see cref="rangingKeep"/> of the one before, as a gunner finds the range. 0 (the default): none.
     /// </summary>
     public float sightingError;
+
+    /// <summary>Each shot at a target that stayed put keeps this share of the previous shot's sighting error.</summary>
+    public float rangingKeep = 0.35f;
 
     // The shots fired at rangedTarget since it last moved away from rangedAt, where it stood at the last of them.
     private Actor? rangedTarget;
@@ -234,7 +235,7 @@ public class BotBehaviour : Actor
             return 0;
         if (rangedTarget != targetActor || Vec3.Distance(target, rangedAt) > RangeLostDistance)
             rangedShots = 0;
-        var bound = sightingError * MathF.Pow(RangingKeep, rangedShots);
+        var bound = sightingError * MathF.Pow(rangingKeep, rangedShots);
         return Random.Range(-bound, bound);
     }
 

@@ -25,14 +25,14 @@ public static class BotDifficulties
     /// <summary>
     /// The range of the bot's aim error scale for a level (larger is worse: the aim point strays by up to
     /// accuracy × distance / 20 units); for Random, the whole range its drawn levels come from. With
-    /// <see cref="SightingError"/> they were tuned with the difficulty benchmark over 200 battles per level to
-    /// about 18 % of the bot's shots hitting on Easy, 36 % on Normal and 61 % on Hard, its first shot a
-    /// quarter of the time or less.
+    /// <see cref="SightingError"/> and <see cref="RangingKeep"/> they were tuned with the difficulty benchmark over
+    /// 200 battles per level to about 14 % of the bot's shots hitting on Easy, 37 % on Normal and 61 % on Hard,
+    /// its first shot 10, 20 and 28 % of the time. Direct hits on a tank's body count.
     /// </summary>
     public static (float min, float max) AccuracyRange(BotDifficulty level) => level switch
     {
         BotDifficulty.Easy => (4.5f, PveBehaviour.MaxBotAccuracy),
-        BotDifficulty.Normal => (1.5f, 3f),
+        BotDifficulty.Normal => (1.7f, 3f),
         BotDifficulty.Hard => (PveBehaviour.MinBotAccuracy, 0.4f),
         _ => (PveBehaviour.MinBotAccuracy, PveBehaviour.MaxBotAccuracy),
     };
@@ -45,8 +45,20 @@ public static class BotDifficulties
     public static float SightingError(BotDifficulty level) => level switch
     {
         BotDifficulty.Easy => 24f,
-        BotDifficulty.Normal => 8f,
-        BotDifficulty.Hard => 5.5f,
+        BotDifficulty.Normal => 9f,
+        BotDifficulty.Hard => 6.5f,
+        _ => throw new ArgumentOutOfRangeException(nameof(level), level, "Random plays one of the three levels: draw it first."),
+    };
+
+    /// <summary>
+    /// The share of its sighting error a bot of the level keeps from one shot to the next at a target that
+    /// stayed put (<see cref="BotBehaviour.rangingKeep"/>): an easy bot finds the range slowly.
+    /// </summary>
+    public static float RangingKeep(BotDifficulty level) => level switch
+    {
+        BotDifficulty.Easy => 0.7f,
+        BotDifficulty.Normal => 0.35f,
+        BotDifficulty.Hard => 0.35f,
         _ => throw new ArgumentOutOfRangeException(nameof(level), level, "Random plays one of the three levels: draw it first."),
     };
 

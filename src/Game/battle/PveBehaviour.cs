@@ -71,6 +71,7 @@ public class PveBehaviour : Behaviour
                 var b = Random.Range(0, configAble!.tanks.Length);
                 var bot = SpawnBot(b, b, positions[index], index, hpFill, Random.Range(minAccuracy, maxAccuracy), BotShootFar);
                 bot.sightingError = BotDifficulties.SightingError(level.Value);
+                bot.rangingKeep = BotDifficulties.RangingKeep(level.Value);
                 unsettled[index] = bot;
             }
         }

@@ -131,12 +131,12 @@ public sealed class BotTests : IDisposable
         var steps = new (Action move, float bound)[]
         {
             (() => { }, 6f),
-            (Fire, 6f * BotBehaviour.RangingKeep),
+            (Fire, 6f * bot.rangingKeep),
             // A step of a unit is not a new position: the range holds.
-            (() => { Fire(); target.transform.position += new Vec3(1, 0, 0); }, 6f * BotBehaviour.RangingKeep * BotBehaviour.RangingKeep),
+            (() => { Fire(); target.transform.position += new Vec3(1, 0, 0); }, 6f * bot.rangingKeep * bot.rangingKeep),
             // Three units away, the bot ranges again from its first error.
             (() => target.transform.position += new Vec3(3, 0, 0), 6f),
-            (Fire, 6f * BotBehaviour.RangingKeep),
+            (Fire, 6f * bot.rangingKeep),
         };
         foreach (var (move, bound) in steps)
         {

@@ -51,7 +51,7 @@ public sealed class PveSettingsTests : IDisposable
 
     [Theory]
     [InlineData(BotDifficulty.Easy, 4.5f, 5f)]
-    [InlineData(BotDifficulty.Normal, 1.5f, 3f)]
+    [InlineData(BotDifficulty.Normal, 1.7f, 3f)]
     [InlineData(BotDifficulty.Hard, 0.1f, 0.4f)]
     [InlineData(BotDifficulty.Random, 0.1f, 5f)]
     public void Each_level_draws_the_bots_accuracy_from_its_own_range_and_random_draws_one_of_the_levels(BotDifficulty level, float min, float max)
@@ -75,6 +75,7 @@ public sealed class PveSettingsTests : IDisposable
             var (from, to) = BotDifficulties.AccuracyRange(playing);
             Assert.InRange(bot.accuracy, from, to);
             Assert.Equal(BotDifficulties.SightingError(playing), bot.sightingError);
+            Assert.Equal(BotDifficulties.RangingKeep(playing), bot.rangingKeep);
         }
         Assert.All(seen, a => Assert.InRange(a, min, max));
         // The draws spread over the range rather than sitting at one end.
