@@ -22,8 +22,8 @@ public sealed class BattleStatsPanel : Behaviour
     // Columns' centres and widths, rows' centres, in the reference screen's units inside a 760-wide area.
     private static readonly float[] columnX = [-255, -20, 150, 300];
     private static readonly float[] columnWidth = [250, 180, 160, 180];
-    private static readonly float[] rowY = [95, 35, -25];
-    private const float FooterY = -100;
+    private static readonly float[] rowY = [88, 30, -28];
+    private const float FooterY = -92;
 
     /// <summary>The result panels, victory then defeat.</summary>
     public GameObject?[] panels = [];

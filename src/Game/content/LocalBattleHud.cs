@@ -343,27 +343,27 @@ public static class LocalBattleHud
 
         var box = Widget("Box", panel.transform);
         // Tall enough for the battle's figures (BattleStatsPanel) between the line and the buttons.
-        box.sizeDelta = new Vec2(playAgain ? 900 : 800, 700);
+        box.sizeDelta = new Vec2(playAgain ? 900 : 800, 640);
         var boxImage = box.gameObject.AddComponent<Image>();
         boxImage.sprite = LocalBattleSprites.Pill;
         boxImage.color = new Color(0.1f, 0.13f, 0.2f, 0.95f);
 
         var heading = Label("Title", box.transform, $"<b>{title}</b>", 110, TextAnchor.MiddleCenter);
         heading.rectTransform.sizeDelta = new Vec2(740, 140);
-        heading.rectTransform.anchoredPosition = new Vec2(0, 250);
+        heading.rectTransform.anchoredPosition = new Vec2(0, 225);
         heading.color = titleColor;
 
         var text = Label("Line", box.transform, line, 38, TextAnchor.MiddleCenter);
         text.rectTransform.sizeDelta = new Vec2(740, 50);
-        text.rectTransform.anchoredPosition = new Vec2(0, 165);
+        text.rectTransform.anchoredPosition = new Vec2(0, 148);
         text.color = labelColor;
 
         stats = Widget("Stats", box.transform);
         stats.sizeDelta = new Vec2(760, 250);
         stats.anchoredPosition = new Vec2(0, -5);
 
-        again = playAgain ? PanelButton(box.transform, "Play again button", "PLAY AGAIN", new Vec2(-200, -262), new Color(0.3f, 0.66f, 0.36f)) : null;
-        menu = PanelButton(box.transform, "Main menu button", "MAIN MENU", new Vec2(playAgain ? 200 : 0, -262), new Color(0.24f, 0.52f, 0.9f));
+        again = playAgain ? PanelButton(box.transform, "Play again button", "PLAY AGAIN", new Vec2(-200, -240), new Color(0.3f, 0.66f, 0.36f)) : null;
+        menu = PanelButton(box.transform, "Main menu button", "MAIN MENU", new Vec2(playAgain ? 200 : 0, -240), new Color(0.24f, 0.52f, 0.9f));
 
         panel.gameObject.SetActive(false);
         return panel.gameObject;
