@@ -13,8 +13,11 @@ public sealed class BattleHudFit : Behaviour
     /// <summary>The smallest the sticks and the fire button are drawn, as a share of their size.</summary>
     public const float CompactSize = 0.75f;
 
-    /// <summary>The canvas, in canvas units, from which the panel stands as designed.</summary>
-    public static readonly Vec2 FullCanvas = new(1265, 960);
+    /// <summary>
+    /// The canvas, in canvas units, from which the panel stands as designed: its bottom row whole, and its sticks
+    /// (400 units high) below the middle of the screen, with the gap the camera keeps.
+    /// </summary>
+    public static readonly Vec2 FullCanvas = new(1265, 915);
 
     /// <summary>The smallest canvas that the compact panel, the health bars and the banners fit without overlaps.</summary>
     public static readonly Vec2 SmallestCanvas = new(910, 610);
@@ -23,6 +26,12 @@ public sealed class BattleHudFit : Behaviour
     public RectTransform? move;
     public RectTransform? aim;
     public RectTransform? fire;
+
+    /// <summary>
+    /// The line of keys along the bottom edge: shown while the panel stands as designed and the line fits the
+    /// screen, hidden where the compact panel's captions come down to it (the controls panel still lists every key).
+    /// </summary>
+    public RectTransform? keyHint;
 
     /// <summary>The size the sticks and the fire button have now, as a share of their design size.</summary>
     public float size { get; private set; } = 1;
@@ -44,7 +53,16 @@ public sealed class BattleHudFit : Behaviour
         Place(aim, new Vec2(-stick, stick), c);
         var gap = 65 - (1 - c) * 160;
         Place(fire, new Vec2(-(margin + LocalBattleHud.StickArea * c + gap + 95 * c), 55 - (1 - c) * 60 + 95 * c), c);
+        if (keyHint is not null)
+        {
+            var shown = c >= 1 && keyHint.sizeDelta.x <= canvas.x - 2 * Edge;
+            if (keyHint.gameObject.activeSelf != shown)
+                keyHint.gameObject.SetActive(shown);
+        }
     }
+
+    // Room kept between the line of keys and the screen's sides, in canvas units.
+    private const float Edge = 20;
 
     private static float Share(float value, float least, float full) => Mathf.Clamp01((value - least) / (full - least));
 

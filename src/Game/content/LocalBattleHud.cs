@@ -44,6 +44,9 @@ public static class LocalBattleHud
         /// <summary>Narrows the health bars to keep clear of a widget between them at the top, once one is given.</summary>
         public HealthBarsFit? healthBarsFit { get; init; }
 
+        /// <summary>What draws the panel smaller in a small window.</summary>
+        public BattleHudFit? hudFit { get; init; }
+
         /// <summary>The battle canvas's scale rule, which keeps text legible in small windows while the layout fits.</summary>
         public CanvasReferenceFit? canvasFit { get; init; }
 
@@ -143,6 +146,7 @@ public static class LocalBattleHud
             healthBarsFit = bars.AddComponent<HealthBarsFit>(),
             controls = controls,
             canvasFit = fit,
+            hudFit = panelFit,
             keepClear = [.. controls, bars.transform.GetChild(0).GetComponent<RectTransform>()!],
             resultStats = [victoryStats, defeatStats],
         };

@@ -63,7 +63,10 @@ public static class LocalBattleScene
         keys.pause = Pause(hud, online: false);
         // Paused, the turn manager calls no tank: the bot neither turns its gun nor fires.
         keys.pause.halted.Add(manager);
-        BattleKeyHint.Build(hud);
+        var hint = BattleKeyHint.Build(hud);
+        // The line gives way to the compact panel of a small window, where it would stand under the sticks' captions.
+        if (hud.hudFit is { } hudFit)
+            hudFit.keyHint = hint.transform.parent?.GetComponent<Hillfire.Engine.UI.RectTransform>();
         input.AddComponent<LocalBattleNames>();
         var sounds = LocalBattleSounds.Create(input);
         sounds.buttonsRoot = hud.canvas?.gameObject;

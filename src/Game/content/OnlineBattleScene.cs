@@ -56,7 +56,10 @@ public static class OnlineBattleScene
         // Paused, the match goes on; leaving from the panel leaves the match as the result's main-menu button does.
         keys.pause = LocalBattleScene.Pause(hud, online: true);
         keys.pause.leave = pvp.Leave;
-        BattleKeyHint.Build(hud);
+        var hint = BattleKeyHint.Build(hud);
+        // The line gives way to the compact panel of a small window, where it would stand under the sticks' captions.
+        if (hud.hudFit is { } hudFit)
+            hudFit.keyHint = hint.transform.parent?.GetComponent<Hillfire.Engine.UI.RectTransform>();
         var figures = input.AddComponent<BattleStatsPanel>();
         figures.panels = [hud.panelVictory, hud.panelDefeat];
         figures.areas = hud.resultStats;

@@ -236,21 +236,26 @@ public sealed class LocalBattleLayoutTests
     }
 
     [Theory]
-    [InlineData(640, 360, true)]
-    [InlineData(640, 480, true)]
-    [InlineData(600, 600, true)]
-    [InlineData(560, 315, true)]
-    [InlineData(480, 320, true)]
-    [InlineData(800, 450, true)]
-    [InlineData(1280, 720, true)]
-    [InlineData(2560, 1080, true)]
-    [InlineData(400, 225, false)]
-    [InlineData(160, 120, false)]
-    public void In_a_small_window_no_two_widgets_overlap_and_text_keeps_twelve_pixels(int width, int height, bool legible)
+    [InlineData(640, 360, true, false)]
+    [InlineData(640, 480, true, true)]
+    [InlineData(600, 600, true, false)]
+    [InlineData(560, 315, true, false)]
+    [InlineData(480, 320, true, false)]
+    [InlineData(800, 450, true, false)]
+    [InlineData(1280, 720, true, true)]
+    [InlineData(2560, 1080, true, true)]
+    [InlineData(400, 225, false, false)]
+    [InlineData(160, 120, false, false)]
+    public void In_a_small_window_no_two_widgets_overlap_and_text_keeps_twelve_pixels(int width, int height, bool legible, bool keyHint)
     {
         using var screen = new Screenful(width, height);
         var names = new[] { "Movement stick", "Aim stick", "Fire button", "Stamina bar", "Turn banner", "Sound note" };
         var widgets = names.Select(static n => (n, rect: Group(n))).ToList();
+        // The line of keys along the bottom, where it shows: where the panel has the room it was drawn for.
+        var hint = Screenful.Named("Key hint");
+        Assert.Equal(keyHint, hint is not null);
+        if (hint is not null)
+            widgets.Add(("Key hint", ScreenRects.Of(hint)));
         var bars = Screenful.Named("Health bars")!.transform;
         Assert.Equal(2, bars.childCount);
         widgets.AddRange(Enumerable.Range(0, bars.childCount).Select(i => ("Health bar " + i, ScreenRects.Of(bars.GetChild(i).GetComponent<RectTransform>()!))));
