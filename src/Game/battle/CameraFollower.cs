@@ -5,6 +5,8 @@ namespace Project.Game;
 /// <summary>
 /// Keeps the battle in view: after every frame it glides the camera rig toward the average position of
 /// what it follows, in legs (a new goal only once the last one is reached), and zooms to the horizontal spread.
+/// While only tanks are followed, the goal and the zoom also keep them clear of the HUD's widgets in
+/// <see cref="keepClear"/>.
 /// </summary>
 public class CameraFollower : Behaviour
 {
