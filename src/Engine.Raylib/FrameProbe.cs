@@ -9,7 +9,8 @@ namespace Hillfire.Engine.Raylib;
 /// the engine's own time (the loop's frame: simulation and the drawing calls it makes), the main thread's CPU
 /// time of the whole frame (with the buffer swap, the driver's work on this thread and input polling) and the
 /// wall time; on close it writes one line per frame and logs the percentiles. Waiting for vsync costs wall
-/// time but no CPU time, so the CPU column is what the frame costs the machine's main thread.
+/// time but no CPU time, and where the window paces itself instead only its yields in the last fraction of a
+/// millisecond count (with the swap), so the CPU column is what the frame costs the machine's main thread.
 /// </summary>
 internal sealed partial class FrameProbe
 {
