@@ -102,7 +102,7 @@ public static class GroundVariants
     }
 
     /// <summary>The colour of the distance behind the ground: the hills' foot in the sky's haze.</summary>
-    public static Color Haze(GroundLook look) => Color.Lerp(look.hillsShade, look.skyBottom, 0.5f);
+    public static Color Haze(GroundLook look) => Color.Lerp(look.hillsShade, look.skyBottom, 0.6f);
 
     /// <summary>The line along the ground's walls: its earth, darker.</summary>
     public static Color WallColor(GroundLook look) => Color.Lerp(look.fill, Color.black, 0.4f);
