@@ -34,8 +34,9 @@ ticks() {
 }
 
 measure() {
-    local side=$1 scene=$2 binary=$3
+    local side=$1 scene=$2 binary=$3 place=menu
     shift 3
+    [[ $scene == 0 ]] || place=battle
     local home
     home=$(mktemp -d -p "$work")
     XDG_CONFIG_HOME=$home/config XDG_STATE_HOME=$home/state XDG_DATA_HOME=$home/data \
@@ -46,7 +47,7 @@ measure() {
     if ! main0=$(awk '{print $14 + $15}' /proc/"$pid"/task/"$pid"/stat 2>/dev/null) || ! all0=$(awk '{print $14 + $15}' /proc/"$pid"/stat 2>/dev/null); then
         local code=0
         wait "$pid" 2>/dev/null || code=$?
-        echo "| $(date -u +%H:%M:%S) | | $side | $scene | the game stopped during the warm-up (exit code $code) | | | | |"
+        echo "| $(date -u +%H:%M:%S) | | $side | $place | the game stopped during the warm-up (exit code $code) | | | | |"
         return
     fi
     gl0=$(ticks "$pid" '^llvmpipe')
@@ -60,12 +61,12 @@ measure() {
     local code=0
     wait "$pid" 2>/dev/null || code=$?
     if [[ -z $all1 || -z $main1 ]]; then
-        echo "| $(date -u +%H:%M:%S) | | $side | $scene | the game stopped before the end of the measurement (exit code $code) | | | | |"
+        echo "| $(date -u +%H:%M:%S) | | $side | $place | the game stopped before the end of the measurement (exit code $code) | | | | |"
         return
     fi
     awk -v s="$seconds" -v t="$tick" -v all=$((all1 - all0)) -v gl=$((gl1 - gl0)) -v main=$((main1 - main0)) \
-        -v side="$side" -v scene="$scene" -v threads="$threads" -v load="$(cut -d' ' -f1 /proc/loadavg)" -v at="$(date -u +%H:%M:%S)" \
-        'BEGIN { c = s * t; printf "| %s | %s | %-15s | %-6s | %5.2f | %5.2f | %5.2f | %5.2f | %3d |\n", at, load, side, scene == 0 ? "menu" : "battle", all / c, main / c, gl / c, (all - main - gl) / c, threads }'
+        -v side="$side" -v place="$place" -v threads="$threads" -v load="$(cut -d' ' -f1 /proc/loadavg)" -v at="$(date -u +%H:%M:%S)" \
+        'BEGIN { c = s * t; printf "| %s | %s | %-15s | %-6s | %5.2f | %5.2f | %5.2f | %5.2f | %3d |\n", at, load, side, place, all / c, main / c, gl / c, (all - main - gl) / c, threads }'
 }
 
 echo "| time | load | build | scene | cores in all | main thread | llvmpipe | other threads | threads |"
