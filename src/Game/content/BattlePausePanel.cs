@@ -11,6 +11,9 @@ namespace Hillfire.Game.Content;
 public static class BattlePausePanel
 {
     public const int CanvasOrder = 30;
+    public const int KeysFont = 26;
+    public const float BoxWidth = 900;
+    public const float MenuBoxHeight = 700;
 
     public const string LocalLine = "The battle stands still until you resume.";
     public const string OnlineLine = "The battle goes on while paused:<br>the turn clock keeps running.";
@@ -32,7 +35,11 @@ public static class BattlePausePanel
     public static BattlePause Build(bool online, ControlsPanel? controls)
     {
         var canvas = UIFactory.CreateCanvas("Pause canvas", CanvasOrder);
-        canvas.gameObject.AddComponent<CanvasReferenceFit>().scaler = canvas.GetComponent<CanvasScaler>();
+        // In a small window the panel keeps its smallest text (the keys' line) legible while the box fits.
+        var fit = canvas.gameObject.AddComponent<CanvasReferenceFit>();
+        fit.scaler = canvas.GetComponent<CanvasScaler>();
+        fit.smallestText = KeysFont;
+        fit.smallestCanvas = new Vec2(BoxWidth + 40, MenuBoxHeight + 40);
         var pause = canvas.gameObject.AddComponent<BattlePause>();
         pause.stopsTime = !online;
         pause.controls = controls;
@@ -42,13 +49,13 @@ public static class BattlePausePanel
         var back = UIFactory.CreatePanel(canvas, "Pause panel", shade);
         pause.panel = back.gameObject;
 
-        var menu = Box(back, "Pause box", 700);
+        var menu = Box(back, "Pause box", MenuBoxHeight);
         Line(menu, "Title", "<b>PAUSED</b>", 96, 235, 120, titleColor);
         Line(menu, "Line", online ? OnlineLine : LocalLine, 34, online ? 135 : 150, online ? 90 : 50, online ? titleColor : inkColor);
         pause.btnResume = Button(menu, "Resume button", "RESUME", new Vec2(0, 20), new Vec2(440, 96), resumeColor);
         pause.btnControls = Button(menu, "Controls button", "CONTROLS", new Vec2(0, -100), new Vec2(440, 96), plainColor);
         pause.btnMainMenu = Button(menu, "Main menu button", "MAIN MENU", new Vec2(0, -220), new Vec2(440, 96), plainColor);
-        Line(menu, "Keys", Hint(keys, "resume", keys.controls, "controls"), 26, -305, 36, dimColor);
+        Line(menu, "Keys", Hint(keys, "resume", keys.controls, "controls"), KeysFont, -305, 36, dimColor);
         pause.menuBox = menu.gameObject;
 
         var ask = Box(back, "Leave box", 460);
@@ -56,7 +63,7 @@ public static class BattlePausePanel
         Line(ask, "Line", online ? OnlineLeaveLine : LocalLeaveLine, 34, 50, 50, inkColor);
         pause.btnLeave = Button(ask, "Leave button", "LEAVE", new Vec2(-200, -75), new Vec2(340, 96), leaveColor);
         pause.btnStay = Button(ask, "Stay button", "STAY", new Vec2(200, -75), new Vec2(340, 96), resumeColor);
-        Line(ask, "Keys", Hint(keys, "stay"), 26, -170, 36, dimColor);
+        Line(ask, "Keys", Hint(keys, "stay", across: true), KeysFont, -170, 36, dimColor);
         pause.askBox = ask.gameObject;
         ask.gameObject.SetActive(false);
 
@@ -73,15 +80,19 @@ public static class BattlePausePanel
         return pause;
     }
 
-    private static string Hint(KeyBindings keys, string escape, KeyBinding? extra = null, string? extraWord = null)
+    // The question's buttons stand side by side: its line names the choosing keys' last ones (Left/Right).
+    private static string Hint(KeyBindings keys, string escape, KeyBinding? extra = null, string? extraWord = null, bool across = false)
     {
-        var line = $"{keys.resume.firstKey}: {escape}    {KeyHints.Pair(keys.previousButton, keys.nextButton)}: choose    {keys.pressButton.firstKey}: press";
+        var choose = across
+            ? $"{KeyBinding.Name(keys.previousButton.keys[^1])}/{KeyBinding.Name(keys.nextButton.keys[^1])}"
+            : KeyHints.Pair(keys.previousButton, keys.nextButton);
+        var line = $"{keys.resume.firstKey}: {escape}    {choose}: choose    {keys.pressButton.firstKey}: press";
         return extra is null ? line : $"{line}    {extra.firstKey}: {extraWord}";
     }
 
     private static RectTransform Box(Component parent, string name, float height)
     {
-        var box = UIFactory.CreateImage(parent, name, Vec2.zero, new Vec2(900, height), boxColor);
+        var box = UIFactory.CreateImage(parent, name, Vec2.zero, new Vec2(BoxWidth, height), boxColor);
         return box.rectTransform;
     }
 

@@ -15,14 +15,17 @@ public sealed class ControlsPanel : Behaviour
     /// <summary>Above the battles' pause panel, below the log window.</summary>
     public const int CanvasOrder = 40;
 
-    public const int RowFont = 28;
-    public const float RowHeight = 38;
+    public const int RowFont = 30;
+    public const float RowHeight = 40;
+    public const int NoteFont = 29;
     public const float HeadingHeight = 54;
     public const float ColumnWidth = 620;
-    public const float KeysWidth = 236;
+    public const float KeysWidth = 252;
 
     // Room between a column's edge and its text.
-    private const float Inset = 16;
+    private const float Inset = 10;
+
+    private static readonly Vec2 cardSize = new(1900, 1064);
 
     private static readonly Color shade = new(0.02f, 0.03f, 0.06f, 0.72f);
     private static readonly Color card = new(0.1f, 0.12f, 0.17f, 0.97f);
@@ -81,17 +84,20 @@ public sealed class ControlsPanel : Behaviour
     {
         keys ??= KeyBindings.current;
         var canvas = UIFactory.CreateCanvas("Controls canvas", CanvasOrder);
-        canvas.gameObject.AddComponent<CanvasReferenceFit>().scaler = canvas.GetComponent<CanvasScaler>();
+        var fit = canvas.gameObject.AddComponent<CanvasReferenceFit>();
+        fit.scaler = canvas.GetComponent<CanvasScaler>();
+        fit.smallestText = NoteFont;
+        fit.smallestCanvas = cardSize;
         var controls = canvas.gameObject.AddComponent<ControlsPanel>();
         // A full-screen shade: it catches every press, so nothing behind the panel is touched.
         var back = UIFactory.CreatePanel(canvas, "Controls panel", shade);
-        var box = UIFactory.CreateImage(back, "Card", Vec2.zero, new Vec2(1900, 1050), card);
+        var box = UIFactory.CreateImage(back, "Card", Vec2.zero, cardSize, card);
         box.raycastTarget = false;
-        UIFactory.CreateText(box, "<b>CONTROLS</b>", 64, new Vec2(0, 460), new Vec2(1000, 80), color: headingColor, name: "Title");
+        UIFactory.CreateText(box, "<b>CONTROLS</b>", 64, new Vec2(0, 475), new Vec2(1000, 80), color: headingColor, name: "Title");
         Columns(box.rectTransform, keys, controls.rows);
-        var close = controls.btnClose = UIFactory.CreateButton(box, "Close", new Vec2(0, -425), new Vec2(320, 84), fontSize: 36, name: "Close button");
+        var close = controls.btnClose = UIFactory.CreateButton(box, "Close", new Vec2(0, -455), new Vec2(320, 80), fontSize: 36, name: "Close button");
         close.onClick.AddListener(controls.Close);
-        UIFactory.CreateText(box, $"{keys.closeControls.keysText}: close", 26, new Vec2(0, -490), new Vec2(800, 34), color: dimColor, name: "Close keys");
+        UIFactory.CreateText(box, $"{keys.closeControls.keysText}: close", NoteFont, new Vec2(0, -513), new Vec2(800, 34), color: dimColor, name: "Close keys");
         controls.panel = back.gameObject;
         back.gameObject.SetActive(false);
         return controls;
@@ -102,7 +108,7 @@ public sealed class ControlsPanel : Behaviour
     {
         var groups = keys.all.GroupBy(static b => b.group).Select(static g => g.ToArray()).ToArray();
         var cuts = SplitInThree(groups.Select(static g => Height(g.Length)).ToArray());
-        const float top = 400;
+        const float top = 418;
         var left = -1.5f * ColumnWidth;
         for (var column = 0; column < cuts.Length; column++)
         {

@@ -35,7 +35,7 @@ public sealed record KeyBindings
     public KeyBinding lower { get; init; } = new(Battle, "Lower the barrel", [KeyCode.S, KeyCode.DownArrow]);
     public KeyBinding morePower { get; init; } = new(Battle, "More power", [KeyCode.E]);
     public KeyBinding lessPower { get; init; } = new(Battle, "Less power", [KeyCode.Q]);
-    public KeyBinding fine { get; init; } = new(Battle, "Held: steps of a fifth", [KeyCode.LeftShift, KeyCode.RightShift]);
+    public KeyBinding fine { get; init; } = new(Battle, "Held: fifth steps", [KeyCode.LeftShift, KeyCode.RightShift]);
     public KeyBinding fire { get; init; } = new(Battle, "Fire", [KeyCode.Space]);
     public KeyBinding pause { get; init; } = new(Battle, "Pause", [KeyCode.Escape]);
     public KeyBinding moveStick { get; init; } = new(Battle, "Drive", [], "Drag MOVE");
@@ -65,7 +65,7 @@ public sealed record KeyBindings
     public KeyBinding findMatch { get; init; } = new(Menu, "Find an online match", [KeyCode.F]);
     public KeyBinding openGarage { get; init; } = new(Menu, "Open the garage", [KeyCode.G]);
     public KeyBinding quit { get; init; } = new(Menu, "Quit; cancel a search", [KeyCode.Escape]);
-    public KeyBinding playAsGuest { get; init; } = new(Menu, "Sign-in: play as guest", [KeyCode.Return]);
+    public KeyBinding playAsGuest { get; init; } = new(Menu, "Sign-in: as a guest", [KeyCode.Return]);
     public KeyBinding notNow { get; init; } = new(Menu, "Sign-in: not now", [KeyCode.Escape]);
 
     // The garage over the menu.

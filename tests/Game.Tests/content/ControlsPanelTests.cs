@@ -29,6 +29,29 @@ public sealed class ControlsPanelTests
         Assert.Equal(table.all.Select(static b => b.group).Distinct(), headings.Select(static h => h.name["Heading ".Length..]));
     }
 
+    [Theory]
+    [InlineData(800, 450)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void From_800x450_up_every_text_of_the_pause_and_controls_panels_is_at_least_12_pixels_high(int width, int height)
+    {
+        Debug.echoToConsole = false;
+        using var host = new HeadlessHost(new HostOptions { profile = null, logFile = "", width = width, height = height });
+        var controls = ControlsPanel.Build();
+        var pause = BattlePausePanel.Build(online: true, controls);
+        host.Step(2);
+        foreach (var canvas in new[] { controls.GetComponent<Canvas>()!, pause.GetComponent<Canvas>()! })
+        {
+            // The canvases follow the window: the reference's scale, or more where text needs it.
+            Assert.InRange(canvas.scaleFactor, height / 1080f - 0.01f, height / 1080f * 1.15f);
+            foreach (var text in canvas.GetComponentsInChildren<Text>(includeInactive: true))
+            {
+                var pixels = text.parsedLines.SelectMany(static l => l.runs).Min(static r => r.fontSize) * canvas.scaleFactor;
+                Assert.True(pixels >= 11.99f, $"\"{text.text}\" is {pixels} pixels high at {width}x{height}");
+            }
+        }
+    }
+
     [Fact]
     public void The_columns_are_the_groups_in_order_cut_where_the_tallest_column_is_shortest()
     {
