@@ -74,6 +74,9 @@ public sealed class JoystickControl : Behaviour
         if (!offZero)
             direction = Vec2.zero;
         isMove = false;
+        // The panel usually switches the stick off next, and a stick switched off no longer moves its knob.
+        if (thumb is not null)
+            thumb.transform.localPosition = new Vec3(direction.x * FullDeflection, direction.y * FullDeflection, 0);
     }
 
     protected override void LateUpdate()

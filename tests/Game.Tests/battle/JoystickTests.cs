@@ -143,4 +143,27 @@ public sealed class JoystickTests : IDisposable
     }
 
     private static Vec2 Round(Vec2 v) => new(MathF.Round(v.x, 3), MathF.Round(v.y, 3));
+
+    [Theory]
+    [InlineData(false, 0f, 0f)]
+    [InlineData(true, 0.4f, 0.3f)]
+    public void Cancel_lets_go_of_the_finger_as_a_cancelled_touch_does_and_puts_the_knob_there_at_once(bool offZero, float ex, float ey)
+    {
+        var stick = Stick(offZero);
+        Touch(1, Vec2.zero, down: true);
+        Touch(1, new Vec2(40, 30));
+        battle.host.Step(10);
+
+        stick.Cancel();
+        Assert.False(stick.isMove);
+        Assert.Equal(ex, stick.direction.x, 4);
+        Assert.Equal(ey, stick.direction.y, 4);
+        var knob = stick.thumb!.transform.localPosition;
+        Assert.Equal(ex * JoystickControl.FullDeflection, knob.x, 2);
+        Assert.Equal(ey * JoystickControl.FullDeflection, knob.y, 2);
+        // The finger still down moves the stick no more: it must land inside the area again.
+        var kept = stick.direction;
+        Touch(1, new Vec2(-50, 10));
+        Assert.Equal(kept, stick.direction);
+    }
 }
