@@ -12,7 +12,8 @@ namespace Hillfire.Game.Content;
 /// the sticks take no finger. Online the other machine plays on, so the clock runs (<see cref="stopsTime"/>
 /// false) and the panel says so; only this player's input waits. On the panel Escape resumes (or, on the
 /// question, stays), Up/Down choose a button and Enter presses it. H or F1 shows the controls panel, over a
-/// paused battle. Once a result panel shows there is nothing left to lose: Escape leaves at once.
+/// paused battle. Once a result panel shows there is nothing left to lose: Escape leaves at once, and H or F1
+/// shows the controls over the result.
 /// </summary>
 public sealed class BattlePause : Behaviour
 {
@@ -84,8 +85,12 @@ public sealed class BattlePause : Behaviour
                 controls?.Close();
                 Resume();
             }
-            if (!holdsKeys && !DebugLogWindow.TookEscape && controls is not { TookKeys: true } && keys.leaveResult.Down())
+            if (holdsKeys || DebugLogWindow.TookEscape || controls is { TookKeys: true })
+                return;
+            if (keys.leaveResult.Down())
                 LeaveNow();
+            else if (keys.controls.Down())
+                controls?.Open();
             return;
         }
         // The open log window keeps Escape, the controls panel its keys.

@@ -257,12 +257,19 @@ public sealed class BattlePauseTests
     }
 
     [Fact]
-    public void On_a_result_panel_Escape_goes_to_the_menu_at_once()
+    public void On_a_result_panel_Escape_goes_to_the_menu_at_once_and_H_shows_the_controls()
     {
         using var b = new LocalBattle();
         b.bot.HP = 0;
         b.manager.CheckGameOver();
         Assert.True(b.host.RunUntil(() => b.manager.panelVictory!.activeSelf, 300), "the victory panel");
+        b.Press(KeyCode.H);
+        Assert.True(b.controls.isOpen);
+        Assert.False(b.pause.isPaused);
+        // The first Escape closes the controls, the next leaves.
+        b.Press(KeyCode.Escape);
+        Assert.False(b.controls.isOpen);
+        Assert.False(b.InMenu);
         b.Press(KeyCode.Escape);
         Assert.True(b.InMenu);
     }
