@@ -221,6 +221,24 @@ public static class WorldTrajectory
         return bullet;
     }
 
+    /// <summary>
+    /// Whether <paramref name="point"/> lies where the free flight's test at sample <paramref name="index"/>
+    /// can meet something: on the short ray from the sample before it toward it, within
+    /// <paramref name="tolerance"/>. Every machine computes the same samples from the same launch values, so
+    /// a point that a shot's record gives for its end can be checked against the path flown here.
+    /// </summary>
+    public static bool EndsNear(Vec3 point, int index, Vec3 start, Vec3 direction, float power, float timestep, float maxTime, float tolerance)
+    {
+        if (index < 1 || SampleTime(index, power, timestep, maxTime) is not { } t)
+            return false;
+        var previous = index == 1 ? start : PlotTrajectoryAtTime(start, direction, power, SampleTime(index - 1, power, timestep, maxTime)!.Value);
+        var sample = PlotTrajectoryAtTime(start, direction, power, t);
+        var along = (sample - previous).normalized;
+        var offset = point - previous;
+        var on = Mathf.Clamp(Vec3.Dot(offset, along), 0, RayLength);
+        return Vec3.Distance(point, previous + along * on) <= tolerance;
+    }
+
     /// <summary>The sample at which a free flight ends (a ground hit or leaving the field), or 0 when it reaches the time limit.</summary>
     public static int GetEndIndexPosition(Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
         => GetEndIndexPosition(start, direction, power, bulletSpeed, timestep, maxTime, out _);

@@ -175,7 +175,7 @@ public partial class PvpBehaviour
         var direction = PvpValues.Vector3(PvpValues.Get(shootDict, "direction"));
         var end = PvpValues.Int(PvpValues.Get(shootDict, "end"));
         var power = PvpValues.Float(PvpValues.Get(shootDict, "power"));
-        var strike = Strike(shootDict);
+        var strike = Strike(player, shootDict, position, direction, power, end);
         playerShooting = player;
         try
         {
@@ -191,15 +191,71 @@ public partial class PvpBehaviour
             EnableControlUI(false);
     }
 
+    // How far a recorded point on a tank may lie off the path flown here, and off that tank as it stands here
+    // (a tank stands a little differently on each machine; the samples are the same on both).
+    private const float StrikeTolerance = 0.5f;
+
     // The tank a record says its path ends on, and the point there; none when the record names no tank of
-    // this battle (a record of a game that did not say so, or one without a point on the tank).
-    private TankStrike? Strike(IDictionary<string, object?> record)
+    // this battle (a record of a game that did not say so). The record comes from the other machine, whatever
+    // it runs: a point off the path that this machine flies from the same launch, or away from the tank it
+    // names, would burst the shell and count a hit anywhere, and a value that does not parse would drop the
+    // whole shot here while the shooter's machine flies it. Such a record flies as one without a tank, to
+    // where its path ends, and the warning says why; the turn lines then show whatever differs.
+    private TankStrike? Strike(PlayerBehaviourPVP shooter, IDictionary<string, object?> record, Vec3 start, Vec3 direction, float power, int end)
     {
-        if (PvpValues.Get(record, "struck") is not { } uid || PvpValues.Get(record, "hit") is not { } hit)
+        var uid = PvpValues.Get(record, "struck");
+        var hit = PvpValues.Get(record, "hit");
+        if (uid is null && hit is null)
             return null;
-        var point = PvpValues.Vector3(hit);
-        var name = PvpValues.Text(uid);
-        return players.Find(p => p.playerUid == name) is { } tank ? new TankStrike(tank, point) : null;
+        string name;
+        Vec3 point;
+        try
+        {
+            name = PvpValues.Text(uid);
+            point = PvpValues.Vector3(hit);
+        }
+        catch (FormatException e)
+        {
+            Debug.LogWarning($"A shot record's tank hit does not parse ({e.Message}): the shell flies to the end of its path.");
+            return null;
+        }
+        if (players.Find(p => p.playerUid == name) is not { } tank)
+        {
+            Debug.LogWarning($"A shot record names {name}, no tank of this battle, as hit: the shell flies to the end of its path.");
+            return null;
+        }
+        // The replay samples the path with the shooter's gun, as the shooter's machine did.
+        var timestep = shooter.GetGun is { } gun ? gun.gunSpeed * TimestepFactor : 0;
+        if (!WorldTrajectory.EndsNear(point, end, start, direction, power, timestep, MaxTime, StrikeTolerance))
+        {
+            Debug.LogWarning($"A shot record's hit on {name} at {point} lies off its path at sample {end}: the shell flies to the end of its path.");
+            return null;
+        }
+        if (Vec3.Distance(point, tank.transform.position) > Reach(tank) + StrikeTolerance)
+        {
+            Debug.LogWarning($"A shot record's hit at {point} lies away from the tank of {name}: the shell flies to the end of its path.");
+            return null;
+        }
+        return new TankStrike(tank, point);
+    }
+
+    // How far the tank's body reaches from its origin: its chassis's outline and its wheels' rims.
+    private static float Reach(PlayerBehaviourPVP tank)
+    {
+        var origin = tank.transform.position;
+        var scale = tank.transform.lossyScale;
+        var reach = 0f;
+        foreach (var chassis in tank.GetComponents<PolygonCollider2D>())
+        {
+            foreach (var p in chassis.points)
+                reach = Mathf.Max(reach, new Vec2(p.x * scale.x, p.y * scale.y).magnitude);
+        }
+        foreach (var joint in tank.GetComponents<WheelJoint2D>())
+        {
+            if (joint.connectedBody?.GetComponent<CircleCollider2D>() is { } tyre)
+                reach = Mathf.Max(reach, Vec3.Distance(tyre.transform.position, origin) + tyre.radius);
+        }
+        return reach;
     }
 
     /// <summary>

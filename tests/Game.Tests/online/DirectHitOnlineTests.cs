@@ -81,24 +81,21 @@ public sealed class DirectHitOnlineTests : IAsyncLifetime
         Assert.StartsWith($"turn 1: hp 100 / {100 - shell.damage:0.##}, state ", pvp.turnLines[0], StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void The_other_machine_bursts_the_shell_on_the_recorded_tank_and_previews_its_damage()
+    // As the opponent's machine finds it: a shot from beside the player's wheel toward the left that ends on its
+    // rim, outside the blast's radius from the tank's origin; its record, the point on the rim and its end sample.
+    private (Dictionary<string, object> Record, Vec3 Hit, int End) ShotAtTheWheel()
     {
         online.Start(playerInControl: false, hostX: 15, joinerX: 40);
         online.Run(1.5f);
         var mine = pvp.clientPlayer!;
         var opponent = online.opponentTank;
-        var shell = opponent.GetGun!.bulletObjects[0];
-        shell.radius = SmallBlast;
-        // As the opponent's machine finds it: a shot from beside the player's wheel toward the right that ends on
-        // its rim, outside the blast's radius from the tank's origin.
+        opponent.GetGun!.bulletObjects[0].radius = SmallBlast;
         var wheel = mine.GetComponents<WheelJoint2D>().Select(j => j.connectedBody!.transform).OrderBy(w => w.position.x).Last();
         var start = wheel.position + new Vec3(2, 0.3f, 0);
         var direction = new Vec3(-1, 0, 0);
         var gun = opponent.GetGun!;
         var end = WorldTrajectory.GetEndIndexPosition(start, direction, 14, gun.gunSpeed, gun.gunSpeed * 0.05f, 50, out var strike);
         Assert.True(strike is { } s && s.tank == mine && Vec3.Distance(s.point, mine.transform.position) >= SmallBlast, $"the shot ends on the player's tank ({strike})");
-        var hit = strike!.Value.point;
         var record = new Dictionary<string, object>
         {
             ["position"] = PvpValues.GetDictVector(start),
@@ -107,9 +104,19 @@ public sealed class DirectHitOnlineTests : IAsyncLifetime
             ["end"] = end,
             ["shot"] = 1,
             ["struck"] = online.playerUid,
-            ["hit"] = PvpValues.GetDictVector(hit),
+            ["hit"] = PvpValues.GetDictVector(strike!.Value.point),
             ["uid"] = online.opponentUid,
         };
+        return (record, strike.Value.point, end);
+    }
+
+    [Fact]
+    public void The_other_machine_bursts_the_shell_on_the_recorded_tank_and_previews_its_damage()
+    {
+        var (record, hit, end) = ShotAtTheWheel();
+        var mine = pvp.clientPlayer!;
+        var opponent = online.opponentTank;
+        var shell = opponent.GetGun!.bulletObjects[0];
         // On this machine the tank stands a little aside: the shell still bursts at the recorded point.
         mine.transform.position += new Vec3(0.05f, 0, 0);
 
@@ -123,5 +130,53 @@ public sealed class DirectHitOnlineTests : IAsyncLifetime
         Assert.Equal(100, mine.HP);
         Assert.Equal((100 - shell.damage) / 100, mine.hpFill!.fillAmount, 3);
         Assert.Equal(1, opponent.hpFill!.fillAmount, 3);
+    }
+
+    // What another machine, whatever it runs, may write as the tank hit: each is flown as a record that names no
+    // tank, to where its path ends, with a warning; none drops the shot (which the shooter's machine flies) or
+    // bursts it where the path does not go.
+    public static TheoryData<string, string> HostileHits() => new()
+    {
+        { "a point far above the path's end", "far" },
+        { "a point outside the field", "outside" },
+        { "a point on the path's end, naming the shooter's own tank far from it", "own tank" },
+        { "a tank that is not in the battle", "stranger" },
+        { "text instead of a number", "text" },
+        { "a point without y", "no y" },
+        { "a map instead of a user id", "map" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileHits))]
+    public void A_record_whose_hit_does_not_fit_its_path_flies_to_the_end_of_the_path(string what, string kind)
+    {
+        using var log = new LogLines();
+        var (record, hit, end) = ShotAtTheWheel();
+        var mine = pvp.clientPlayer!;
+        var opponent = online.opponentTank;
+        var shell = opponent.GetGun!.bulletObjects[0];
+        switch (kind)
+        {
+            case "far": record["hit"] = PvpValues.GetDictVector(hit + new Vec3(0, 6, 0)); break;
+            case "outside": record["hit"] = PvpValues.GetDictVector(new Vec3(1e30f, -1e30f, 0)); break;
+            case "own tank": record["struck"] = online.opponentUid; break;
+            case "stranger": record["struck"] = "nobody0000000000000000000000"; break;
+            case "text": record["hit"] = new Dictionary<string, object> { ["x"] = "left", ["y"] = hit.y, ["z"] = 0 }; break;
+            case "no y": record["hit"] = new Dictionary<string, object> { ["x"] = hit.x, ["z"] = 0 }; break;
+            case "map": record["struck"] = new Dictionary<string, object> { ["uid"] = online.playerUid }; break;
+        }
+
+        online.OpponentWrite("shoot/listshoot/0", record);
+        online.Until(() => pvp.playerShooting == opponent, $"the replay of {what}");
+        online.Until(() => pvp.playerShooting is null, "the shell to burst", 20);
+
+        // The path ran to its recorded end sample, past the rim (tanks are left out of the test there), and the
+        // blast counted no tank but by its radius.
+        Assert.Null(shell.struck);
+        Assert.Equal(end, shell.listPositions.Count);
+        var burst = shell.listPositions[^1];
+        Assert.InRange(Vec3.Distance(burst, hit), 0.001f, 1.01f);
+        Assert.Equal(Vec3.Distance(burst, mine.transform.position) < SmallBlast ? (100 - shell.damage) / 100 : 1, mine.hpFill!.fillAmount, 3);
+        Assert.Single(log.Starting("A shot record"), l => l.Contains("the shell flies to the end of its path", StringComparison.Ordinal));
     }
 }
