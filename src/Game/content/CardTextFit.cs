@@ -7,6 +7,9 @@ namespace Hillfire.Game.Content;
 /// under its neighbour nearer the middle, which cut the ends off its centred name and figures. The texts are
 /// moved into the part of the card that no card drawn above it covers, and a text wider than that part is set
 /// smaller (down to half its size) until it fits; it grows back as the card comes out from under its neighbour.
+/// No text is set below <see cref="CanvasReferenceFit.LegiblePixels"/> on screen: a side card's text that does not
+/// fit at that size is hidden (the figures go first, then the name, leaving the picture); the selected card's
+/// texts are always shown, and <see cref="CardRowFit"/> gives that card the room to hold them legibly.
 /// </summary>
 public sealed class CardTextFit : Behaviour
 {
@@ -16,13 +19,27 @@ public sealed class CardTextFit : Behaviour
     public float padding = 16;
 
     [NonSerialized] private int[] baseSizes = [];
+    [NonSerialized] private float[] unitWidths = [];
+    [NonSerialized] private string[] measured = [];
+
+    /// <summary>
+    /// The width per unit of font size of the widest text, as last drawn (0 before): how wide the texts need
+    /// the card to be at a given size.
+    /// </summary>
+    public float widestUnit => unitWidths.Length == 0 ? 0 : unitWidths.Max();
 
     protected override void LateUpdate()
     {
         if (texts.Length == 0 || transform.parent is not { } row || GetComponent<RectTransform>() is not { } card)
             return;
         if (baseSizes.Length != texts.Length)
+        {
             baseSizes = [.. texts.Select(t => t is null ? 0 : t.fontSize)];
+            unitWidths = new float[texts.Length];
+            measured = [.. texts.Select(_ => "")];
+        }
+        // Nothing drawn over the card: it is the selected one.
+        var selected = transform.GetSiblingIndex() == row.childCount - 1;
 
         var (lo, hi) = VisibleSpan(card, row);
         var width = MathF.Max(0, hi - lo - 2 * padding);
@@ -36,7 +53,7 @@ public sealed class CardTextFit : Behaviour
             if (MathF.Abs(rt.anchoredPosition.x - center) > 0.01f)
                 rt.anchoredPosition = new Vec2(center, rt.anchoredPosition.y);
             WidgetWidth.Set(rt, width);
-            Fit(text, width, baseSizes[i]);
+            Fit(i, width, selected);
         }
     }
 
@@ -75,14 +92,35 @@ public sealed class CardTextFit : Behaviour
         return (MathF.Min(a, b), MathF.Max(a, b));
     }
 
-    // The size is changed from the width last drawn; the text is measured again when it is next drawn.
-    private static void Fit(Text text, float width, int baseSize)
+    // The size is changed from the width last drawn, which grows in step with the size; a hidden text is not
+    // drawn, so it keeps the width per unit of size it was last drawn with, and a new text is shown to be measured.
+    private void Fit(int i, float width, bool selected)
     {
-        if (!text.TryGetDrawnSize(out var size) || size.x <= 0 || text.fontSize <= 0)
+        var text = texts[i];
+        var baseSize = baseSizes[i];
+        if (text.TryGetDrawnSize(out var size) && size.x > 0 && text.fontSize > 0)
+        {
+            unitWidths[i] = size.x / text.fontSize;
+            measured[i] = text.text;
+        }
+        else if (measured[i] != text.text || unitWidths[i] <= 0)
+        {
+            if (!text.enabled)
+                text.enabled = true;
             return;
-        var fitting = (int)MathF.Floor(text.fontSize * width / size.x);
-        var next = Math.Clamp(fitting, Math.Max(1, baseSize / 2), baseSize);
-        if (size.x > width ? next < text.fontSize : next > text.fontSize)
+        }
+        var floor = LegibleText.FloorSize(text.transform);
+        var lo = selected ? floor : Math.Max(floor, Math.Max(1, baseSize / 2));
+        var hi = Math.Max(baseSize, lo);
+        var fitting = (int)MathF.Floor(width / unitWidths[i]);
+        var show = selected || (fitting >= lo && lo <= baseSize);
+        if (text.enabled != show)
+            text.enabled = show;
+        if (!show)
+            return;
+        var next = Math.Clamp(fitting, lo, hi);
+        var wide = unitWidths[i] * text.fontSize > width;
+        if (text.fontSize < lo || text.fontSize > hi || (wide ? next < text.fontSize : next > text.fontSize))
             text.fontSize = next;
     }
 }

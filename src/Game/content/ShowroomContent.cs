@@ -52,6 +52,12 @@ public static class ShowroomContent
         var back = UIFactory.CreateButton(blocker, "Back", Vec2.zero, new Vec2(200, 76), garage.Close, fontSize: 36, name: "Garage back");
         Place(back.GetComponent<RectTransform>()!, Vec2.one, new Vec2(-36, -26));
         var open = UIFactory.CreateButton(canvas, "Garage", buttonPosition, buttonSize ?? new Vec2(420, 100), garage.Open, fontSize: 44, name: "Garage button");
+        // In a small window the title, Back and the arrows grow to a legible size; the line of keys gives way
+        // where, that large, it would run into the slider beside it.
+        LegibleText.AddAll(blocker.transform);
+        var hintFit = hint.GetComponent<LegibleText>()!;
+        hintFit.drop = true;
+        hintFit.clearOf = parts.slider.slider?.GetComponent<RectTransform>();
         blocker.gameObject.SetActive(false);
         return (garage, parts, open);
     }
@@ -173,6 +179,7 @@ public static class ShowroomContent
         var fit = cards.gameObject.AddComponent<CardRowFit>();
         fit.target = carousel;
         fit.slider = slider;
+        fit.stage = stageRect;
 
         slider.buttonPrevious = Arrow(carousel, "<", 0);
         slider.buttonNext = Arrow(carousel, ">", 1);

@@ -271,12 +271,6 @@ public sealed class LocalBattleLayoutTests
         var canvas = Screenful.Named("Battle canvas")!;
         var texts = canvas.GetComponentsInChildren<Text>(includeInactive: true);
         Assert.NotEmpty(texts);
-        foreach (var text in texts)
-        {
-            var t = text.transform;
-            var perUnit = (t.TransformPoint(new Vec3(0, 1)) - t.TransformPoint(Vec3.zero)).magnitude;
-            foreach (var run in text.parsedLines.SelectMany(static l => l.runs))
-                Assert.True(run.fontSize * perUnit >= 11.99f, $"\"{run.text}\" of {t.parent?.name}/{text.name}: {run.fontSize * perUnit:0.0} pixels");
-        }
+        DrawnText.AssertLegible(texts);
     }
 }

@@ -159,10 +159,16 @@ public sealed class ShowroomTests : IDisposable
 
     [Theory]
     [InlineData(1280, 720, 0)]
+    [InlineData(1280, 720, 1)]
     [InlineData(800, 450, 2)]
+    [InlineData(800, 450, 0)]
     [InlineData(640, 480, 3)]
+    [InlineData(640, 360, 1)]
+    [InlineData(480, 320, 0)]
+    [InlineData(480, 320, 2)]
     [InlineData(1920, 820, 1)]
-    public void Every_cards_name_and_figures_show_whole_beside_the_cards_drawn_over_it(int width, int height, int stored)
+    [InlineData(2560, 1440, 0)]
+    public void Every_cards_name_and_figures_show_whole_and_legible_beside_the_cards_drawn_over_it_or_not_at_all(int width, int height, int stored)
     {
         host.Resize(width, height);
         var p = Open(stored);
@@ -180,7 +186,14 @@ public sealed class ShowroomTests : IDisposable
             var (cardLo, cardHi) = OnScreen(card);
             var over = Enumerable.Range(i + 1, row.childCount - i - 1).Select(j => OnScreen(row.GetChild(j).GetComponent<RectTransform>()!)).ToArray();
             var select = card.GetComponent<TankSelect>()!;
-            foreach (var text in new[] { select.tankName!, select.tankStats! })
+            // The selected card (drawn last) always shows both; a side card shows its figures only with its name.
+            if (i == row.childCount - 1)
+                Assert.True(select.tankName!.enabled && select.tankStats!.enabled, $"the selected card {select.tankIndex} hides a text");
+            else
+                Assert.True(select.tankName!.enabled || !select.tankStats!.enabled, $"card {select.tankIndex} shows its figures without its name");
+            var drawn = new[] { select.tankName!, select.tankStats! }.Where(static t => t.enabled).ToArray();
+            DrawnText.AssertLegible(drawn, $"card {select.tankIndex}: ");
+            foreach (var text in drawn)
             {
                 var what = $"{text.name} of {text.text} on card {select.tankIndex}";
                 Assert.NotEqual("", text.text);
