@@ -125,6 +125,15 @@ public static class MenuScene
         keys.btnNotNow = notNow;
         keys.controls = controls;
 
+        // In a small window every label keeps a legible size; the lines that only add to what the screen already
+        // says (the keys, the service's state, the garage button's figures and hint) give way where they no longer fit.
+        LegibleText.AddAll(canvas.transform);
+        foreach (var t in canvas.GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            if (t == keyLine || t == service || t.name is "Stats" or "Hint" or "Waiting" or "Find match keys")
+                t.GetComponent<LegibleText>()!.drop = true;
+        }
+
         if (options.autoplay)
         {
             var pilot = canvas.gameObject.AddComponent<MenuAutoplay>();
@@ -189,10 +198,10 @@ public static class MenuScene
         var panel = UIFactory.CreatePanel(canvas, "Find match panel", shadeColor);
         var card = UIFactory.CreateImage(panel, "Card", Vec2.zero, new Vec2(820, 480), cardColor);
         UIFactory.CreateText(card, "Looking for an opponent", 50, new Vec2(0, 160), new Vec2(780, 70), color: inkColor);
-        UIFactory.CreateText(card, "Waiting for another player to search too", 28, new Vec2(0, 105), new Vec2(780, 40), color: dimColor);
+        UIFactory.CreateText(card, "Waiting for another player to search too", 28, new Vec2(0, 105), new Vec2(780, 40), color: dimColor, name: "Waiting");
         menu.txtTimeFindMatch = UIFactory.CreateText(card, "00:00", 110, new Vec2(0, 5), new Vec2(600, 130), color: titleColor, name: "Time");
         menu.btnCancelFindMatch = UIFactory.CreateButton(card, "Cancel", new Vec2(0, -135), new Vec2(380, 96), fontSize: 40);
-        UIFactory.CreateText(card, KeyHints.FindMatch(KeyBindings.current), 26, new Vec2(0, -210), new Vec2(600, 36), color: dimColor);
+        UIFactory.CreateText(card, KeyHints.FindMatch(KeyBindings.current), 26, new Vec2(0, -210), new Vec2(600, 36), color: dimColor, name: "Find match keys");
         menu.panelFindMatch = panel.gameObject;
         panel.gameObject.SetActive(false);
         return panel.gameObject;

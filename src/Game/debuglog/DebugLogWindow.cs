@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hillfire.Engine.UI;
+using Hillfire.Game.Content;
 
 namespace Project.UI;
 
@@ -16,6 +17,7 @@ public sealed class DebugLogWindow : Behaviour
     public const float RowHeight = 34;
     public const int FontSize = 26;
     private const float Margin = 16;
+    private const float ToggleWidth = 120;
     private const float HeaderHeight = 64;
     private const float BarWidth = 18;
     private const int WheelLines = 3;
@@ -264,6 +266,8 @@ public sealed class DebugLogWindow : Behaviour
 
     private void UpdateButton()
     {
+        if (toggleButton is not null && toggleLabel is not null && toggleLabel.TryGetDrawnSize(out var drawn))
+            WidgetWidth.Set(toggleButton.GetComponent<RectTransform>()!, MathF.Max(ToggleWidth, drawn.x + 24));
         var (_, _, errors) = buffer.tally;
         if (errors == tallyErrors || toggleLabel is null)
             return;
@@ -344,13 +348,15 @@ public sealed class DebugLogWindow : Behaviour
             return;
         canvas = UIFactory.CreateCanvas("Debug log canvas", SortingOrder, transform);
 
-        toggleButton = UIFactory.CreateButton(canvas, "Log", Vec2.zero, new Vec2(120, 46), Toggle, fontSize: 24, name: "Log button");
+        toggleButton = UIFactory.CreateButton(canvas, "Log", Vec2.zero, new Vec2(ToggleWidth, 46), Toggle, fontSize: 24, name: "Log button");
         var b = toggleButton.GetComponent<RectTransform>()!;
         b.anchorMin = b.anchorMax = Vec2.zero;
         b.pivot = Vec2.zero;
         b.anchoredPosition = new Vec2(10, 10);
         toggleButton.GetComponent<Image>()!.color = new Color(0.93f, 0.93f, 0.95f, 0.8f);
         toggleLabel = toggleButton.GetComponentInChildren<Text>();
+        // A small window keeps the label legible; the button widens round it (UpdateButton).
+        toggleLabel!.gameObject.AddComponent<LegibleText>().text = toggleLabel;
 
         var back = UIFactory.CreatePanel(canvas, "Log window", new Color(0.05f, 0.06f, 0.09f, 0.93f));
         panel = back.rectTransform;
