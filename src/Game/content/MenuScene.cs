@@ -197,6 +197,7 @@ public static class MenuScene
     {
         var panel = UIFactory.CreatePanel(canvas, "Find match panel", shadeColor);
         var card = UIFactory.CreateImage(panel, "Card", Vec2.zero, new Vec2(820, 480), cardColor);
+        card.gameObject.AddComponent<LegibleScale>().smallestText = 26;
         UIFactory.CreateText(card, "Looking for an opponent", 50, new Vec2(0, 160), new Vec2(780, 70), color: inkColor);
         UIFactory.CreateText(card, "Waiting for another player to search too", 28, new Vec2(0, 105), new Vec2(780, 40), color: dimColor, name: "Waiting");
         menu.txtTimeFindMatch = UIFactory.CreateText(card, "00:00", 110, new Vec2(0, 5), new Vec2(600, 130), color: titleColor, name: "Time");
@@ -211,6 +212,8 @@ public static class MenuScene
     {
         var panel = UIFactory.CreatePanel(canvas, "Login panel", shadeColor);
         var card = UIFactory.CreateImage(panel, "Card", Vec2.zero, new Vec2(900, 700), cardColor);
+        // In a small window the card grows as a whole: the sign-in error is wrapped for its width.
+        card.gameObject.AddComponent<LegibleScale>().smallestText = 28;
         UIFactory.CreateText(card, "<b>Welcome to Hillfire</b>", 62, new Vec2(0, 250), new Vec2(860, 90), color: titleColor);
         UIFactory.CreateText(card, "Sign in to play against others online.<br>The game remembers how you signed in.", 30,
             new Vec2(0, 160), new Vec2(860, 90), color: inkColor);

@@ -84,6 +84,19 @@ public sealed class MenuLayoutTests
         for (var i = 1; i < levels.Count; i++)
             Assert.True(levels[i - 1].xMax <= levels[i].xMin, $"level {i - 1} {ScreenRects.Show(levels[i - 1])} over level {i} {ScreenRects.Show(levels[i])}");
 
+        // The panels over the menu (the login panel as a new player sees it online, the search's panel) keep
+        // their labels on their cards.
+        foreach (var panel in new[] { screen.parts.auth.panelLogin!, screen.parts.menu.panelFindMatch! })
+        {
+            panel.SetActive(true);
+            screen.host.Step(3);
+            AssertReadable(panel.transform, width, height, panel.name + ": ");
+            var card = ScreenRects.Of(panel.GetComponentsInChildren<RectTransform>().Single(r => r.name == "Card"));
+            foreach (var text in DrawnText.Under(panel.transform))
+                Assert.True(Inside(Block(text), card), $"{panel.name}: \"{text.text}\" {ScreenRects.Show(Block(text))} runs past its card {ScreenRects.Show(card)}");
+            panel.SetActive(false);
+        }
+
         screen.parts.garage.Open();
         screen.host.Step(90);
         var garage = screen.parts.garage.panel!.transform;
