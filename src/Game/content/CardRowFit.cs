@@ -60,11 +60,14 @@ public sealed class CardRowFit : Behaviour
     }
 
     // The row's scale at which the selected card's widest text fits its card at the legible size (0 while unknown).
+    // It is taken over every card, each of which may be the selected one, so the row keeps its size as the choice moves.
     private float LegibleScale()
     {
         if (transform.childCount == 0 || transform.GetChild(transform.childCount - 1).GetComponent<CardTextFit>() is not { } fit)
             return 0;
-        var unit = fit.widestUnit;
+        var unit = 0f;
+        for (var i = 0; i < transform.childCount; i++)
+            unit = MathF.Max(unit, transform.GetChild(i).GetComponent<CardTextFit>()?.widestUnit ?? 0);
         var perUnit = LegibleText.PixelsPerUnit(target!.transform);
         // The size is rounded up to a whole unit: keep one unit's width spare.
         var room = ShowroomContent.CardWidth - 2 * fit.padding - unit;

@@ -180,6 +180,18 @@ public sealed class ShowroomTests : IDisposable
             return (MathF.Min(corners[0].x, corners[2].x), MathF.Max(corners[0].x, corners[2].x));
         }
 
+        // The row, grown for its text in a small window, keeps between the arrows, above the slider and under the stand.
+        var (arrowLeft, _) = OnScreen(p.slider.buttonNext!.GetComponent<RectTransform>()!);
+        var (_, arrowRight) = OnScreen(p.slider.buttonPrevious!.GetComponent<RectTransform>()!);
+        var bar = ScreenRects.Of(p.slider.slider!.GetComponent<RectTransform>()!);
+        var stand = ScreenRects.Of(p.stage.stage!);
+        for (var i = 0; i < row.childCount; i++)
+        {
+            var face = ScreenRects.Of(row.GetChild(i).GetComponent<RectTransform>()!);
+            Assert.True(face.xMin >= arrowRight && face.xMax <= arrowLeft, $"card {ScreenRects.Show(face)} under an arrow");
+            Assert.True(face.yMin >= bar.yMax && face.yMax <= stand.yMin, $"card {ScreenRects.Show(face)} over the slider {ScreenRects.Show(bar)} or the stand {ScreenRects.Show(stand)}");
+        }
+
         for (var i = 0; i < row.childCount; i++)
         {
             var card = row.GetChild(i).GetComponent<RectTransform>()!;
