@@ -147,13 +147,13 @@ public partial class PvpBehaviour
         var position = clientPlayer.transform.position;
         if (Vec3.Distance(position, oldClientPlayerPosition) > PublishDistance)
         {
-            Write(record.Child("position"), PvpValues.GetDictVector(position));
+            Publish(record.Child("position"), PvpValues.GetDictVector(position));
             oldClientPlayerPosition = position;
         }
         var aim = AimDirection;
         if (Vec2.Distance(aim, oldClientPlayerGunAngle) > PublishDistance)
         {
-            Write(record.Child("gunangle"), PvpValues.GetDictVector(aim));
+            Publish(record.Child("gunangle"), PvpValues.GetDictVector(aim));
             oldClientPlayerGunAngle = aim;
         }
     }
@@ -170,6 +170,44 @@ public partial class PvpBehaviour
     {
         if (controlUI?.staminaFill is { } fill && clientPlayer is not null)
             fill.fillAmount = Mathf.Clamp01(clientPlayer.STAMINA / TurnStamina);
+    }
+
+    // The client sends its requests one at a time, each once the one before it is answered: over a link with a
+    // round trip of 0.3 s that is three a second, and a tank that drives or aims changes its published values
+    // at every physics step. Written each time, they would queue up faster than they leave, and the shot
+    // record, the hand-over and the control flags behind them would reach the service many seconds late. So
+    // each published value has at most one write on its way; a newer value waits, replacing any that waited
+    // before it, and goes once that write is answered.
+    [NonSerialized] private readonly Dictionary<string, object> publishWaiting = new(StringComparer.Ordinal);
+    [NonSerialized] private readonly HashSet<string> publishing = new(StringComparer.Ordinal);
+
+    private void Publish(DbReference node, object value)
+    {
+        if (opponentLeft)
+            return;
+        if (publishing.Contains(node.Path))
+            publishWaiting[node.Path] = value;
+        else
+            _ = PublishAsync(node, value);
+    }
+
+    private async Task PublishAsync(DbReference node, object value)
+    {
+        publishing.Add(node.Path);
+        try
+        {
+            while (true)
+            {
+                await WriteLogged(node, value);
+                if (opponentLeft || isDestroyed || !publishWaiting.Remove(node.Path, out var next))
+                    break;
+                value = next;
+            }
+        }
+        finally
+        {
+            publishing.Remove(node.Path);
+        }
     }
 
     // A write that is not waited for: a failure is only logged. Once the opponent has gone the match may be

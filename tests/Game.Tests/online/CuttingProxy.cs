@@ -8,6 +8,8 @@ namespace Hillfire.Game.Tests.online;
 /// A loopback TCP proxy in front of the service that reads the client's WebSocket frames as they pass.
 /// Told to, it swallows the first hub message whose text matches and cuts that connection at once, so
 /// that the call was on its way and never reached the service. New connections go through as before.
+/// With <see cref="replyDelay"/> set, what the service sends reaches the client that much later, in order,
+/// as over a slow link.
 /// </summary>
 internal sealed class CuttingProxy : IAsyncDisposable
 {
@@ -29,6 +31,9 @@ internal sealed class CuttingProxy : IAsyncDisposable
 
     /// <summary>The address clients use instead of the service's.</summary>
     public Uri Address { get; }
+
+    /// <summary>How long each piece the service sends is held back before it goes on to the client.</summary>
+    public TimeSpan replyDelay { get; set; }
 
     /// <summary>Connections cut so far.</summary>
     public int Cuts => Volatile.Read(ref cuts);
@@ -62,7 +67,7 @@ internal sealed class CuttingProxy : IAsyncDisposable
         try
         {
             await service.ConnectAsync(target.Host, target.Port, stopping.Token);
-            var fromService = service.GetStream().CopyToAsync(client.GetStream(), stopping.Token);
+            var fromService = ForwardServiceAsync(service.GetStream(), client.GetStream());
             var fromClient = ForwardClientAsync(client.GetStream(), service.GetStream());
             await Task.WhenAny(fromService, fromClient);
         }
@@ -74,6 +79,30 @@ internal sealed class CuttingProxy : IAsyncDisposable
             client.Close();
             service.Close();
         }
+    }
+
+    // Each piece is stamped when it arrives and sent once its delay is over, so pieces keep their order and
+    // the delay does not add up from one to the next.
+    private async Task ForwardServiceAsync(NetworkStream from, NetworkStream to)
+    {
+        var token = stopping.Token;
+        var pieces = System.Threading.Channels.Channel.CreateUnbounded<(DateTime Due, byte[] Bytes)>();
+        var sending = Task.Run(async () =>
+        {
+            await foreach (var (due, bytes) in pieces.Reader.ReadAllAsync(token))
+            {
+                var wait = due - DateTime.UtcNow;
+                if (wait > TimeSpan.Zero)
+                    await Task.Delay(wait, token);
+                await to.WriteAsync(bytes, token);
+            }
+        }, token);
+        var buffer = new byte[65536];
+        int read;
+        while ((read = await from.ReadAsync(buffer, token)) > 0)
+            await pieces.Writer.WriteAsync((DateTime.UtcNow + replyDelay, buffer[..read]), token);
+        pieces.Writer.Complete();
+        await sending;
     }
 
     // The upgrade request passes as it is; after it, frame by frame, each unmasked to read its text.
