@@ -216,24 +216,24 @@ public partial class PvpBehaviour
         }
         catch (FormatException e)
         {
-            Debug.LogWarning($"A shot record's tank hit does not parse ({e.Message}): the shell flies to the end of its path.");
+            Debug.LogWarning($"The shot of {shooter.playerUid} gives a hit on a tank that does not parse ({e.Message}): the shell flies to the end of its path.");
             return null;
         }
         if (players.Find(p => p.playerUid == name) is not { } tank)
         {
-            Debug.LogWarning($"A shot record names {name}, no tank of this battle, as hit: the shell flies to the end of its path.");
+            Debug.LogWarning($"The shot of {shooter.playerUid} names {name}, no tank of this battle, as hit: the shell flies to the end of its path.");
             return null;
         }
         // The replay samples the path with the shooter's gun, as the shooter's machine did.
         var timestep = shooter.GetGun is { } gun ? gun.gunSpeed * TimestepFactor : 0;
         if (!WorldTrajectory.EndsNear(point, end, start, direction, power, timestep, MaxTime, StrikeTolerance))
         {
-            Debug.LogWarning($"A shot record's hit on {name} at {point} lies off its path at sample {end}: the shell flies to the end of its path.");
+            Debug.LogWarning($"The shot of {shooter.playerUid} gives a hit on {name} at {point}, off its path at sample {end}: the shell flies to the end of its path.");
             return null;
         }
         if (Vec3.Distance(point, tank.transform.position) > Reach(tank) + StrikeTolerance)
         {
-            Debug.LogWarning($"A shot record's hit at {point} lies away from the tank of {name}: the shell flies to the end of its path.");
+            Debug.LogWarning($"The shot of {shooter.playerUid} gives a hit at {point}, away from the tank of {name}: the shell flies to the end of its path.");
             return null;
         }
         return new TankStrike(tank, point);

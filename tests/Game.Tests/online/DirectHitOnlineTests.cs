@@ -81,7 +81,7 @@ public sealed class DirectHitOnlineTests : IAsyncLifetime
         Assert.StartsWith($"turn 1: hp 100 / {100 - shell.damage:0.##}, state ", pvp.turnLines[0], StringComparison.Ordinal);
     }
 
-    // As the opponent's machine finds it: a shot from beside the player's wheel toward the left that ends on its
+    // As the opponent's machine finds it: a shot from beside the player's right wheel toward the left that ends on its
     // rim, outside the blast's radius from the tank's origin; its record, the point on the rim and its end sample.
     private (Dictionary<string, object> Record, Vec3 Hit, int End) ShotAtTheWheel()
     {
@@ -90,8 +90,9 @@ public sealed class DirectHitOnlineTests : IAsyncLifetime
         var mine = pvp.clientPlayer!;
         var opponent = online.opponentTank;
         opponent.GetGun!.bulletObjects[0].radius = SmallBlast;
-        var wheel = mine.GetComponents<WheelJoint2D>().Select(j => j.connectedBody!.transform).OrderBy(w => w.position.x).Last();
-        var start = wheel.position + new Vec3(2, 0.3f, 0);
+        var wheel = mine.GetComponents<WheelJoint2D>().Select(j => j.connectedBody!.GetComponent<CircleCollider2D>()!).OrderBy(w => w.transform.position.x).Last();
+        // Close beside the rim at the wheel's height, so that no rise of the ground stands in between.
+        var start = wheel.transform.position + new Vec3(wheel.radius + 0.3f, 0, 0);
         var direction = new Vec3(-1, 0, 0);
         var gun = opponent.GetGun!;
         var end = WorldTrajectory.GetEndIndexPosition(start, direction, 14, gun.gunSpeed, gun.gunSpeed * 0.05f, 50, out var strike);
@@ -177,6 +178,6 @@ public sealed class DirectHitOnlineTests : IAsyncLifetime
         var burst = shell.listPositions[^1];
         Assert.InRange(Vec3.Distance(burst, hit), 0.001f, 1.01f);
         Assert.Equal(Vec3.Distance(burst, mine.transform.position) < SmallBlast ? (100 - shell.damage) / 100 : 1, mine.hpFill!.fillAmount, 3);
-        Assert.Single(log.Starting("A shot record"), l => l.Contains("the shell flies to the end of its path", StringComparison.Ordinal));
+        Assert.EndsWith(": the shell flies to the end of its path.", log.Single($"The shot of {online.opponentUid} "), StringComparison.Ordinal);
     }
 }
