@@ -163,7 +163,61 @@ public partial class GameDatabase
         }
         SetPlayerFindingCallback();
         matchmakingState = MatchmakingState.Waiting;
+        _ = LookAgainWhileWaiting(root, uid, ++waits);
     }
+
+    // Waits begun: the looks of a wait that ended (cancelled, and a new search waiting again) stop.
+    private int waits;
+
+    /// <summary>How long (seconds) a waiting player waits before it looks at the waiting list again.</summary>
+    public float waitingLookDelay = 2f;
+
+    // Two players who search at the same moment both read a list without the other and both wait, each for a
+    // host that never comes. So a waiting player looks at the list again now and then, and hosts the first
+    // other waiting player whose user id sorts before its own and whose online flag is true: of two who see
+    // each other only one hosts (the other, seeing an id after its own, goes on waiting to be chosen), and one
+    // who sees the other first in any order still does, since the later one keeps looking.
+    private async Task LookAgainWhileWaiting(DbReference root, string uid, int wait)
+    {
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(waitingLookDelay));
+                if (!StillWaiting(uid, wait))
+                    return;
+                var list = await root.Child(DbLayout.PLAYER_FINDING).GetValueAsync();
+                if (!StillWaiting(uid, wait) || !list.HasChildren)
+                    continue;
+                foreach (var (key, value) in ParseWaitingList(list.GetRawJsonValue() ?? "{}"))
+                {
+                    if (string.CompareOrdinal(key, uid) >= 0 || key.Contains(uid, StringComparison.Ordinal) || !DbLayout.IsFinding(value) || !UserIds.IsWellFormed(key))
+                        continue;
+                    var flag = await root.Child(DbLayout.Format(DbLayout.USER_ONLINE, key)).GetValueAsync();
+                    if (!StillWaiting(uid, wait))
+                        return;
+                    if (flag.Value is not true)
+                        continue;
+                    Debug.Log($"findmatch: {key} waits too: hosting it");
+                    // The own wait ends (its entry goes); from here it is a search that hosts.
+                    DisablePlayerFindingCallback();
+                    matchmakingState = MatchmakingState.Searching;
+                    searchCancelled = false;
+                    await HostMatch(root, clientUser!, key);
+                    return;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            ServiceLog.Failed("A waiting player's look at the waiting list failed", e);
+            if (matchmakingState == MatchmakingState.Searching)
+                matchmakingState = MatchmakingState.Idle;
+        }
+    }
+
+    // Still the same wait of the same player, with this manager alive.
+    private bool StillWaiting(string uid, int wait) => !isDestroyed && wait == waits && matchmakingState == MatchmakingState.Waiting && clientUser?.UserId == uid;
 
     /// <summary>True when a cancel (or the manager's end) came during the search; the search is then over.</summary>
     private bool StopSearch()

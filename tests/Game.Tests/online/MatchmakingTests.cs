@@ -101,6 +101,27 @@ public sealed class MatchmakingTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Two_players_searching_at_the_same_moment_both_wait_and_then_the_later_id_hosts_the_earlier()
+    {
+        using var online = new Online(service);
+        var one = online.NewPlayer("one");
+        var two = online.NewPlayer("two");
+        var (first, second) = string.CompareOrdinal(one.uid, two.uid) < 0 ? (one, two) : (two, one);
+        var earlier = online.Device(first);
+        var later = online.Manager(second);
+        online.Until(() => online.Flag(first, second) == "true" && online.Flag(second, first) == "true", "both are online");
+
+        // Both read the list before either entry is in it.
+        earlier.FindMatch();
+        later.FindMatch();
+        online.Until(() => earlier.matchmakingState == State.Waiting && later.matchmakingState == State.Waiting, "both wait");
+
+        online.Until(() => later.matchmakingState == State.Hosting && earlier.matchmakingState == State.Joined, "the later id hosts the earlier", 15);
+        Assert.Equal($"game/match/{second.uid}", earlier.matchRef!.Path);
+        online.Until(() => online.Json(first, "game/playerfinding") is null, "both entries are gone");
+    }
+
+    [Fact]
     public void Offline_flagless_and_taken_entries_are_passed_over_in_key_order_and_the_first_online_one_is_chosen()
     {
         using var online = new Online(service);
