@@ -303,12 +303,7 @@ public sealed class SplineShape : Renderer
         var ib = b - Miter(nb, nc.y >= minUp ? nc : nb) * wb;
         if (wa <= 0 && wb <= 0)
             return;
-        output.Add(a);
-        output.Add(ia);
-        output.Add(b);
-        output.Add(b);
-        output.Add(ia);
-        output.Add(ib);
+        AddQuad(a, ia, b, ib, output);
     }
 
     // The wall line of edge a–b, of even width, mitred with both neighbours; none where the surface strip covers
@@ -322,6 +317,12 @@ public sealed class SplineShape : Renderer
             return;
         var ia = a - Miter(na, nb) * wallWidth;
         var ib = b - Miter(nb, nc) * wallWidth;
+        AddQuad(a, ia, b, ib, output);
+    }
+
+    // The band between an outline edge a–b and its inner edge ia–ib, as two triangles in the strip's winding.
+    private static void AddQuad(Vec2 a, Vec2 ia, Vec2 b, Vec2 ib, List<Vec2> output)
+    {
         output.Add(a);
         output.Add(ia);
         output.Add(b);
