@@ -76,19 +76,24 @@ public class Gun : Behaviour
     /// </summary>
     public float? BarrelBlockedAt()
     {
+        if (BarrelGround() is not { } ground)
+            return null;
+        var root = barrelMount!.transform.position;
+        var length = (gunBarrel!.transform.position - root).magnitude;
+        return Mathf.Clamp01(new Vec2(ground.x - root.x, ground.y - root.y).magnitude / length);
+    }
+
+    /// <summary>
+    /// Where the barrel, from its root to the muzzle, first meets the ground (or a wall); null when it is clear.
+    /// A shell fired then bursts there, in the barrel: it cannot travel through solid ground.
+    /// </summary>
+    public Vec3? BarrelGround()
+    {
         if (barrelMount is null || gunBarrel is null)
             return null;
         AlignBarrel();
-        var root = barrelMount.transform.position;
-        var along = gunBarrel.transform.position - root;
-        var length = along.magnitude;
-        if (length <= 0)
-            return null;
-        var hit = Physics2D.Raycast(new Vec2(root.x, root.y), new Vec2(along.x, along.y) / length, length, IsScenery);
-        return hit ? Mathf.Clamp01(hit.distance / length) : null;
+        return WorldTrajectory.BarrelGround(barrelMount.transform.position, gunBarrel.transform.position);
     }
-
-    private static bool IsScenery(Collider2D collider) => collider.attachedRigidbody is not { bodyType: RigidbodyType2D.Dynamic };
 
     private void FitBarrelToGround()
     {
@@ -122,8 +127,19 @@ public class Gun : Behaviour
         }
     }
 
-    public void Shoot(float power, int index) =>
-        WorldTrajectory.ShootBulletTrajectory(bulletObjects[index], BarrelPosition, LaunchDirection, power, gunSpeed, gunSpeed * TimestepFactor, MaxTime);
+    /// <summary>Fires from the muzzle along the launch direction; a barrel that meets the ground bursts the shell there.</summary>
+    public void Shoot(float power, int index)
+    {
+        var bullet = bulletObjects[index];
+        if (BarrelGround() is { } ground)
+            WorldTrajectory.BurstInBarrel(bullet, ground, gunSpeed, power);
+        else
+            WorldTrajectory.ShootBulletTrajectory(bullet, BarrelPosition, LaunchDirection, power, gunSpeed, gunSpeed * TimestepFactor, MaxTime);
+    }
+
+    /// <summary>A recorded shot whose barrel met the ground at <paramref name="point"/>: the shell bursts there.</summary>
+    public void BurstInBarrel(Vec3 point, float power, int index) =>
+        WorldTrajectory.BurstInBarrel(bulletObjects[index], point, gunSpeed, power);
 
     public void Shoot(Vec3 position, Vec3 dir, float power, int index) =>
         WorldTrajectory.ShootBulletTrajectory(bulletObjects[index], position, dir, power, gunSpeed, gunSpeed * TimestepFactor, MaxTime);

@@ -190,6 +190,37 @@ public static class WorldTrajectory
         return Launch(bullet, bulletSpeed, power);
     }
 
+    /// <summary>
+    /// Where a barrel from <paramref name="root"/> to <paramref name="muzzle"/> first meets the ground (or a wall:
+    /// what does not move), with z 0; null when it meets none. Aimed steeply down, or flat into a hill, the barrel
+    /// reaches past the wheels into the ground: a shell leaving that muzzle would start its flight inside the
+    /// hollow loop, whose next edge along the path is the world's floor.
+    /// </summary>
+    public static Vec3? BarrelGround(Vec3 root, Vec3 muzzle)
+    {
+        var along = muzzle - root;
+        var length = new Vec2(along.x, along.y).magnitude;
+        if (!(length > 0))
+            return null;
+        var hit = Physics2D.Raycast(new Vec2(root.x, root.y), new Vec2(along.x, along.y) / length, length, FixedScenery);
+        return hit.collider is not null ? new Vec3(hit.point.x, hit.point.y, 0) : null;
+    }
+
+    /// <summary>
+    /// The shot of a barrel that meets the ground at <paramref name="point"/> (<see cref="BarrelGround"/>): the
+    /// shell cannot pass through it, so its path is that single point, and it bursts there in its first step.
+    /// </summary>
+    public static Bullet? BurstInBarrel(Bullet? bullet, Vec3 point, float bulletSpeed, float power)
+    {
+        if (bullet is not null)
+        {
+            bullet.listPositions.Clear();
+            bullet.struck = null;
+            bullet.listPositions.Add(point);
+        }
+        return Launch(bullet, bulletSpeed, power);
+    }
+
     /// <summary>A flight that ends where the shell heads straight at <paramref name="target"/>; no ray is cast.</summary>
     public static Bullet? ShootBulletTrajectory(Bullet? bullet, Vec3 target, Vec3 start, Vec3 direction, float power, float bulletSpeed, float timestep, float maxTime)
     {

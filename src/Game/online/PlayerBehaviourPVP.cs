@@ -93,6 +93,13 @@ public class PlayerBehaviourPVP : Actor
         Stop();
     }
 
+    /// <summary>A recorded shot whose barrel met the ground at <paramref name="point"/>: the shell bursts there, on every machine.</summary>
+    public void BurstInBarrel(Vec3 point, float power, int gunIndex)
+    {
+        gunUsed!.BurstInBarrel(point, power, gunIndex);
+        Stop();
+    }
+
     /// <summary>Fires a free flight along the given launch.</summary>
     public void Shooter(Vec3 position, Vec2 dir, float power, int gunIndex)
     {

@@ -42,7 +42,11 @@ public partial class PvpBehaviour
         var start = gun.gunBarrel.transform.position;
         var direction = gun.LaunchDirection;
         var power = gun.minPower + controlUI.powerAmount * (gun.maxPower - gun.minPower);
-        var end = WorldTrajectory.GetEndIndexPosition(start, direction, power, gun.gunSpeed, gun.gunSpeed * TimestepFactor, MaxTime, out var strike);
+        // A barrel that meets the ground bursts the shell there (the first sample ends it); the point travels with
+        // the record, since a shell fired from a muzzle in the ground would fly through it to the world's floor.
+        var inBarrel = gun.BarrelGround();
+        TankStrike? strike = null;
+        var end = inBarrel is null ? WorldTrajectory.GetEndIndexPosition(start, direction, power, gun.gunSpeed, gun.gunSpeed * TimestepFactor, MaxTime, out strike) : 1;
         var record = new Dictionary<string, object>
         {
             ["position"] = PvpValues.GetDictVector(start),
@@ -60,10 +64,12 @@ public partial class PvpBehaviour
             record["struck"] = struck.playerUid;
             record["hit"] = PvpValues.GetDictVector(s.point);
         }
+        else if (inBarrel is { } ground)
+            record["hit"] = PvpValues.GetDictVector(ground);
         Write(match.matchUsersRef.Child(clientPlayer.playerUid).Child("shoot"), record);
         var listed = new Dictionary<string, object>(record) { ["uid"] = clientPlayer.playerUid };
         _ = WriteShotAsync(match.matchShootRef.Child("listshoot/0"), listed, shotsWritten);
-        Debug.Log($"Shot written: power {power:0.##}, end sample {end}{(record.TryGetValue("struck", out var on) ? $", on the body of {on}" : "")}.");
+        Debug.Log($"Shot written: power {power:0.##}, end sample {end}{(record.TryGetValue("struck", out var on) ? $", on the body of {on}" : inBarrel is not null ? ", in the barrel" : "")}.");
     }
 
     // The shot's own shot count while its record is on its way to the service and back, 0 otherwise. Meanwhile
@@ -175,11 +181,17 @@ public partial class PvpBehaviour
         var direction = PvpValues.Vector3(PvpValues.Get(shootDict, "direction"));
         var end = PvpValues.Int(PvpValues.Get(shootDict, "end"));
         var power = PvpValues.Float(PvpValues.Get(shootDict, "power"));
-        var strike = Strike(player, shootDict, position, direction, power, end);
+        // A "hit" without "struck" is where the shooter's barrel met the ground; with it, a point on a tank.
+        var barrelShot = PvpValues.Get(shootDict, "struck") is null && PvpValues.Get(shootDict, "hit") is not null;
+        var inBarrel = barrelShot ? InBarrel(player, shootDict, position, direction) : null;
+        var strike = barrelShot ? null : Strike(player, shootDict, position, direction, power, end);
         playerShooting = player;
         try
         {
-            player.Shoot(end, strike, position, new Vec2(direction.x, direction.y), power, 0);
+            if (inBarrel is { } ground)
+                player.BurstInBarrel(ground, power, 0);
+            else
+                player.Shoot(end, strike, position, new Vec2(direction.x, direction.y), power, 0);
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or NullReferenceException)
         {
@@ -256,6 +268,33 @@ public partial class PvpBehaviour
                 reach = Mathf.Max(reach, Vec3.Distance(tyre.transform.position, origin) + tyre.radius);
         }
         return reach;
+    }
+
+    // The point where a record's barrel met the ground: its "hit", which names no tank. It must lie on the
+    // barrel that the record's launch gives (from the muzzle back along the direction, the shooter's barrel
+    // long), or the shell would burst anywhere; one that does not fit, or does not parse, flies from its
+    // launch as a record without it, with a warning.
+    private static Vec3? InBarrel(PlayerBehaviourPVP shooter, IDictionary<string, object?> record, Vec3 muzzle, Vec3 direction)
+    {
+        Vec3 point;
+        try
+        {
+            point = PvpValues.Vector3(PvpValues.Get(record, "hit"));
+        }
+        catch (FormatException e)
+        {
+            Debug.LogWarning($"A shot record's point in the ground does not parse ({e.Message}): the shell flies from its launch.");
+            return null;
+        }
+        var length = shooter.GetGun?.gunBarrel?.transform.localPosition.x ?? 0;
+        var back = new Vec3(-direction.x, -direction.y, 0).normalized;
+        var along = Mathf.Clamp(Vec3.Dot(point - muzzle, back), 0, length);
+        if (Vec3.Distance(point, muzzle + back * along) > StrikeTolerance)
+        {
+            Debug.LogWarning($"A shot record's point in the ground at {point} lies off the barrel of its launch: the shell flies from its launch.");
+            return null;
+        }
+        return point;
     }
 
     /// <summary>
