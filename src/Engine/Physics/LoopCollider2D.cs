@@ -210,6 +210,10 @@ public sealed class LoopCollider2D : Collider2D
         }
     }
 
+    /// <summary>Whether <paramref name="point"/> (world coordinates) lies inside the chain as last built.</summary>
+    public bool Encloses(Vec2 point) =>
+        built.Count >= 3 && Encloses(built, (Vec2)transform.InverseTransformPoint(point) - offset);
+
     private static bool Encloses(List<Vec2> p, Vec2 q)
     {
         var inside = false;

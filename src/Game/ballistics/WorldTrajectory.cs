@@ -191,20 +191,39 @@ public static class WorldTrajectory
     }
 
     /// <summary>
-    /// Where a barrel from <paramref name="root"/> to <paramref name="muzzle"/> first meets the ground (or a wall:
-    /// what does not move), with z 0; null when it meets none. Aimed steeply down, or flat into a hill, the barrel
+    /// Where a barrel from <paramref name="root"/> to <paramref name="muzzle"/> goes into the ground (or a wall:
+    /// what does not move), with z 0; null when it does not. Aimed steeply down, or flat into a hill, the barrel
     /// reaches past the wheels into the ground: a shell leaving that muzzle would start its flight inside the
-    /// hollow loop, whose next edge along the path is the world's floor.
+    /// hollow ground loop, whose next edge on its way is the world's floor.
     /// </summary>
     public static Vec3? BarrelGround(Vec3 root, Vec3 muzzle)
     {
-        var along = muzzle - root;
-        var length = new Vec2(along.x, along.y).magnitude;
+        var along = new Vec2(muzzle.x - root.x, muzzle.y - root.y);
+        var length = along.magnitude;
         if (!(length > 0))
             return null;
-        var hit = Physics2D.Raycast(new Vec2(root.x, root.y), new Vec2(along.x, along.y) / length, length, FixedScenery);
+        var from = new Vec2(root.x, root.y);
+        var direction = along / length;
+        // A crater's smoothed rim can rise over a tank's turret, and the barrel's root then lies in the ground:
+        // where the barrel comes out is no shot into it. It goes in only where it meets the surface again; a
+        // barrel that never comes out ends in the ground, and the shell bursts at its muzzle.
+        if (GroudManager.instance?.groundSprite?.shapeCollider is { } ground && ground.Encloses(from))
+        {
+            var exit = Physics2D.Raycast(from, direction, length, FixedScenery);
+            if (exit.collider is null)
+                return new Vec3(muzzle.x, muzzle.y, 0);
+            var past = exit.distance + ExitStep;
+            if (past >= length)
+                return null;
+            from += direction * past;
+            length -= past;
+        }
+        var hit = Physics2D.Raycast(from, direction, length, FixedScenery);
         return hit.collider is not null ? new Vec3(hit.point.x, hit.point.y, 0) : null;
     }
+
+    // How far past the point where a barrel comes out of the ground the search for where it goes in again starts.
+    private const float ExitStep = 0.001f;
 
     /// <summary>
     /// The shot of a barrel that meets the ground at <paramref name="point"/> (<see cref="BarrelGround"/>): the

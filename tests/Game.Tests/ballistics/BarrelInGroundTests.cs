@@ -133,6 +133,44 @@ public sealed class BarrelInGroundTests : IDisposable
         Assert.Equal(hit, Assert.Single(blasts).position);
     }
 
+    // Flat at y 10 with two bumps 2 high: x 20 to 22 and 23 to 25.
+    private static readonly Vec3[] twoBumps = Dense([new(5, 10), new(20, 10), new(20.5f, 12), new(21.5f, 12), new(22, 10), new(23, 10), new(23.5f, 12), new(24.5f, 12), new(25, 10), new(40, 10)]);
+
+    public static TheoryData<string, Vec3, Vec3, string> Barrels => new()
+    {
+        // what, root, muzzle, where the shell bursts: where the barrel goes into the ground, the muzzle, or none (it flies)
+        { "down through the surface", new(17, 11), new(17, 9), "entry" },
+        { "through a bump, the muzzle in the air beyond it", new(19, 11), new(22.5f, 11), "entry" },
+        { "the root in a bump, the muzzle in the air", new(21, 11), new(22.5f, 11.5f), "none" },
+        { "the root in one bump, the muzzle in the next", new(21, 11), new(24, 11), "entry" },
+        { "all of it in the ground", new(17, 9.5f), new(18, 9), "muzzle" },
+        { "clear", new(17, 11), new(18, 12), "none" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Barrels))]
+    public void A_barrel_goes_into_the_ground_where_it_meets_the_surface_from_outside(string what, Vec3 root, Vec3 muzzle, string burst)
+    {
+        var manager = GroundFixture.Manager();
+        battle.host.Step(2);
+        GroundFixture.SetOutline(manager, twoBumps);
+        manager.groundSprite!.RefreshShape();
+        Vec2? expected = burst switch
+        {
+            "entry" => Entry(Outline, (Vec2)root, (Vec2)muzzle),
+            "muzzle" => (Vec2)muzzle,
+            _ => null,
+        };
+        Assert.True(burst != "entry" || expected.HasValue, $"{what}: the barrel goes into the ground");
+        Assert.True(burst != "muzzle" || (Encloses(Outline, (Vec2)root) && Encloses(Outline, (Vec2)muzzle)), $"{what}: the barrel lies in the ground");
+
+        var ground = WorldTrajectory.BarrelGround(root, muzzle);
+
+        Assert.Equal(expected.HasValue, ground.HasValue);
+        if (ground is { } g)
+            Assert.True(Vec2.Distance((Vec2)g, expected!.Value) < 0.005f, $"{what}: {g}, expected {expected}");
+    }
+
     [Fact]
     public void Three_shots_straight_down_dig_a_pit_three_craters_deep()
     {
@@ -187,6 +225,20 @@ public sealed class BarrelInGroundTests : IDisposable
                 inside = !inside;
         }
         return inside;
+    }
+
+    /// <summary>Where the segment from <paramref name="a"/> to <paramref name="b"/> first crosses the outline from outside it.</summary>
+    private static Vec2? Entry(Vec2[] p, Vec2 a, Vec2 b)
+    {
+        var d = b - a;
+        var from = a;
+        while (FirstCrossing(p, from, b) is { } c)
+        {
+            if (!Encloses(p, c - d.normalized * 0.001f))
+                return c;
+            from = c + d.normalized * 0.001f;
+        }
+        return null;
     }
 
     /// <summary>Where the segment from <paramref name="a"/> to <paramref name="b"/> first crosses an edge of the closed outline.</summary>
