@@ -1,3 +1,5 @@
+using Hillfire.TestSupport;
+
 namespace Hillfire.Game.Tests.terrain;
 
 /// <summary>Compares a drawn fill (triangles) with a closed loop: points covered, areas, and where the surface is.</summary>
@@ -22,27 +24,21 @@ internal static class FillCheck
             var q = new Vec2(minX + (float)rng.NextDouble() * (maxX - minX), minY - 1 + (float)rng.NextDouble() * (maxY - minY + 2));
             var covered = 0;
             for (var i = 0; i < triangles.Count; i += 3)
-                covered += InTriangle(q, triangles[i], triangles[i + 1], triangles[i + 2]) ? 1 : 0;
-            var expected = Winding(q, loop) != 0 ? 1 : 0;
-            if (covered != expected && !NearATriangleEdge(q, triangles) && !NearALoopEdge(q, loop))
+                covered += PolygonProbe.InTriangle(q, triangles[i], triangles[i + 1], triangles[i + 2]) ? 1 : 0;
+            var expected = PolygonProbe.Winding(q, loop) != 0 ? 1 : 0;
+            if (covered != expected && !PolygonProbe.NearATriangleEdge(q, triangles) && !NearALoopEdge(q, loop))
                 Assert.Fail($"{name}: {q} is drawn {covered} times, the collider has it {(expected == 1 ? "inside" : "outside")}");
         }
     }
 
     /// <summary>How many of the triangles hold <paramref name="q"/>.</summary>
-    public static int Covers(Vec2 q, ReadOnlySpan<Vec2> triangles)
-    {
-        var covered = 0;
-        for (var i = 0; i < triangles.Length; i += 3)
-            covered += InTriangle(q, triangles[i], triangles[i + 1], triangles[i + 2]) ? 1 : 0;
-        return covered;
-    }
+    public static int Covers(Vec2 q, ReadOnlySpan<Vec2> triangles) => PolygonProbe.Covers(q, triangles);
 
     public static float TriangleArea(IReadOnlyList<Vec2> triangles)
     {
         var sum = 0.0;
         for (var i = 0; i < triangles.Count; i += 3)
-            sum += Math.Abs(Cross(triangles[i], triangles[i + 1], triangles[i + 2])) / 2;
+            sum += Math.Abs(PolygonProbe.Cross(triangles[i], triangles[i + 1], triangles[i + 2])) / 2;
         return (float)sum;
     }
 
@@ -85,7 +81,7 @@ internal static class FillCheck
                 Vec2 c = loop[j], d = loop[(j + 1) % n];
                 if (MathF.Max(c.x, d.x) < minX || MathF.Min(c.x, d.x) > maxX)
                     continue;
-                float d1 = Cross(c, d, a), d2 = Cross(c, d, b), d3 = Cross(a, b, c), d4 = Cross(a, b, d);
+                float d1 = PolygonProbe.Cross(c, d, a), d2 = PolygonProbe.Cross(c, d, b), d3 = PolygonProbe.Cross(a, b, c), d4 = PolygonProbe.Cross(a, b, d);
                 if (d1 * d2 <= 0 && d3 * d4 <= 0)
                     return false;
             }
@@ -93,56 +89,14 @@ internal static class FillCheck
         return true;
     }
 
-    private static float Cross(Vec2 a, Vec2 b, Vec2 c) => (b.x - a.x) * (c.y - a.y) - (b.y - a.y) * (c.x - a.x);
-
-    private static bool InTriangle(Vec2 q, Vec2 a, Vec2 b, Vec2 c)
-    {
-        float d1 = Cross(a, b, q), d2 = Cross(b, c, q), d3 = Cross(c, a, q);
-        return (d1 > 0 && d2 > 0 && d3 > 0) || (d1 < 0 && d2 < 0 && d3 < 0);
-    }
-
-    private static bool NearATriangleEdge(Vec2 q, IReadOnlyList<Vec2> triangles)
-    {
-        for (var i = 0; i < triangles.Count; i += 3)
-        {
-            if (OnSegment(q, triangles[i], triangles[i + 1]) || OnSegment(q, triangles[i + 1], triangles[i + 2]) || OnSegment(q, triangles[i + 2], triangles[i]))
-                return true;
-        }
-        return false;
-    }
-
     private static bool NearALoopEdge(Vec2 q, IReadOnlyList<Vec2> loop)
     {
         for (var i = 0; i < loop.Count; i++)
         {
-            if (OnSegment(q, loop[i], loop[(i + 1) % loop.Count]))
+            if (PolygonProbe.OnSegment(q, loop[i], loop[(i + 1) % loop.Count]))
                 return true;
         }
         return false;
     }
 
-    private static bool OnSegment(Vec2 q, Vec2 a, Vec2 b)
-    {
-        var len = Vec2.Distance(a, b);
-        return len > 0 && MathF.Abs(Cross(a, b, q)) / len < 1e-3f && Vec2.Dot(q - a, b - a) >= 0 && Vec2.Dot(q - b, a - b) >= 0;
-    }
-
-    private static int Winding(Vec2 q, IReadOnlyList<Vec2> loop)
-    {
-        var winding = 0;
-        for (var i = 0; i < loop.Count; i++)
-        {
-            Vec2 a = loop[i], b = loop[(i + 1) % loop.Count];
-            if (a.y <= q.y)
-            {
-                if (b.y > q.y && Cross(a, b, q) > 0)
-                    winding++;
-            }
-            else if (b.y <= q.y && Cross(a, b, q) < 0)
-            {
-                winding--;
-            }
-        }
-        return winding;
-    }
 }
