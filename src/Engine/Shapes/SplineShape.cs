@@ -9,7 +9,8 @@ namespace Hillfire.Engine;
 /// collider was already replaced since the last physics step; then it follows after that step. A thinner line
 /// (<see cref="wallWidth"/>) runs inside every other edge, so that steep and overhanging walls (a crater cut
 /// into a cliff) show where the shape ends too; it leaves out the edges along the shape's bounding box, where
-/// the shape is cut off rather than ends (the sides and the bottom of a ground that other drawing continues).
+/// the shape is cut off rather than ends (the sides and the bottom of a ground that other drawing continues), and
+/// beside such an edge the strip and the line end square instead of tapering into it.
 /// </summary>
 public sealed class SplineShape : Renderer
 {
@@ -82,6 +83,9 @@ public sealed class SplineShape : Renderer
     /// <summary>The wall line triangles (local space).</summary>
     public ReadOnlySpan<Vec2> wallTriangles => wallArray;
 
+    /// <summary>How many times the outline was built, so that drawing which follows it can tell when it changed.</summary>
+    public int outlineBuilds { get; private set; }
+
     /// <summary>The shape's loop collider, once the shape is awake.</summary>
     public LoopCollider2D? shapeCollider => loop;
 
@@ -114,6 +118,7 @@ public sealed class SplineShape : Renderer
         wallArray = [.. wall];
         uvArray = [];
         builtVersion = spline.version;
+        outlineBuilds++;
         if (hasCollider)
         {
             loop ??= GetComponent<LoopCollider2D>();
@@ -279,11 +284,17 @@ public sealed class SplineShape : Renderer
             wallStarts.Add(wallOutput.Count);
             var a = outline[i];
             var b = outline[(i + 1) % n];
-            var nc = OutwardNormal(b, outline[(i + 2) % n], sign);
+            var c = outline[(i + 2) % n];
+            var nc = OutwardNormal(b, c, sign);
+            // An edge along the bounding box is where the shape is cut off and other drawing goes on: the strip
+            // and the line beside it run on square to it, as if the surface went on straight, rather than turning
+            // or tapering into it.
+            var before = AlongBox(outline[(i + n - 1) % n], a) ? nb : na;
+            var after = AlongBox(b, c) ? nb : nc;
             if (edgeWidth > 0)
-                Edge(a, b, na, nb, nc, minUp, output);
+                Edge(a, b, before, nb, after, minUp, output);
             if (wallWidth > 0)
-                Wall(a, b, na, nb, nc, minUp, wallOutput);
+                Wall(a, b, before, nb, after, minUp, wallOutput);
             na = nb;
             nb = nc;
         }
@@ -312,8 +323,7 @@ public sealed class SplineShape : Renderer
     {
         if (edgeWidth >= wallWidth && MathF.Min(Reach(nb, minUp), MathF.Min(Reach(na, minUp), Reach(nc, minUp))) >= 1)
             return;
-        var box = builtBox;
-        if ((a.x == box.minX && b.x == box.minX) || (a.x == box.maxX && b.x == box.maxX) || (a.y == box.minY && b.y == box.minY) || (a.y == box.maxY && b.y == box.maxY))
+        if (AlongBox(a, b))
             return;
         var ia = a - Miter(na, nb) * wallWidth;
         var ib = b - Miter(nb, nc) * wallWidth;
@@ -329,6 +339,12 @@ public sealed class SplineShape : Renderer
         output.Add(b);
         output.Add(ia);
         output.Add(ib);
+    }
+
+    private bool AlongBox(Vec2 a, Vec2 b)
+    {
+        var box = builtBox;
+        return (a.x == box.minX && b.x == box.minX) || (a.x == box.maxX && b.x == box.maxX) || (a.y == box.minY && b.y == box.minY) || (a.y == box.maxY && b.y == box.maxY);
     }
 
     // How much of the strip an edge with outward normal n carries: all of it up to a little short of the

@@ -11,7 +11,8 @@ public sealed record GroundLook(string name, Color fill, Color edge, float edgeW
 /// The ground variants of the battles: a sky canvas, a scrolling row of distant hills and the ground shape
 /// with its manager, which builds the outline when the variant starts. The local battle's variants draw from
 /// the engine's global generator; seeded variants (the online battle) build the same outline on every machine.
-/// Around the field the land goes on, drawn only: beyond each side edge a fixed stretch of hills, below the
+/// Around the field the land goes on, drawn only: beyond each side edge a stretch of hills that takes over from
+/// the field's outline at the top of its border wall and covers the outline's fall to its end vertex, below the
 /// field's base the bedrock, and behind the ground the haze at the foot of the distant hills, which is what a
 /// crater shows through it however deep it goes. None of it has a collider, and none of it draws from a generator
 /// the battle draws from.
@@ -24,6 +25,9 @@ public static class GroundVariants
     public const int SkyOrder = -20;
     public const int HillsOrder = -10;
     public const int GroundOrder = 0;
+
+    /// <summary>The land past the field's ends draws over the field, whose fall to its end vertex it covers.</summary>
+    public const int LandOrder = GroundOrder + 1;
     private const float TileWidth = 16;
     private const int TileCount = 16;
 
@@ -79,8 +83,6 @@ public static class GroundVariants
 
         // Below the outline's base the earth goes on, so a camera that frames a tall shot never shows sky under it.
         Backdrop(root, "Bedrock", new Vec2(w / 2, 0.05f), new Vec2(wide, Surroundings), look.fill, GroundOrder, pivotTop: true);
-        OuterGround(root, look, index, right: false);
-        OuterGround(root, look, index, right: true);
 
         var terrain = new GameObject("Terrain", root.transform);
         var shape = terrain.AddComponent<SplineShape>();
@@ -90,6 +92,8 @@ public static class GroundVariants
         shape.wallColor = WallColor(look);
         shape.wallWidth = WallWidth;
         shape.sortingOrder = GroundOrder;
+        OuterGround(root, look, index, shape, right: false);
+        OuterGround(root, look, index, shape, right: true);
         var manager = terrain.AddComponent<GroudManager>();
         manager.groundSprite = shape;
         manager.groundSize = FieldSize;
@@ -118,46 +122,42 @@ public static class GroundVariants
     }
 
     /// <summary>
-    /// The land beyond one side edge of the field, a drawing only: it meets the edge at the field's base height,
-    /// rises within a few hills to about the border walls' height and rolls on at that height. Its hills are
-    /// fixed by the variant, so every battle on a variant sees the same surroundings.
+    /// The land beyond one side edge of the field, a drawing only: it takes over from the field's outline at the top
+    /// of the field's fall to its end vertex, level with it and drawn over the fall, settles within a few hills at
+    /// about the border walls' height and rolls on at that height (<see cref="LandBeyond"/>). Its hills are fixed by
+    /// the variant, so every battle on a variant sees the same surroundings; where they start follows the field.
     /// </summary>
-    private static void OuterGround(GameObject root, GroundLook look, int index, bool right)
+    private static void OuterGround(GameObject root, GroundLook look, int index, SplineShape field, bool right)
     {
         var w = FieldSize.x;
         var h = FieldSize.y;
-        var shape = new GameObject(right ? "Land right" : "Land left", root.transform).AddComponent<SplineShape>();
+        var go = new GameObject(right ? "Land right" : "Land left", root.transform);
+        var shape = go.AddComponent<SplineShape>();
         shape.hasCollider = false;
         shape.fillColor = look.fill;
         shape.edgeColor = look.edge;
         shape.edgeWidth = look.edgeWidth;
         shape.wallColor = WallColor(look);
         shape.wallWidth = WallWidth;
-        shape.sortingOrder = GroundOrder;
+        shape.sortingOrder = LandOrder;
+        var land = go.AddComponent<LandBeyond>();
+        land.field = field;
+        land.right = right;
+        land.edge = right ? w : 0;
+        land.reach = Surroundings;
+        land.level = 1.9f * h;
         var rng = new System.Random(7919 * (index + 1) + (right ? 1 : 0));
-        var edge = right ? w : 0;
-        var side = right ? 1 : -1;
-        var surface = new List<Vec2> { new(edge, h) };
+        var distances = new List<float>();
+        var draws = new List<float>();
         for (var d = 2.5f + (float)rng.NextDouble(); d < Surroundings; d += 2.5f + 3.5f * (float)rng.NextDouble())
         {
-            var rise = Mathf.Clamp01(d / 18f);
-            surface.Add(new Vec2(edge + side * d, h + rise * h * 0.9f + (0.4f + rise) * ((float)rng.NextDouble() * 2 - 1)));
+            distances.Add(d);
+            draws.Add((float)rng.NextDouble() * 2 - 1);
         }
-        surface.Add(new Vec2(edge + side * Surroundings, surface[^1].y));
-        // The shape's points run left to right over the top, then back along the bottom, as the field's do.
-        if (!right)
-            surface.Reverse();
-        var spline = shape.spline;
-        foreach (var p in surface)
-        {
-            var i = spline.GetPointCount();
-            spline.InsertPointAt(i, p);
-            // The ends are corners: the side edge, and the far end the camera never reaches.
-            if (p.x != edge && MathF.Abs(p.x - edge) < Surroundings)
-                spline.SetTangentMode(i, ShapeTangentMode.Continuous);
-        }
-        spline.InsertPointAt(spline.GetPointCount(), new Vec3(right ? edge + Surroundings : edge, 0, 0));
-        spline.InsertPointAt(spline.GetPointCount(), new Vec3(right ? edge : edge - Surroundings, 0, 0));
+        land.hillDistances = [.. distances];
+        land.hillDraws = [.. draws];
+        // Until the field's outline is built, the land starts where a generated one has its border wall's top.
+        land.Lay(new FieldSeam(new Vec2(right ? w - 1 : 1, 2 * h), right ? Vec2.right : Vec2.left));
     }
 
     /// <summary>All variants, in index order.</summary>

@@ -130,8 +130,8 @@ public sealed class SplineShapeTests
         var wall = shape.wallTriangles.ToArray();
         Assert.NotEmpty(wall);
         // The line runs down the cliff, the bite included (its ceiling faces down, its floor up), within its
-        // width inside the ground; none along the plateau, the sides or the bottom (the plain's far corner, where
-        // it meets the steep side, starts one under the strip's tapered end).
+        // width inside the ground; none along the plateau, the sides or the bottom (the plain's edge, which meets
+        // the cliff's foot, carries one under its strip out to the far side).
         Assert.All(wall, v => Assert.True(v.x > 6.8f && v.y > 3.8f && (v.x < 8.6f || v.x > 15.8f), $"wall vertex {v}"));
         // The cliff's top and foot, and the back of the bite.
         Assert.Contains(new Vec2(8, 10), wall);
@@ -142,6 +142,20 @@ public sealed class SplineShapeTests
         new GameObject("Camera").AddComponent<Camera>();
         host.Step();
         Assert.Equal((shape.fillTriangles.Length + shape.edgeTriangles.Length + wall.Length) / 3, host.graphics.triangles);
+    }
+
+    [Fact]
+    public void Beside_an_edge_along_the_bounding_box_the_strip_ends_square_at_full_width()
+    {
+        using var host = Host();
+        // A plateau cut off at both sides, as a stretch of land that other drawing goes on from: at a side the
+        // strip neither tapers nor turns down the side.
+        var shape = Shape([new(0, 0), new(0, 5), new(10, 5), new(10, 0)], ShapeTangentMode.Linear);
+        var strip = shape.edgeTriangles.ToArray();
+        Assert.Equal(10 * shape.edgeWidth, Area(strip), 3);
+        Assert.Contains(new Vec2(0, 5 - shape.edgeWidth), strip);
+        Assert.Contains(new Vec2(10, 5 - shape.edgeWidth), strip);
+        Assert.All(strip, v => Assert.InRange(v.x, 0, 10));
     }
 
     [Fact]

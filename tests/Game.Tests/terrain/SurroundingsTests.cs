@@ -40,12 +40,13 @@ public sealed class SurroundingsTests : IDisposable
         Assert.Equal(3, shapes.Length);
         Assert.Single(selector.GetComponentsInChildren<LoopCollider2D>());
 
-        // Across each end, from the bottom edge up to the field's base height, one of the shapes is drawn.
+        // Across each end, from the bottom edge up to the field's base height, the ground is drawn without a gap
+        // (within the last unit of the field the land past it lies over the field's fall, so both are drawn there).
         var (w, h) = (GroundVariants.FieldSize.x, GroundVariants.FieldSize.y);
         foreach (var x in new[] { -0.02f, 0.02f, w - 0.02f, w + 0.02f, -5.3f, w + 5.3f, -151.7f, w + 148.3f })
         {
             for (var y = 0.05f; y < h - 0.05f; y += 0.35f)
-                Assert.True(shapes.Sum(s => FillCheck.Covers(new Vec2(x, y), s.fillTriangles)) == 1, $"({x}, {y}) in variant {variant}");
+                Assert.True(shapes.Sum(s => FillCheck.Covers(new Vec2(x, y), s.fillTriangles)) >= 1, $"({x}, {y}) in variant {variant}");
         }
         // Beyond the ends the land rises to about the height of the field's border walls.
         foreach (var land in shapes.Where(s => s.GetComponent<GroudManager>() is null))
