@@ -32,7 +32,7 @@ internal static class FillCheck
     }
 
     /// <summary>Whether <paramref name="q"/> lies inside the closed loop (its winding number is not zero).</summary>
-    public static bool Inside(Vec2 q, IReadOnlyList<Vec2> loop) => Winding(q, loop) != 0;
+    public static bool Inside(Vec2 q, IReadOnlyList<Vec2> loop) => PolygonProbe.Winding(q, loop) != 0;
 
     /// <summary>How many of the triangles hold <paramref name="q"/>.</summary>
     public static int Covers(Vec2 q, ReadOnlySpan<Vec2> triangles) => PolygonProbe.Covers(q, triangles);
