@@ -91,12 +91,22 @@ public sealed class DirectHitOnlineTests : IAsyncLifetime
         var opponent = online.opponentTank;
         opponent.GetGun!.bulletObjects[0].radius = SmallBlast;
         var wheel = mine.GetComponents<WheelJoint2D>().Select(j => j.connectedBody!.GetComponent<CircleCollider2D>()!).OrderBy(w => w.transform.position.x).Last();
-        // Close beside the rim at the wheel's height, so that no rise of the ground stands in between.
-        var start = wheel.transform.position + new Vec3(wheel.radius + 0.3f, 0, 0);
         var direction = new Vec3(-1, 0, 0);
         var gun = opponent.GetGun!;
-        var end = WorldTrajectory.GetEndIndexPosition(start, direction, 14, gun.gunSpeed, gun.gunSpeed * 0.05f, 50, out var strike);
-        Assert.True(strike is { } s && s.tank == mine && Vec3.Distance(s.point, mine.transform.position) >= SmallBlast, $"the shot ends on the player's tank ({strike})");
+        // Close beside the rim, at the wheel's height or a little above or below it, so that no rise of the
+        // ground stands in between: the first start whose path ends on the wheel.
+        var start = Vec3.zero;
+        var end = 0;
+        TankStrike? strike = null;
+        foreach (var height in new[] { 0f, 0.3f, -0.3f, 0.6f })
+        {
+            start = wheel.transform.position + new Vec3(wheel.radius + 0.3f, height * wheel.radius, 0);
+            end = WorldTrajectory.GetEndIndexPosition(start, direction, 14, gun.gunSpeed, gun.gunSpeed * 0.05f, 50, out strike);
+            if (strike is { } s && s.tank == mine && Vec3.Distance(s.point, mine.transform.position) >= SmallBlast)
+                break;
+        }
+        Assert.True(strike is { } found && found.tank == mine && Vec3.Distance(found.point, mine.transform.position) >= SmallBlast,
+            $"the shot ends on the player's tank ({strike}; wheel at {wheel.transform.position}, radius {wheel.radius}, tank at {mine.transform.position}, path ends at {WorldTrajectory.GetHitPosition(start, direction, 14, gun.gunSpeed, gun.gunSpeed * 0.05f, 50)})");
         var record = new Dictionary<string, object>
         {
             ["position"] = PvpValues.GetDictVector(start),
