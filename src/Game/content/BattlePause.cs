@@ -90,7 +90,7 @@ public sealed class BattlePause : Behaviour
             if (keys.leaveResult.Down())
                 LeaveNow();
             else if (keys.controls.Down())
-                controls?.Open();
+                controls?.Open(from: KeyBindings.Result);
             return;
         }
         // The open log window keeps Escape, the controls panel its keys.
@@ -204,7 +204,7 @@ public sealed class BattlePause : Behaviour
         if (!paused || controls is null)
             return;
         panel?.SetActive(false);
-        controls.Open(() =>
+        controls.Open(from: backToBattle ? KeyBindings.Battle : KeyBindings.Pause, closed: () =>
         {
             if (!paused)
                 return;

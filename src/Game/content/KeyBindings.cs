@@ -89,6 +89,11 @@ public sealed record KeyBindings
     public KeyBinding closeControls { get; init; } = new(Everywhere, "Close the controls", [KeyCode.Escape, KeyCode.H, KeyCode.F1]);
     public KeyBinding fullScreen { get; init; } = new(Everywhere, "Full screen on / off", [KeyCode.F11]);
 
+    // The controls panel's pages, where a small window holds only part of the table at a legible size.
+    public KeyBinding previousControlsPage { get; init; } = new(Everywhere, "Controls: page back", [KeyCode.LeftArrow]);
+    public KeyBinding nextControlsPage { get; init; } = new(Everywhere, "Controls: next page", [KeyCode.RightArrow]);
+    public KeyBinding turnControlsPage { get; init; } = new(Everywhere, "Controls: turn page", [], "Wheel");
+
     /// <summary>Every line, in the order the controls panel lists them (grouped by <see cref="KeyBinding.group"/>).</summary>
     public IReadOnlyList<KeyBinding> all =>
     [
@@ -100,6 +105,6 @@ public sealed record KeyBindings
         localBattle, botLevel, findMatch, openGarage, quit, playAsGuest, notNow,
         previousTank, nextTank, closeGarage, chooseTank, pickCard,
         logWindow, closeLog, logPageUp, logPageDown, logOldest, logNewest, logScroll,
-        controls, closeControls, fullScreen,
+        controls, closeControls, fullScreen, previousControlsPage, nextControlsPage, turnControlsPage,
     ];
 }

@@ -29,7 +29,7 @@ public sealed class MenuKeys : Behaviour
         var keys = KeyBindings.current;
         if (controls is not null && keys.controls.Down())
         {
-            controls.Open();
+            controls.Open(from: KeyBindings.Menu);
             return;
         }
         // Escape belongs to the log window first, while it is open.

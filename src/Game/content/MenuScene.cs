@@ -85,7 +85,7 @@ public static class MenuScene
         var controls = ControlsPanel.Build();
         var controlsButton = UIFactory.CreateButton(canvas, "Controls", new Vec2(ColumnX - (ButtonWidth + 20) / 4, lastLineY), new Vec2((ButtonWidth - 20) / 2, ButtonHeight),
             fontSize: 40, name: "Button Controls");
-        controlsButton.onClick.AddListener(() => controls.Open());
+        controlsButton.onClick.AddListener(() => controls.Open(from: KeyBindings.Menu));
         var keyLine = UIFactory.CreateText(canvas, MenuKeys.Hint(canSearch: false), 26,
             new Vec2(0, -505), new Vec2(1800, 40), color: dimColor, name: "Keys");
 

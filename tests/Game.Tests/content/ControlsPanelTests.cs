@@ -53,6 +53,114 @@ public sealed class ControlsPanelTests
     }
 
     [Fact]
+    public void From_800x450_up_the_whole_table_stands_on_one_page()
+    {
+        foreach (var (width, height) in new[] { (800, 450), (1280, 720), (1920, 1080) })
+        {
+            using var host = new HeadlessHost(new HostOptions { profile = null, logFile = "", width = width, height = height });
+            var controls = ControlsPanel.Build();
+            controls.Open(from: KeyBindings.Pause);
+            host.Step(2);
+            Assert.Equal(1, controls.pageCount);
+            Assert.False(controls.pageNumber!.isActiveAndEnabled);
+            Assert.All(controls.rows, static r => Assert.True(r.keys.isActiveAndEnabled && r.action.isActiveAndEnabled));
+        }
+    }
+
+    [Theory]
+    [InlineData(480, 320)]
+    [InlineData(640, 360)]
+    [InlineData(800, 450)]
+    [InlineData(1280, 720)]
+    public void In_every_window_each_line_shows_on_some_page_legible_inside_the_window_and_clear_of_the_others(int width, int height)
+    {
+        Debug.echoToConsole = false;
+        using var host = new HeadlessHost(new HostOptions { profile = null, logFile = "", width = width, height = height });
+        var controls = ControlsPanel.Build();
+        var table = KeyBindings.current;
+        var window = new Rect(0, 0, width, height);
+        var measure = new HeadlessGraphics(width, height);
+        foreach (var from in new[] { KeyBindings.Menu, KeyBindings.Battle, KeyBindings.Pause, KeyBindings.Result })
+        {
+            controls.Open(from: from);
+            host.Step(2);
+            var seen = new List<KeyBinding>();
+            for (var page = 0; page < controls.pageCount; page++)
+            {
+                controls.ShowPage(page);
+                host.Step(1);
+                var where = $"{width}x{height}, from {from}, page {page + 1}/{controls.pageCount}: ";
+                var drawn = DrawnText.Under(controls.transform);
+                DrawnText.AssertLegible(drawn, where);
+                var shown = controls.rows.Where(r => r.keys.isActiveAndEnabled).ToArray();
+                Assert.All(shown, r => Assert.True(r.action.isActiveAndEnabled, where + r.binding.action));
+                if (page == 0)
+                    Assert.Contains(shown, r => r.binding.group == from);
+                seen.AddRange(shown.Select(static r => r.binding));
+                // Each label within its rectangle, each rectangle and the Close button inside the window, none on another.
+                var boxes = drawn.Select(t => (name: $"{t.name} \"{t.text}\"", rect: ScreenRects.Of(t.rectTransform), text: t))
+                    .Where(b => b.text.transform.parent != controls.btnClose!.transform).ToList();
+                foreach (var (name, rect, text) in boxes)
+                {
+                    var block = text.MeasureBlock(measure);
+                    Assert.True(block.x <= text.rectTransform.rect.width + 0.5f, $"{where}{name} is {block.x} wide in {text.rectTransform.rect.width}");
+                }
+                boxes.Add(("Close button", ScreenRects.Of(controls.btnClose!.GetComponent<RectTransform>()!), null!));
+                foreach (var (name, rect, _) in boxes)
+                    Assert.True(window.xMin <= rect.xMin + 0.5f && rect.xMax <= window.xMax + 0.5f && window.yMin <= rect.yMin + 0.5f && rect.yMax <= window.yMax + 0.5f,
+                        $"{where}{name} at {ScreenRects.Show(rect)}");
+                for (var i = 0; i < boxes.Count; i++)
+                {
+                    for (var j = i + 1; j < boxes.Count; j++)
+                    {
+                        var (a, b) = (boxes[i].rect, boxes[j].rect);
+                        var overlap = MathF.Min(a.xMax, b.xMax) - MathF.Max(a.xMin, b.xMin) > 0.5f && MathF.Min(a.yMax, b.yMax) - MathF.Max(a.yMin, b.yMin) > 0.5f;
+                        Assert.False(overlap, $"{where}{boxes[i].name} at {ScreenRects.Show(a)} on {boxes[j].name} at {ScreenRects.Show(b)}");
+                    }
+                }
+            }
+            Assert.Equal(table.all.ToHashSet(), seen.ToHashSet());
+            Assert.Equal(seen.Count, seen.Distinct().Count());
+            controls.Close();
+            host.Step(1);
+        }
+    }
+
+    [Fact]
+    public void The_page_keys_and_the_wheel_turn_the_pages_and_the_foot_names_them()
+    {
+        Debug.echoToConsole = false;
+        using var host = new HeadlessHost(new HostOptions { profile = null, logFile = "", width = 480, height = 320 });
+        var controls = ControlsPanel.Build();
+        var keys = KeyBindings.current;
+        controls.Open(from: KeyBindings.Battle);
+        host.Step(2);
+        Assert.True(controls.pageCount >= 3, $"{controls.pageCount} pages");
+        Assert.Equal($"1/{controls.pageCount}", controls.pageNumber!.text);
+        var foot = controls.GetComponentsInChildren<Text>().Single(static t => t.name == "Close keys").text;
+        Assert.Contains($"{keys.previousControlsPage.firstKey}/{keys.nextControlsPage.firstKey} or wheel: turn the page", foot, StringComparison.Ordinal);
+
+        host.PressKey(keys.nextControlsPage.keys[0]);
+        host.Step(1);
+        Assert.Equal(1, controls.pageShown);
+        Assert.Equal($"2/{controls.pageCount}", controls.pageNumber.text);
+        host.Scroll(-1);
+        host.Step(1);
+        Assert.Equal(2, controls.pageShown);
+        host.Scroll(1);
+        host.Step(1);
+        Assert.Equal(1, controls.pageShown);
+        // Before the first page there is none.
+        for (var i = 0; i < 3; i++)
+        {
+            host.PressKey(keys.previousControlsPage.keys[0]);
+            host.Step(1);
+        }
+        Assert.Equal(0, controls.pageShown);
+        Assert.True(controls.isOpen);
+    }
+
+    [Fact]
     public void The_columns_are_the_groups_in_order_cut_where_the_tallest_column_is_shortest()
     {
         // The tall group stands alone; the three short ones after it share a column.
@@ -61,6 +169,9 @@ public sealed class ControlsPanelTests
         // Fewer groups than columns: no empty column.
         Assert.Equal([[0], [1]], ControlsPanel.SplitInThree([1, 1]));
         Assert.Empty(ControlsPanel.SplitInThree([]));
+        // Columns of their own heights: the middle one, shorter, takes less; where nothing fits, no cut.
+        Assert.Equal([[0, 1], [2], [3, 4]], ControlsPanel.SplitInThree([3, 3, 3, 3, 3], [6, 3, 6]));
+        Assert.Empty(ControlsPanel.SplitInThree([5, 5, 5, 5], [6, 6, 6]));
     }
 
     [Fact]

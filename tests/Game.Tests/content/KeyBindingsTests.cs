@@ -67,6 +67,7 @@ public sealed partial class KeyBindingsTests
             ["sign-in panel"] = new[] { t.playAsGuest, t.notNow, t.botLevel }.Concat(always),
             ["garage"] = t.all.Where(static b => b.group is KeyBindings.Garage).Concat([t.fullScreen, t.logWindow]),
             ["log window"] = t.all.Where(static b => b.group is KeyBindings.LogWindow).Append(t.fullScreen),
+            ["controls panel"] = new[] { t.closeControls, t.previousControlsPage, t.nextControlsPage, t.fullScreen, t.logWindow },
         };
         foreach (var (moment, lines) in moments)
         {
