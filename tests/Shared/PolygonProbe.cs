@@ -41,6 +41,9 @@ internal static class PolygonProbe
         return false;
     }
 
+    /// <summary>Whether the closed polygon holds <paramref name="q"/> (its winding number about it is not zero).</summary>
+    public static bool Encloses(IReadOnlyList<Vec2> polygon, Vec2 q) => Winding(q, polygon) != 0;
+
     /// <summary>The winding number of the closed polygon about <paramref name="q"/>.</summary>
     public static int Winding(Vec2 q, IReadOnlyList<Vec2> polygon)
     {

@@ -1,6 +1,7 @@
 using Hillfire.Game.Content;
 using Hillfire.Game.Tests.battle;
 using Hillfire.Game.Tests.terrain;
+using Hillfire.TestSupport;
 using Project.Game;
 
 namespace Hillfire.Game.Tests.ballistics;
@@ -97,7 +98,7 @@ public sealed class BarrelInGroundTests : IDisposable
         gun.AlignBarrel();
         var root = (Vec2)gun.barrelMount!.transform.position;
         var muzzle = (Vec2)gun.gunBarrel!.transform.position;
-        Assert.True(Encloses(Outline, muzzle), $"the muzzle at {muzzle} lies in the ground");
+        Assert.True(PolygonProbe.Encloses(Outline, muzzle), $"the muzzle at {muzzle} lies in the ground");
         var expected = FirstCrossing(Outline, root, muzzle);
         Assert.True(expected.HasValue, $"the barrel from {root} to {muzzle} crosses the surface");
 
@@ -162,7 +163,7 @@ public sealed class BarrelInGroundTests : IDisposable
             _ => null,
         };
         Assert.True(burst != "entry" || expected.HasValue, $"{what}: the barrel goes into the ground");
-        Assert.True(burst != "muzzle" || (Encloses(Outline, (Vec2)root) && Encloses(Outline, (Vec2)muzzle)), $"{what}: the barrel lies in the ground");
+        Assert.True(burst != "muzzle" || (PolygonProbe.Encloses(Outline, (Vec2)root) && PolygonProbe.Encloses(Outline, (Vec2)muzzle)), $"{what}: the barrel lies in the ground");
 
         var ground = WorldTrajectory.BarrelGround(root, muzzle);
 
@@ -216,17 +217,6 @@ public sealed class BarrelInGroundTests : IDisposable
         Assert.True(floor > 1, $"the pit's floor at {floor} is far above the world's");
     }
 
-    private static bool Encloses(Vec2[] p, Vec2 q)
-    {
-        var inside = false;
-        for (int i = 0, j = p.Length - 1; i < p.Length; j = i++)
-        {
-            if ((p[i].y > q.y) != (p[j].y > q.y) && q.x < (p[j].x - p[i].x) * (q.y - p[i].y) / (p[j].y - p[i].y) + p[i].x)
-                inside = !inside;
-        }
-        return inside;
-    }
-
     /// <summary>Where the segment from <paramref name="a"/> to <paramref name="b"/> first crosses the outline from outside it.</summary>
     private static Vec2? Entry(Vec2[] p, Vec2 a, Vec2 b)
     {
@@ -234,7 +224,7 @@ public sealed class BarrelInGroundTests : IDisposable
         var from = a;
         while (FirstCrossing(p, from, b) is { } c)
         {
-            if (!Encloses(p, c - d.normalized * 0.001f))
+            if (!PolygonProbe.Encloses(p, c - d.normalized * 0.001f))
                 return c;
             from = c + d.normalized * 0.001f;
         }

@@ -1,5 +1,6 @@
 using Hillfire.Game.Content;
 using Hillfire.Game.Tests.terrain;
+using Hillfire.TestSupport;
 using Project.Game;
 
 namespace Hillfire.Game.Tests.battle;
@@ -49,22 +50,11 @@ public sealed class CraterUnderTankTests
         {
             var wheel = joint.connectedBody!;
             var centre = (Vec2)wheel.transform.position;
-            Assert.False(Encloses(outline, centre), $"{wheel.name} is inside the ground at {centre}");
+            Assert.False(PolygonProbe.Encloses(outline, centre), $"{wheel.name} is inside the ground at {centre}");
             var gap = Distance(outline, centre) - wheel.GetComponent<CircleCollider2D>()!.radius;
             Assert.True(gap < 0.02f || joint.jointTranslation > -0.05f,
                 $"{wheel.name} hangs {-joint.jointTranslation:0.000} below its rest, {gap:0.000} off the ground");
         }
-    }
-
-    private static bool Encloses(Vec2[] p, Vec2 q)
-    {
-        var inside = false;
-        for (int i = 0, j = p.Length - 1; i < p.Length; j = i++)
-        {
-            if ((p[i].y > q.y) != (p[j].y > q.y) && q.x < (p[j].x - p[i].x) * (q.y - p[i].y) / (p[j].y - p[i].y) + p[i].x)
-                inside = !inside;
-        }
-        return inside;
     }
 
     private static float Distance(Vec2[] p, Vec2 q)
