@@ -85,13 +85,7 @@ public static class GroundVariants
         Backdrop(root, "Bedrock", new Vec2(w / 2, 0.05f), new Vec2(wide, Surroundings), look.fill, GroundOrder, pivotTop: true);
 
         var terrain = new GameObject("Terrain", root.transform);
-        var shape = terrain.AddComponent<SplineShape>();
-        shape.fillColor = look.fill;
-        shape.edgeColor = look.edge;
-        shape.edgeWidth = look.edgeWidth;
-        shape.wallColor = WallColor(look);
-        shape.wallWidth = WallWidth;
-        shape.sortingOrder = GroundOrder;
+        var shape = Earth(terrain, look, GroundOrder);
         OuterGround(root, look, index, shape, right: false);
         OuterGround(root, look, index, shape, right: true);
         var manager = terrain.AddComponent<GroudManager>();
@@ -107,6 +101,19 @@ public static class GroundVariants
 
     /// <summary>The colour of the distance behind the ground: the hills' foot in the sky's haze.</summary>
     public static Color Haze(GroundLook look) => Color.Lerp(look.hillsShade, look.skyBottom, 0.6f);
+
+    // A shape of the variant's earth: its fill, its surface strip and the line along its walls.
+    private static SplineShape Earth(GameObject go, GroundLook look, int order)
+    {
+        var shape = go.AddComponent<SplineShape>();
+        shape.fillColor = look.fill;
+        shape.edgeColor = look.edge;
+        shape.edgeWidth = look.edgeWidth;
+        shape.wallColor = WallColor(look);
+        shape.wallWidth = WallWidth;
+        shape.sortingOrder = order;
+        return shape;
+    }
 
     /// <summary>The line along the ground's walls: its earth, darker.</summary>
     public static Color WallColor(GroundLook look) => Color.Lerp(look.fill, Color.black, 0.4f);
@@ -132,14 +139,8 @@ public static class GroundVariants
         var w = FieldSize.x;
         var h = FieldSize.y;
         var go = new GameObject(right ? "Land right" : "Land left", root.transform);
-        var shape = go.AddComponent<SplineShape>();
+        var shape = Earth(go, look, LandOrder);
         shape.hasCollider = false;
-        shape.fillColor = look.fill;
-        shape.edgeColor = look.edge;
-        shape.edgeWidth = look.edgeWidth;
-        shape.wallColor = WallColor(look);
-        shape.wallWidth = WallWidth;
-        shape.sortingOrder = LandOrder;
         var land = go.AddComponent<LandBeyond>();
         land.field = field;
         land.right = right;
